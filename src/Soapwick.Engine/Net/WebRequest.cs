@@ -1,0 +1,408 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
+namespace Soapwick.Engine;
+
+/// <summary>
+/// One HTTP request, running on a background thread from the moment a factory returns it. Poll
+/// <see cref="AsyncOperation.IsDone"/> (or yield it from a frame task); every result property is final once it is true.
+/// Exactly one of <see cref="Succeeded"/>, <see cref="IsNetworkError"/>, <see cref="IsHttpError"/> and
+/// <see cref="IsDataError"/> describes the outcome, except that a body cut short after an error status sets both
+/// network and HTTP errors.
+/// </summary>
+public sealed class WebRequest : AsyncOperation, IDisposable
+{
+    enum Target { Memory, File, Image }
+
+    // Error bodies are kept for their message, not for their size.
+    const int ErrorBodyLimit = 1 << 20;
+    const int BufferSize = 81920;
+    // A Content-Length above this is not trusted enough to allocate up front.
+    const long PreallocateLimit = 64L << 20;
+
+    static readonly IReadOnlyDictionary<string, string> NoHeaders =
+        new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+    readonly Target target;
+    readonly double? timeoutSeconds;
+    readonly CancellationTokenSource abort = new();
+    long received;
+    long contentLength = -1;
+    string? charset;
+    string? text;
+
+    WebRequest(string method, string url, Target target, string? destinationPath, double? timeoutSeconds)
+    {
+        Method = method;
+        Url = url;
+        this.target = target;
+        DestinationPath = destinationPath is null ? null : Path.GetFullPath(destinationPath);
+        this.timeoutSeconds = timeoutSeconds;
+    }
+
+    public string Method { get; }
+    public string Url { get; }
+
+    /// <summary>Where <see cref="GetFile"/> writes; the file exists there only after a successful download.</summary>
+    public string? DestinationPath { get; }
+
+    /// <summary>The HTTP status, or 0 when no response arrived.</summary>
+    public long StatusCode { get; private set; }
+
+    /// <summary>No complete response: connection refused, name not resolved, timed out, body cut short, or aborted.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>The server answered with a status of 400 or more; its body is still in <see cref="Bytes"/>.</summary>
+    public bool IsHttpError => StatusCode >= 400;
+
+    /// <summary>The response arrived but could not be used: not a PNG or JPEG, or the destination file could not be written.</summary>
+    public bool IsDataError { get; private set; }
+
+    public bool Succeeded => IsDone && Error is null;
+
+    /// <summary>What went wrong, or null. Never holds header values or bodies.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Response and content headers; names compare case-insensitively, repeated values are joined with ", ".</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = NoHeaders;
+
+    /// <summary>The body held in memory: the whole body, or for a file download only an error body. Null when none.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>For <see cref="GetImage"/>: the image once it is known to be a PNG or JPEG.</summary>
+    public DownloadedImage? Image { get; private set; }
+
+    /// <summary>Body bytes received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref received);
+
+    /// <summary>From the Content-Length header, or null when the server did not send one.</summary>
+    public long? ContentLength
+    {
+        get
+        {
+            long length = Interlocked.Read(ref contentLength);
+            return length < 0 ? null : length;
+        }
+    }
+
+    /// <summary><see cref="Bytes"/> decoded with the response's charset (UTF-8 when it names none).</summary>
+    public string? Text => Bytes is null ? null : text ??= Decode(Bytes, charset);
+
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>Cancels the request if it is still running; it then completes as a network error.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Same as <see cref="Dispose"/>.</summary>
+    public void Release() => Dispose();
+
+    // ---- factories ----
+
+    /// <summary>GET into memory.</summary>
+    public static WebRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
+        Start(new WebRequest("GET", url, Target.Memory, null, timeoutSeconds), null, headers);
+
+    /// <summary>GET streamed to <paramref name="destinationPath"/> through a temporary file beside it.</summary>
+    public static WebRequest GetFile(string url, string destinationPath,
+        IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
+        Start(new WebRequest("GET", url, Target.File, destinationPath, timeoutSeconds), null, headers);
+
+    /// <summary>GET a PNG or JPEG into memory; anything else completes as a data error.</summary>
+    public static WebRequest GetImage(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
+        Start(new WebRequest("GET", url, Target.Image, null, timeoutSeconds), null, headers);
+
+    /// <summary>POST a text body, sent as UTF-8.</summary>
+    public static WebRequest Post(string url, string body, string contentType,
+        IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
+        Post(url, Encoding.UTF8.GetBytes(body), contentType, headers, timeoutSeconds);
+
+    public static WebRequest Post(string url, byte[] body, string contentType,
+        IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null)
+    {
+        var content = new ByteArrayContent(body);
+        if (!content.Headers.TryAddWithoutValidation("Content-Type", contentType))
+            throw new ArgumentException("Not a content type: " + contentType, nameof(contentType));
+        return Start(new WebRequest("POST", url, Target.Memory, null, timeoutSeconds), content, headers);
+    }
+
+    /// <summary>POST fields as an application/x-www-form-urlencoded body.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields,
+        IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
+        Post(url, FormBody.Encode(fields), FormBody.ContentType, headers, timeoutSeconds);
+
+    static WebRequest Start(WebRequest request, HttpContent? content, IEnumerable<KeyValuePair<string, string>>? headers)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            content?.Dispose();
+            request.Finish(null, network: true, data: false, "Not an http or https URL");
+            return request;
+        }
+        var message = new HttpRequestMessage(new HttpMethod(request.Method), uri) { Content = content };
+        foreach (var (name, value) in headers ?? [])
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value))
+                continue;
+            // Content-Type and the like belong to the body's headers.
+            if (content is null)
+                throw new ArgumentException($"Header {name} needs a request body", nameof(headers));
+            content.Headers.Remove(name);
+            if (!content.Headers.TryAddWithoutValidation(name, value))
+                throw new ArgumentException($"Header {name} cannot be set", nameof(headers));
+        }
+        _ = Task.Run(() => request.RunAsync(message, uri));
+        return request;
+    }
+
+    // ---- the request itself, on a background thread ----
+
+    async Task RunAsync(HttpRequestMessage message, Uri uri)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        if (timeoutSeconds is double seconds && seconds > 0)
+            deadline.CancelAfter(TimeSpan.FromSeconds(seconds));
+        var token = deadline.Token;
+        string? error = null;
+        bool network = false, data = false;
+        try
+        {
+            using (message)
+            using (var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token))
+            {
+                StatusCode = (long)response.StatusCode;
+                ResponseHeaders = CollectHeaders(response);
+                charset = response.Content.Headers.ContentType?.CharSet;
+                Interlocked.Exchange(ref contentLength, response.Content.Headers.ContentLength ?? -1);
+                await using var body = await response.Content.ReadAsStreamAsync(token);
+                if (IsHttpError)
+                {
+                    Bytes = await ReceiveToMemoryAsync(body, ErrorBodyLimit, token);
+                    error = $"HTTP {StatusCode} {response.ReasonPhrase}".TrimEnd();
+                }
+                else if (target == Target.File)
+                {
+                    await ReceiveToFileAsync(body, DestinationPath!, token);
+                }
+                else
+                {
+                    Bytes = await ReceiveToMemoryAsync(body, int.MaxValue, token);
+                }
+            }
+            if (error is null && target == Target.Image)
+            {
+                if (ImageHeader.TryReadSize(Bytes, out int width, out int height))
+                    Image = new DownloadedImage(Bytes!, width, height);
+                else
+                    (error, data) = ("The response is not a PNG or JPEG image", true);
+            }
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            (error, network) = ("Request aborted", true);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            (error, network) = (string.Create(CultureInfo.InvariantCulture, $"Timed out after {timeoutSeconds} s"), true);
+        }
+        catch (DestinationException ex)
+        {
+            (error, data) = ("Cannot write the downloaded file: " + ex.InnerException!.Message, true);
+        }
+        catch (BodyCutShortException)
+        {
+            (error, network) = ("The response body ended before its Content-Length", true);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException)
+        {
+            (error, network) = (ex.Message, true);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"[WebRequest] {Method} {LoggableUrl(uri)}");
+            (error, data) = (ex.Message, true);
+        }
+        Finish(uri, network, data, error);
+    }
+
+    void Finish(Uri? uri, bool network, bool data, string? error)
+    {
+        IsNetworkError = network;
+        IsDataError = data;
+        Error = error;
+        if (error is not null && !abort.IsCancellationRequested)
+            Log.Error($"[WebRequest] {Method} {(uri is null ? "(bad URL)" : LoggableUrl(uri))} failed, status {StatusCode}: {error}");
+        Complete();
+    }
+
+    async Task<byte[]> ReceiveToMemoryAsync(Stream body, int limit, CancellationToken token)
+    {
+        long expected = Interlocked.Read(ref contentLength);
+        if (expected >= 0 && expected <= Math.Min(limit, PreallocateLimit))
+        {
+            var exact = new byte[expected];
+            int filled = 0;
+            while (filled < exact.Length)
+            {
+                int n = await body.ReadAsync(exact.AsMemory(filled), token);
+                if (n == 0)
+                    throw new BodyCutShortException();
+                filled += n;
+                Advance(n);
+            }
+            return exact;
+        }
+        using var memory = new MemoryStream();
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            while (memory.Length < limit)
+            {
+                int n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit - memory.Length)), token);
+                if (n == 0)
+                    break;
+                memory.Write(buffer, 0, n);
+                Advance(n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (expected >= 0 && memory.Length < expected && memory.Length < limit)
+            throw new BodyCutShortException();
+        return memory.ToArray();
+    }
+
+    async Task ReceiveToFileAsync(Stream body, string destination, CancellationToken token)
+    {
+        string temp;
+        FileStream file;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            temp = FileStore.TempPathFor(destination);
+            file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DestinationException(ex);
+        }
+        bool moved = false;
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            await using (file)
+            {
+                while (true)
+                {
+                    int n = await body.ReadAsync(buffer, token);
+                    if (n == 0)
+                        break;
+                    try
+                    {
+                        await file.WriteAsync(buffer.AsMemory(0, n), token);
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        throw new DestinationException(ex);
+                    }
+                    Advance(n);
+                }
+                long expected = Interlocked.Read(ref contentLength);
+                if (expected >= 0 && DownloadedBytes < expected)
+                    throw new BodyCutShortException();
+                try
+                {
+                    // On disk before the rename, so a crash cannot leave a complete-looking but empty file.
+                    file.Flush(flushToDisk: true);
+                }
+                catch (IOException ex)
+                {
+                    throw new DestinationException(ex);
+                }
+            }
+            try
+            {
+                File.Move(temp, destination, overwrite: true);
+                moved = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new DestinationException(ex);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (!moved)
+                TryDelete(temp);
+        }
+    }
+
+    void Advance(int count)
+    {
+        long total = Interlocked.Add(ref received, count);
+        long length = Interlocked.Read(ref contentLength);
+        if (length > 0)
+            Progress = (float)Math.Min(1.0, (double)total / length);
+    }
+
+    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.NonValidated.Concat(response.Content.Headers.NonValidated))
+            headers[name] = headers.TryGetValue(name, out var earlier) ? earlier + ", " + values : values.ToString();
+        return headers;
+    }
+
+    static string Decode(byte[] bytes, string? charset)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+            }
+            catch (ArgumentException)
+            {
+                // Unknown charset: UTF-8 is the best guess.
+            }
+        }
+        var preamble = encoding.Preamble;
+        var span = bytes.AsSpan();
+        if (preamble.Length > 0 && span.StartsWith(preamble))
+            span = span[preamble.Length..];
+        return encoding.GetString(span);
+    }
+
+    // The query string and user info may hold keys or tokens, so the log gets scheme, host, port and path only.
+    static string LoggableUrl(Uri uri) =>
+        uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[WebRequest] Cannot delete the partial download {path}: {ex.Message}");
+        }
+    }
+
+    sealed class DestinationException(Exception inner) : Exception(inner.Message, inner);
+
+    sealed class BodyCutShortException : Exception;
+}
