@@ -1,0 +1,22 @@
+using System.Reflection;
+
+namespace Soapwick.Engine;
+
+/// <summary>How to start an engine: where its content and data live, and the facts a host knows about itself.</summary>
+public sealed class EngineOptions
+{
+    public required string ContentDirectory { get; init; }
+    /// <summary>Everything the program writes: stored settings, logs, the app data folder.</summary>
+    public required string DataDirectory { get; init; }
+    public string ProductName { get; init; } = "Soapwick";
+    public string Version { get; init; } = "1.0.0";
+    public string Identifier { get; init; } = "kr.co.quillon.soapwick";
+    /// <summary>Assemblies whose component types content files name and whose start-up entry points run.</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
+    public IInputSource? Input { get; init; }
+    public int ScreenWidth { get; init; } = 1560;
+    public int ScreenHeight { get; init; } = 720;
+    public int CutoutLeft { get; init; }
+    /// <summary>Keep the log out of the console (tests).</summary>
+    public bool QuietConsole { get; init; }
+}

@@ -1,0 +1,155 @@
+using System.Reflection;
+
+namespace Soapwick.Engine;
+
+/// <summary>
+/// One running engine: its clock, scenes, frame tasks, resources, stored settings, localisation and input.
+/// There is one per process (<see cref="Current"/>); hosts drive it by calling <see cref="Step"/> once a frame.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    readonly List<(FramePhase Phase, string Name, Action Run)> systems = new();
+    readonly IInputSource input;
+    bool quitDone;
+
+    public static EngineRuntime? Current { get; private set; }
+
+    internal static EngineRuntime Require() => Current ?? throw new InvalidOperationException("no engine is running");
+
+    public EngineRuntime(EngineOptions options)
+    {
+        if (Current != null) throw new InvalidOperationException("an engine is already running in this process");
+        Options = options;
+        Log.ToConsole = !options.QuietConsole;
+        Directory.CreateDirectory(options.DataDirectory);
+        Log.OpenFile(options.DataDirectory);
+        Content = new ContentRoot(options.ContentDirectory);
+        Clock = new FrameClock();
+        Tasks = new FrameScheduler(Clock);
+        Steps = new ComponentSteps();
+        Destroyer = new Destroyer(Clock);
+        Scenes = new SceneManager(Content);
+        Resources = new ResourceStore(Content);
+        Settings = new SettingsStore(Path.Combine(options.DataDirectory, "settings.json"));
+        Localization = LocalizationTable.Read(Content);
+        Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight, CutoutLeft = options.CutoutLeft };
+        input = options.Input ?? new ScriptedInput();
+        foreach (var a in options.Assemblies) ComponentTypes.Register(a);
+        Current = this;
+        Log.Info($"Engine started: content {Content.Directory}, data {options.DataDirectory}");
+    }
+
+    public EngineOptions Options { get; }
+    public ContentRoot Content { get; }
+    public FrameClock Clock { get; }
+    public FrameScheduler Tasks { get; }
+    public SceneManager Scenes { get; }
+    public ResourceStore Resources { get; }
+    public SettingsStore Settings { get; }
+    public LocalizationTable Localization { get; }
+    public ScreenInfo Screen { get; }
+    public InputFrame InputFrame { get; private set; } = new();
+    public bool HasFocus { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    internal ComponentSteps Steps { get; }
+    internal Destroyer Destroyer { get; }
+
+    /// <summary>Runs the start-up entry points of the app's assemblies, then loads the start scene.</summary>
+    public void Start(string? startScene)
+    {
+        RunStartupEntryPoints();
+        if (startScene != null)
+        {
+            Scenes.Load(startScene);
+            Scenes.ApplyPending();
+        }
+    }
+
+    void RunStartupEntryPoints()
+    {
+        var methods = Options.Assemblies
+            .SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            .Select(m => (Method: m, Attr: m.GetCustomAttribute<StartupEntryPointAttribute>()))
+            .Where(x => x.Attr != null)
+            .OrderBy(x => x.Attr!.Order).ThenBy(x => x.Method.DeclaringType!.FullName, StringComparer.Ordinal).ThenBy(x => x.Method.Name, StringComparer.Ordinal);
+        foreach (var (method, _) in methods)
+        {
+            try { method.Invoke(null, null); }
+            catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"start-up {method.DeclaringType!.Name}.{method.Name}"); }
+        }
+    }
+
+    /// <summary>Adds a subsystem's pass at <paramref name="phase"/>; passes of one phase run in the order added.</summary>
+    public void AddSystem(FramePhase phase, string name, Action run) => systems.Add((phase, name, run));
+
+    public bool HasSystem(string name) => systems.Any(s => s.Name == name);
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds. The whole frame order is here.</summary>
+    public void Step(double unscaledDelta)
+    {
+        Clock.BeginFrame(unscaledDelta);
+
+        // 1. Input and focus.
+        InputFrame = input.NextFrame();
+        if (InputFrame.FocusChanged is bool focus && focus != HasFocus) { HasFocus = focus; Steps.Focus(focus); }
+        if (InputFrame.PauseChanged is bool pause && pause != IsPaused) { IsPaused = pause; Steps.Pause(pause); }
+        RunSystems(FramePhase.Input);
+
+        // 2. Pending adds: start steps of components enabled since the last frame.
+        Steps.RunStarts();
+
+        // 3. Every-frame steps, then animation.
+        Steps.RunUpdates();
+        RunSystems(FramePhase.Update);
+
+        // 4. Frame tasks, tweens, contacts.
+        Tasks.RunFrame();
+        RunSystems(FramePhase.Tweens);
+        RunSystems(FramePhase.Physics);
+
+        // 5. Late steps, then layout.
+        Steps.RunLateUpdates();
+        RunSystems(FramePhase.Late);
+
+        // 6. End-of-frame waits.
+        Tasks.RunEndOfFrame();
+
+        // 7. Destruction and scene changes.
+        Destroyer.RunDue();
+        Scenes.ApplyPending();
+
+        // 8. Drawing.
+        RunSystems(FramePhase.Render);
+    }
+
+    void RunSystems(FramePhase phase)
+    {
+        foreach (var (p, name, run) in systems)
+        {
+            if (p != phase) continue;
+            try { run(); }
+            catch (Exception ex) { Log.Exception(ex, $"system {name}"); }
+        }
+    }
+
+    /// <summary>Asks the host to close the program after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Closes down: quit steps, every object destroyed, settings saved, log closed. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        Steps.Quit();
+        Scenes.UnloadAll();
+        Tasks.StopEverything();
+        Settings.Save();
+        Log.Info("Engine stopped");
+        Log.CloseFile();
+        if (Current == this) Current = null;
+    }
+
+    public void Dispose() => Shutdown();
+}

@@ -1,0 +1,88 @@
+namespace Soapwick.Engine;
+
+/// <summary>
+/// Typed loads from the built-in resources, cached until unused assets are released. A load that fails
+/// (no such file, a broken file) gives null and a log line, never an exception.
+/// </summary>
+public sealed class ResourceStore
+{
+    readonly ContentRoot root;
+    readonly Dictionary<(Type, string), Asset> cache = new();
+
+    public ResourceStore(ContentRoot root) => this.root = root;
+
+    public ContentRoot Root => root;
+
+    public T? Load<T>(string resourcePath) where T : Asset => (T?)Load(typeof(T), resourcePath);
+
+    public Asset? Load(Type type, string resourcePath)
+    {
+        if (cache.TryGetValue((type, resourcePath), out var cached)) return cached;
+        var file = FindFile(type, resourcePath);
+        if (file == null) return null;
+        Asset? asset;
+        try
+        {
+            asset = AssetTypes.For(type)!.Value.Load(type, file, resourcePath);
+        }
+        catch (ContentException ex)
+        {
+            Log.Error($"[Error] {ex.Message}");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            Log.Error($"[Error] {file}: {ex.Message}");
+            return null;
+        }
+        if (asset != null)
+        {
+            asset.ResourcePath = resourcePath;
+            cache[(type, resourcePath)] = asset;
+        }
+        return asset;
+    }
+
+    /// <summary>The file that holds an asset of <paramref name="type"/> at <paramref name="resourcePath"/>, if any.</summary>
+    public string? FindFile(Type type, string resourcePath)
+    {
+        var kind = AssetTypes.For(type);
+        if (kind == null) return null;
+        foreach (var ext in kind.Value.Extensions)
+        {
+            var file = root.FileFor(resourcePath, ext);
+            if (file != null && File.Exists(file)) return file;
+        }
+        return null;
+    }
+
+    /// <summary>True when an asset of any type is stored at <paramref name="resourcePath"/>.</summary>
+    public bool Exists(string resourcePath)
+    {
+        var probe = root.FileFor(resourcePath, "");
+        if (probe == null) return false;
+        var dir = Path.GetDirectoryName(probe)!;
+        var leaf = Path.GetFileName(probe) + ".";
+        if (!Directory.Exists(dir)) return false;
+        return Directory.EnumerateFiles(dir).Any(f => Path.GetFileName(f).StartsWith(leaf, StringComparison.Ordinal));
+    }
+
+    /// <summary>Forgets cached assets; objects still holding one keep it, later loads read the file again.</summary>
+    public AsyncOperation UnloadUnusedAssets()
+    {
+        cache.Clear();
+        return AsyncOperation.Done();
+    }
+
+    public int CachedCount => cache.Count;
+}
+
+/// <summary>The static face of the running engine's resources.</summary>
+public static class Resources
+{
+    static ResourceStore Store => EngineRuntime.Require().Resources;
+    public static T? Load<T>(string resourcePath) where T : Asset => Store.Load<T>(resourcePath);
+    public static Asset? Load(string resourcePath, Type type) => Store.Load(type, resourcePath);
+    public static bool Exists(string resourcePath) => Store.Exists(resourcePath);
+    public static AsyncOperation UnloadUnusedAssets() => Store.UnloadUnusedAssets();
+}

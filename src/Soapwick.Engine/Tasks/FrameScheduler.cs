@@ -1,0 +1,126 @@
+using System.Collections;
+
+namespace Soapwick.Engine;
+
+/// <summary>
+/// Runs frame tasks. A task runs at once up to its first wait when started; afterwards the frame loop resumes it
+/// once a frame, in the task pass after every-frame steps, as soon as its wait is over (end-of-frame waits in the
+/// end-of-frame pass).
+/// </summary>
+public sealed class FrameScheduler
+{
+    readonly FrameClock clock;
+    readonly List<FrameTask> tasks = new();
+    List<FrameTask> endOfFrame = new();
+    List<FrameTask> endOfFrameSpare = new();
+    static readonly Predicate<FrameTask> isDone = t => t.done;
+
+    public FrameScheduler(FrameClock clock) => this.clock = clock;
+
+    /// <summary>Tasks not yet finished (finished ones leave at the end of the task pass).</summary>
+    public int Count => tasks.Count;
+
+    public FrameTask Start(Component? owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var task = new FrameTask(owner, routine);
+        if (owner != null)
+        {
+            if (owner.destroyed || !owner.SceneObject.ActiveInHierarchy)
+            {
+                Log.Error($"[Error] Frame task of {owner.GetType().Name} not started: {owner.SceneObject?.Path} is inactive or destroyed.");
+                task.done = true;
+                return task;
+            }
+            (owner.tasks ??= new List<FrameTask>(2)).Add(task);
+        }
+        tasks.Add(task);
+        Advance(task);
+        return task;
+    }
+
+    /// <summary>Stops every task owned by <paramref name="owner"/>.</summary>
+    public void StopAll(Component owner)
+    {
+        var owned = owner.tasks;
+        if (owned == null || owned.Count == 0) return;
+        owner.tasks = null;
+        foreach (var t in owned) t.Stop();
+    }
+
+    /// <summary>Stops every task (scene teardown, shutdown).</summary>
+    public void StopEverything()
+    {
+        foreach (var t in tasks.ToArray()) t.Stop();
+        tasks.Clear();
+        endOfFrame.Clear();
+    }
+
+    /// <summary>The task pass of a frame.</summary>
+    internal void RunFrame()
+    {
+        int count = tasks.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = tasks[i];
+            if (t.done || t.wait is EndOfFrameWait) continue;
+            bool over;
+            try { over = t.wait == null || t.wait.IsOver(clock, t.yieldedFrame, t.deadline); }
+            catch (Exception ex) { Log.Exception(ex, t.Where); Finish(t); continue; }
+            if (over) Advance(t);
+        }
+        tasks.RemoveAll(isDone);
+    }
+
+    /// <summary>The end-of-frame pass: resumes tasks that yielded <see cref="Wait.EndOfFrame"/> during this frame.</summary>
+    internal void RunEndOfFrame()
+    {
+        if (endOfFrame.Count == 0) return;
+        (endOfFrame, endOfFrameSpare) = (endOfFrameSpare, endOfFrame);
+        foreach (var t in endOfFrameSpare)
+            if (!t.done) Advance(t);
+        endOfFrameSpare.Clear();
+    }
+
+    void Advance(FrameTask t)
+    {
+        while (!t.done)
+        {
+            object? yielded;
+            try
+            {
+                if (!t.routine.MoveNext()) { Finish(t); return; }
+                yielded = t.routine.Current;
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, t.Where);
+                Finish(t);
+                return;
+            }
+            if (t.done) return; // stopped from inside its own routine
+            t.Current = yielded;
+            var wait = yielded switch
+            {
+                null => Wait.NextFrame,
+                Wait w => w,
+                FrameTask nested => Wait.For(nested),
+                AsyncOperation op => Wait.For(op),
+                IEnumerator routine => Wait.For(Start(t.Owner, routine)),
+                _ => Wait.NextFrame,
+            };
+            if (wait is TaskWait { Task.IsDone: true }) continue; // a nested task that finished at once goes straight on
+            t.wait = wait;
+            t.yieldedFrame = clock.FrameCount;
+            t.deadline = wait.Begin(clock);
+            if (wait is EndOfFrameWait) endOfFrame.Add(t);
+            return;
+        }
+    }
+
+    void Finish(FrameTask t)
+    {
+        t.done = true;
+        t.Owner?.tasks?.Remove(t);
+    }
+}
