@@ -37,6 +37,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var a in options.Assemblies) ComponentTypes.Register(a);
         Current = this;
         Log.Info($"Engine started: content {Content.Directory}, data {options.DataDirectory}");
+        InstallModules();
     }
 
     public EngineOptions Options { get; }
@@ -54,6 +55,26 @@ public sealed class EngineRuntime : IDisposable
     public bool QuitRequested { get; private set; }
     internal ComponentSteps Steps { get; }
     internal Destroyer Destroyer { get; }
+
+    readonly Dictionary<Type, object> modules = new();
+
+    void InstallModules()
+    {
+        var types = Options.Assemblies.Prepend(typeof(EngineRuntime).Assembly).Distinct()
+            .SelectMany(a => a.GetTypes())
+            .Where(t => typeof(IEngineModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var type in types)
+        {
+            var module = (IEngineModule)Activator.CreateInstance(type)!;
+            modules[type] = module;
+            module.Install(this);
+        }
+    }
+
+    /// <summary>The installed module of type <typeparamref name="T"/>.</summary>
+    public T Module<T>() where T : class, IEngineModule =>
+        modules.TryGetValue(typeof(T), out var m) ? (T)m : throw new InvalidOperationException($"module {typeof(T).Name} is not installed");
 
     /// <summary>Runs the start-up entry points of the app's assemblies, then loads the start scene.</summary>
     public void Start(string? startScene)

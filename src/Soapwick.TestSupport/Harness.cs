@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Reflection;
+using Soapwick.Engine;
+
+namespace Soapwick.TestSupport;
+
+/// <summary>
+/// Boots the engine headless with a temporary data folder, steps it in app time, finds objects, injects touches
+/// and the back key, reads the log, and shuts down cleanly (deleting the data folder) when disposed.
+/// </summary>
+public sealed class Harness : IDisposable
+{
+    readonly long firstLogLine;
+    readonly bool ownsData;
+
+    Harness(EngineRuntime runtime, string dataDir, bool ownsData, double step)
+    {
+        Runtime = runtime;
+        DataDir = dataDir;
+        this.ownsData = ownsData;
+        Host = new HeadlessHost(runtime, step);
+        firstLogLine = 0;
+    }
+
+    public EngineRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public ScriptedInput Input => (ScriptedInput)Runtime.Options.Input!;
+    public string DataDir { get; }
+    public string ContentDir => Runtime.Content.Directory;
+
+    /// <param name="contentDir">The resources root; an empty temporary folder when null.</param>
+    /// <param name="dataDir">Reuse a data folder (to test a second start); a new temporary one when null.</param>
+    public static Harness Boot(string? contentDir = null, string? startScene = null, string? dataDir = null,
+        IEnumerable<Assembly>? assemblies = null, double step = 1.0 / 60.0, int width = 1560, int height = 720,
+        Action<EngineRuntime>? beforeStart = null)
+    {
+        bool ownsData = dataDir == null;
+        dataDir ??= TempFolder.Create("soapwick-data");
+        contentDir ??= TempFolder.Create("soapwick-content");
+        var runtime = new EngineRuntime(new EngineOptions
+        {
+            ContentDirectory = contentDir,
+            DataDirectory = dataDir,
+            Assemblies = (assemblies ?? []).ToList(),
+            Input = new ScriptedInput(),
+            ScreenWidth = width,
+            ScreenHeight = height,
+            QuietConsole = true,
+        });
+        var harness = new Harness(runtime, dataDir, ownsData, step);
+        beforeStart?.Invoke(runtime);
+        runtime.Start(startScene);
+        return harness;
+    }
+
+    public void Frames(int count = 1) => Host.RunFrames(count);
+    public void Seconds(double seconds) => Host.RunSeconds(seconds);
+
+    /// <summary>Steps until the condition holds; fails the test with <paramref name="what"/> if it does not in time.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds = 30, string what = "the condition")
+    {
+        if (!Host.RunUntil(condition, maxSeconds))
+            throw new TimeoutException($"{what} did not happen within {maxSeconds} s of app time (frame {Runtime.Clock.FrameCount}).");
+    }
+
+    /// <summary>An active object by name or path; fails with the list of roots when it is missing.</summary>
+    public SceneObject Find(string nameOrPath) =>
+        SceneObject.Find(nameOrPath) ?? throw new InvalidOperationException(
+            $"no active object \"{nameOrPath}\" in scene \"{Runtime.Scenes.ActiveSceneName}\"; roots: " +
+            string.Join(", ", Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Select(o => o.Name)));
+
+    public T Get<T>(string nameOrPath) where T : class =>
+        Find(nameOrPath).GetComponent<T>() ?? throw new InvalidOperationException($"{nameOrPath} has no {typeof(T).Name}");
+
+    /// <summary>Lines logged since this harness booted.</summary>
+    public IReadOnlyList<LogLine> LogLines => Log.Since(firstLogLine);
+    public bool LogContains(string text) => LogLines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+    public IEnumerable<string> Errors => LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    /// <summary>The phone's back key: pressed in one frame, released in the next.</summary>
+    public void PressBack()
+    {
+        Input.Enqueue(f => f.KeysPressed.Add(KeyCode.Escape));
+        Input.Enqueue(f => f.KeysReleased.Add(KeyCode.Escape));
+        Frames(2);
+    }
+
+    /// <summary>Finger 0 (and the mouse) down at a screen point (bottom-left origin), held one frame, then up.</summary>
+    public void TapScreen(Vector2 position)
+    {
+        Input.Enqueue(f => Press(f, position));
+        Input.Enqueue(f => Release(f, position));
+        Frames(2);
+    }
+
+    /// <summary>Finger 0 down at the first point, through the others over <paramref name="seconds"/> of app time, up at the last.</summary>
+    public void DragScreen(IReadOnlyList<Vector2> points, double seconds)
+    {
+        if (points.Count == 0) return;
+        int moveFrames = Math.Max(1, (int)Math.Round(seconds / Host.StepSeconds));
+        Input.Enqueue(f => Press(f, points[0]));
+        var last = points[0];
+        for (int i = 1; i <= moveFrames; i++)
+        {
+            var p = PointAlong(points, (float)i / moveFrames);
+            var prev = last;
+            Input.Enqueue(f =>
+            {
+                f.MousePosition = p;
+                f.Touches.Add(new Touch(0, p == prev ? TouchPhase.Stationary : TouchPhase.Moved, p, p - prev));
+            });
+            last = p;
+        }
+        var end = points[^1];
+        Input.Enqueue(f => Release(f, end));
+        Frames(moveFrames + 2);
+    }
+
+    static Vector2 PointAlong(IReadOnlyList<Vector2> points, float t)
+    {
+        if (points.Count == 1) return points[0];
+        float scaled = t * (points.Count - 1);
+        int i = Math.Min((int)scaled, points.Count - 2);
+        return Vector2.Lerp(points[i], points[i + 1], scaled - i);
+    }
+
+    static void Press(InputFrame f, Vector2 p)
+    {
+        f.MousePosition = p;
+        f.MousePressed[0] = true;
+        f.Touches.Add(new Touch(0, TouchPhase.Began, p));
+    }
+
+    static void Release(InputFrame f, Vector2 p)
+    {
+        f.MousePosition = p;
+        f.MouseReleased[0] = true;
+        f.Touches.Add(new Touch(0, TouchPhase.Ended, p));
+    }
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        if (ownsData) TempFolder.Delete(DataDir);
+    }
+}
