@@ -114,8 +114,8 @@ public sealed class EngineRuntime : IDisposable
 
         // 1. Input and focus.
         InputFrame = input.NextFrame();
-        if (InputFrame.FocusChanged is bool focus && focus != HasFocus) { HasFocus = focus; Steps.Focus(focus); }
-        if (InputFrame.PauseChanged is bool pause && pause != IsPaused) { IsPaused = pause; Steps.Pause(pause); }
+        if (InputFrame.FocusChanged is bool focus) NotifyFocus(focus);
+        if (InputFrame.PauseChanged is bool pause) NotifyPause(pause);
         RunSystems(FramePhase.Input);
 
         // 2. Pending adds: start steps of components enabled since the last frame.
@@ -153,6 +153,23 @@ public sealed class EngineRuntime : IDisposable
             try { run(); }
             catch (Exception ex) { Log.Exception(ex, $"system {name}"); }
         }
+    }
+
+    /// <summary>Sends focus gained (true) or lost (false) to every enabled component, once per change. Hosts call it
+    /// for the window's focus; a modal system dialog of the platform calls it around itself, as on a phone.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        if (hasFocus == HasFocus) return;
+        HasFocus = hasFocus;
+        Steps.Focus(hasFocus);
+    }
+
+    /// <summary>Sends pause (true) or resume (false) to every enabled component, once per change.</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        Steps.Pause(paused);
     }
 
     /// <summary>Asks the host to close the program after this frame.</summary>

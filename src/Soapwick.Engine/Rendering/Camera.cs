@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Soapwick.Engine;
+
+/// <summary>
+/// An orthographic camera looking down the z axis. <see cref="OrthographicSize"/> is half the height of the view
+/// in world units; the width follows the screen's aspect. The camera of the object tagged "MainCamera" is the main one.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    public float OrthographicSize { get; set; } = 5f;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public float Depth { get; set; }
+
+    public static Camera? Main => SceneObject.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+
+    static Vector2 ScreenSize => EngineRuntime.Current is { } rt ? new Vector2(rt.Screen.Width, rt.Screen.Height) : new Vector2(1560, 720);
+
+    /// <summary>World units per screen pixel.</summary>
+    public float UnitsPerPixel => 2f * OrthographicSize / ScreenSize.Y;
+
+    /// <summary>Screen pixels (origin bottom-left) to a world point on the camera's z plane offset by <c>screen.Z</c>.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var size = ScreenSize;
+        var p = Transform.Position;
+        float upp = UnitsPerPixel;
+        return new Vector3(p.X + (screen.X - size.X / 2f) * upp, p.Y + (screen.Y - size.Y / 2f) * upp, p.Z + screen.Z);
+    }
+
+    /// <summary>A world point to screen pixels (origin bottom-left); z is the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var size = ScreenSize;
+        var p = Transform.Position;
+        float upp = UnitsPerPixel;
+        return new Vector3(size.X / 2f + (world.X - p.X) / upp, size.Y / 2f + (world.Y - p.Y) / upp, world.Z - p.Z);
+    }
+}

@@ -1,0 +1,17 @@
+namespace Soapwick.Platform;
+
+/// <summary>What the command line tells the desktop stand-ins for the phone's host services.</summary>
+public sealed record PlatformSettings
+{
+    /// <summary>The device language (two letters); null takes it from the environment (LANG).</summary>
+    public string? Language { get; init; }
+    /// <summary>The device country (two letters); null takes it from the environment (LANG).</summary>
+    public string? Country { get; init; }
+    /// <summary>The link the program was opened with.</summary>
+    public string? LaunchLink { get; init; }
+    /// <summary>Permissions granted in advance ("camera", ...), for automation.</summary>
+    public IReadOnlyList<string> Grants { get; init; } = [];
+    public bool TestMode { get; init; }
+    /// <summary>Height in pixels of a simulated soft navigation bar; 0 for none.</summary>
+    public int NavigationBarHeight { get; init; }
+}
