@@ -1,0 +1,10 @@
+namespace Soapwick.ContentBuilder.Sounds;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Saw,
+    Noise,
+}
