@@ -13,13 +13,13 @@ public sealed class Harness : IDisposable
     readonly long firstLogLine;
     readonly bool ownsData;
 
-    Harness(EngineRuntime runtime, string dataDir, bool ownsData, double step)
+    Harness(EngineRuntime runtime, string dataDir, bool ownsData, double step, long firstLogLine)
     {
         Runtime = runtime;
         DataDir = dataDir;
         this.ownsData = ownsData;
         Host = new HeadlessHost(runtime, step);
-        firstLogLine = 0;
+        this.firstLogLine = firstLogLine;
     }
 
     public EngineRuntime Runtime { get; }
@@ -34,6 +34,7 @@ public sealed class Harness : IDisposable
         IEnumerable<Assembly>? assemblies = null, double step = 1.0 / 60.0, int width = 1560, int height = 720,
         Action<EngineRuntime>? beforeStart = null)
     {
+        long firstLogLine = Log.NextLineNumber;
         bool ownsData = dataDir == null;
         dataDir ??= TempFolder.Create("soapwick-data");
         contentDir ??= TempFolder.Create("soapwick-content");
@@ -47,7 +48,7 @@ public sealed class Harness : IDisposable
             ScreenHeight = height,
             QuietConsole = true,
         });
-        var harness = new Harness(runtime, dataDir, ownsData, step);
+        var harness = new Harness(runtime, dataDir, ownsData, step, firstLogLine);
         beforeStart?.Invoke(runtime);
         runtime.Start(startScene);
         return harness;
@@ -61,6 +62,20 @@ public sealed class Harness : IDisposable
     {
         if (!Host.RunUntil(condition, maxSeconds))
             throw new TimeoutException($"{what} did not happen within {maxSeconds} s of app time (frame {Runtime.Clock.FrameCount}).");
+    }
+
+    /// <summary>Steps frames until background work (file reads, web requests, decoding) makes the condition hold,
+    /// bounded by wall-clock time: headless frames are so fast that app time alone would give a worker no chance.</summary>
+    public void WaitFor(Func<bool> condition, double maxRealSeconds = 20, string what = "the background work")
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > maxRealSeconds)
+                throw new TimeoutException($"{what} did not finish within {maxRealSeconds} s (frame {Runtime.Clock.FrameCount}).");
+            Frames(1);
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>An active object by name or path; fails with the list of roots when it is missing.</summary>

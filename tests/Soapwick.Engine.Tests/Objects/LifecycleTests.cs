@@ -1,7 +1,7 @@
 using Soapwick.Engine;
 using Soapwick.TestSupport;
 
-namespace Soapwick.Engine.Tests.Objects;
+namespace Soapwick.Engine.Tests;
 
 public class LifecycleTests : IDisposable
 {

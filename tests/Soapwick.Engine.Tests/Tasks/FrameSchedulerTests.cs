@@ -2,7 +2,7 @@ using System.Collections;
 using Soapwick.Engine;
 using Soapwick.TestSupport;
 
-namespace Soapwick.Engine.Tests.Tasks;
+namespace Soapwick.Engine.Tests;
 
 public class FrameSchedulerTests : IDisposable
 {
