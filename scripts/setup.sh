@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# Installs what the project needs on a fresh Debian machine: the system packages for the window under Xvfb,
+# ffmpeg for video, CJK fonts, xdotool for window tests. Safe to run again: it installs only what is missing.
+set -euo pipefail
+
+packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 ffmpeg fonts-noto-cjk xdotool imagemagick fontconfig libnotify-bin)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+
+if ((${#missing[@]})); then
+  echo "setup: installing ${missing[*]}"
+  sudo=""
+  if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq
+  $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET SDK 10 is needed (dotnet on PATH)" >&2
+  exit 1
+fi
