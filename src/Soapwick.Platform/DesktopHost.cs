@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using Soapwick.Engine;
+
+namespace Soapwick.Platform;
+
+/// <summary>The desktop stand-ins of one running program, made by <see cref="DesktopPlatform.Install"/>.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly ConcurrentQueue<string> arrivedLinks = new();
+    LinkHandOver? handOver;
+    bool resumeNextFrame;
+
+    internal DesktopHost(PlatformSettings settings, EngineRuntime runtime, IHostDialogs dialogs, UrlOpener urls, INotificationSink sink)
+    {
+        Settings = settings;
+        Runtime = runtime;
+        DataDir = runtime.Options.DataDirectory;
+        Identifier = runtime.Options.Identifier;
+        Dialogs = dialogs;
+        Urls = urls;
+        Facts = DeviceFacts.Read(settings, DataDir);
+        Permissions = new RuntimePermissions(new PermissionStore(DataDir), dialogs, runtime.NotifyFocus, runtime.Options.ProductName);
+        Permissions.GrantInAdvance(settings.Grants);
+        Notifications = new LocalNotifications(new NotificationStore(DataDir), sink, () => DateTime.Now);
+        Activity = new ActivityObject(this, settings.LaunchLink);
+    }
+
+    public PlatformSettings Settings { get; }
+    public EngineRuntime Runtime { get; }
+    public string DataDir { get; }
+    public string Identifier { get; }
+    public DeviceFacts Facts { get; }
+    public IHostDialogs Dialogs { get; }
+    public UrlOpener Urls { get; }
+    public RuntimePermissions Permissions { get; }
+    public LocalNotifications Notifications { get; }
+    /// <summary>Free space as the app sees it; replaceable to run with a given amount of room.</summary>
+    public IFileSystemStats FileSystemStats { get; set; } = new DiskStats();
+    internal ActivityObject Activity { get; }
+
+    /// <summary>The test-mode switch: --test-mode, or the file "platform/test-mode" in the data folder.</summary>
+    public bool IsTestMode => Settings.TestMode || File.Exists(Path.Combine(DataDir, "platform", "test-mode"));
+
+    /// <summary>The link the activity's intent carries now.</summary>
+    public string? CurrentLink => Activity.Intent.Data;
+
+    internal void ListenForLinks() => handOver = LinkHandOver.Listen(DataDir, ReceiveLink);
+
+    /// <summary>A link that reopened the running program (from any thread): the app is paused, its intent replaced,
+    /// and it resumes in the next frame, as a phone does when a link brings a running app to the front.</summary>
+    public void ReceiveLink(string link) => arrivedLinks.Enqueue(link);
+
+    /// <summary>Once a frame on the main thread, before the app's steps.</summary>
+    internal void Pump()
+    {
+        HostMessages.Deliver();
+        if (resumeNextFrame)
+        {
+            resumeNextFrame = false;
+            Runtime.NotifyPause(false);
+        }
+        if (arrivedLinks.TryDequeue(out var link))
+        {
+            Log.Info($"Opened again with link {link}");
+            Activity.ReplaceIntent(link);
+            if (!Runtime.IsPaused)
+            {
+                Runtime.NotifyPause(true);
+                resumeNextFrame = true;
+            }
+        }
+        Notifications.DeliverDue();
+    }
+
+    public void Dispose()
+    {
+        handOver?.Dispose();
+        handOver = null;
+    }
+}

@@ -1,0 +1,58 @@
+using Soapwick.Engine;
+
+namespace Soapwick.Platform;
+
+/// <summary>
+/// The single entry of the desktop stand-ins for the phone's host services. The program calls
+/// <see cref="Install"/> once at start-up, after making the engine and before starting it.
+/// </summary>
+public static class DesktopPlatform
+{
+    /// <summary>The installed host, or an error when the program did not install one.</summary>
+    public static DesktopHost Host => current ?? throw new InvalidOperationException("the desktop platform is not installed");
+    public static bool IsInstalled => current != null;
+
+    static DesktopHost? current;
+
+    /// <summary>Registers the desktop's Java classes, reads the device facts, grants what --grant names, listens for
+    /// links of a second start and adds the per-frame pass (dialog answers, host messages, link arrival, due
+    /// notifications) at the start of the frame's input phase.</summary>
+    public static DesktopHost Install(PlatformSettings settings, EngineRuntime runtime) =>
+        Install(settings, runtime, new EngineDialogs(), new UrlOpener(), new DbusNotificationSink(runtime.Options.ProductName), listenForLinks: true);
+
+    /// <summary>Install with chosen dialogs, link opener and notification sink (tests).</summary>
+    public static DesktopHost Install(PlatformSettings settings, EngineRuntime runtime, IHostDialogs dialogs, UrlOpener urls,
+        INotificationSink sink, bool listenForLinks)
+    {
+        current?.Dispose();
+        JavaBridge.Clear();
+        HostMessages.Clear();
+        var host = new DesktopHost(settings, runtime, dialogs, urls, sink);
+        current = host;
+        DesktopClasses.RegisterAll(host);
+        if (listenForLinks) host.ListenForLinks();
+        if (!runtime.HasSystem("platform"))
+            runtime.AddSystem(FramePhase.Input, "platform", () => current?.Pump());
+        Log.Info($"Desktop platform: locale {host.Facts.Locale.Language}-{host.Facts.Locale.Country}, OS {host.Facts.OsVersion}, " +
+                 $"navigation bar {settings.NavigationBarHeight}px, test mode {host.IsTestMode}" +
+                 (settings.LaunchLink is { Length: > 0 } l ? $", link {l}" : ""));
+        return host;
+    }
+
+    /// <summary>For a second start: hands <paramref name="link"/> to the program already running on
+    /// <paramref name="dataDir"/>. True when it took the link (the caller then exits).</summary>
+    public static bool HandOverLink(string dataDir, string link) => LinkHandOver.TrySend(dataDir, link);
+
+    /// <summary>The program's "notifications" command: the channels and scheduled notifications of a data folder.</summary>
+    public static void ListNotifications(string dataDir, TextWriter output) => new NotificationStore(dataDir).WriteListing(output);
+
+    /// <summary>Makes the desktop open the app's own links ("quillon-30:") with <paramref name="program"/>.</summary>
+    public static string RegisterLinkScheme(string program, IReadOnlyList<string> arguments) => SchemeRegistration.Register(program, arguments);
+
+    /// <summary>Stops listening for links; the program calls it on exit.</summary>
+    public static void Shutdown()
+    {
+        current?.Dispose();
+        current = null;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Soapwick.Engine;
+
+namespace Soapwick.Platform;
+
+/// <summary>
+/// Opens links and asks whether something handles them through the desktop's URL scheme handlers (xdg-open,
+/// xdg-mime). The link is passed as one argument of the program, never through a shell, so no character of it
+/// is interpreted.
+/// </summary>
+public sealed class UrlOpener(string openCommand = "xdg-open", string mimeCommand = "xdg-mime")
+{
+    /// <summary>The scheme of an absolute link ("https", "quillon-30"), or null when the text is not one.</summary>
+    public static string? SchemeOf(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        int colon = url.IndexOf(':');
+        if (colon <= 0) return null;
+        var scheme = url[..colon];
+        if (!char.IsAsciiLetter(scheme[0])) return null;
+        foreach (var ch in scheme)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '+' or '-' or '.')) return null;
+        return scheme.ToLowerInvariant();
+    }
+
+    /// <summary>True when the desktop has a default handler for the link's scheme.</summary>
+    public bool HasHandler(string url)
+    {
+        var scheme = SchemeOf(url);
+        if (scheme == null) return false;
+        if (scheme == "file") return true;
+        var (exit, output) = RunAndRead(mimeCommand, ["query", "default", "x-scheme-handler/" + scheme]);
+        return exit == 0 && output.Trim().Length > 0;
+    }
+
+    /// <summary>Hands the link to the desktop's handler and returns without waiting for it.
+    /// Fails as the phone does when nothing handles the link.</summary>
+    public void Open(string url)
+    {
+        if (SchemeOf(url) == null)
+            throw new JavaException("android.content.ActivityNotFoundException", $"not a link: \"{url}\"");
+        if (!HasHandler(url))
+            throw new JavaException("android.content.ActivityNotFoundException", $"no application handles {url}");
+        var start = new ProcessStartInfo(openCommand) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(url);
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("no process");
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            throw new JavaException("android.content.ActivityNotFoundException", $"{openCommand} could not start: {ex.Message}");
+        }
+        Log.Info($"Opened link through {openCommand}: {url}");
+        // Reap it off the main thread; a browser started by it may outlive this program.
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                await process.StandardOutput.ReadToEndAsync();
+                await process.WaitForExitAsync();
+                if (process.ExitCode != 0) Log.Error($"[Error] {openCommand} ended with {process.ExitCode} for {url}");
+            }
+        });
+    }
+
+    static (int Exit, string Output) RunAndRead(string command, IReadOnlyList<string> args)
+    {
+        var start = new ProcessStartInfo(command) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(start);
+            if (p == null) return (-1, "");
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(5000))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                return (-1, "");
+            }
+            return (p.ExitCode, output.Result);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            Log.Error($"[Error] {command} is not available: {ex.Message}");
+            return (-1, "");
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Soapwick.Platform;
+
+/// <summary>Where a due notification is shown.</summary>
+public interface INotificationSink
+{
+    void Show(ScheduledNotification notification);
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Soapwick.Engine;
+
+namespace Soapwick.Platform;
+
+/// <summary>Channels and scheduled notifications, kept in "platform/notifications.json" of the data folder, so
+/// that they outlive the program as a phone's scheduled notifications do.</summary>
+public sealed class NotificationStore
+{
+    const string TimeFormat = "yyyy-MM-ddTHH:mm:ss";
+    readonly string file;
+    readonly List<NotificationChannel> channels = new();
+    readonly List<ScheduledNotification> scheduled = new();
+    int nextId = 1;
+
+    public NotificationStore(string dataDir)
+    {
+        file = FileIn(dataDir);
+        Read();
+    }
+
+    public static string FileIn(string dataDir) => Path.Combine(dataDir, "platform", "notifications.json");
+
+    public IReadOnlyList<NotificationChannel> Channels => channels;
+    public IReadOnlyList<ScheduledNotification> Scheduled => scheduled;
+
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        int at = channels.FindIndex(c => c.Id == channel.Id);
+        if (at >= 0) channels[at] = channel; else channels.Add(channel);
+        Save();
+    }
+
+    /// <summary>Adds a notification on a registered channel and returns the id the store gave it.</summary>
+    public int Add(string channelId, LocalNotification notification)
+    {
+        if (channels.All(c => c.Id != channelId))
+            throw new InvalidOperationException($"notification channel \"{channelId}\" is not registered");
+        int id = nextId++;
+        scheduled.Add(new ScheduledNotification(id, channelId, notification, Delivered: false));
+        Save();
+        return id;
+    }
+
+    public void MarkDelivered(int id)
+    {
+        int at = scheduled.FindIndex(s => s.Id == id);
+        if (at < 0) return;
+        scheduled[at] = scheduled[at] with { Delivered = true };
+        Save();
+    }
+
+    public bool Cancel(int id)
+    {
+        bool removed = scheduled.RemoveAll(s => s.Id == id) > 0;
+        if (removed) Save();
+        return removed;
+    }
+
+    /// <summary>Not yet delivered and due at <paramref name="now"/>, earliest first.</summary>
+    public IReadOnlyList<ScheduledNotification> DueAt(DateTime now) =>
+        scheduled.Where(s => !s.Delivered && s.Notification.FireTime <= now).OrderBy(s => s.Notification.FireTime).ToList();
+
+    void Read()
+    {
+        if (!File.Exists(file)) return;
+        try
+        {
+            var json = JObject.Parse(File.ReadAllText(file));
+            foreach (var c in json["channels"] as JArray ?? [])
+                channels.Add(new NotificationChannel((string)c["id"]!, (string?)c["name"] ?? "", (string?)c["description"] ?? "",
+                    Enum.TryParse<NotificationImportance>((string?)c["importance"], out var imp) ? imp : NotificationImportance.Default));
+            foreach (var s in json["scheduled"] as JArray ?? [])
+            {
+                var n = new LocalNotification
+                {
+                    Title = (string?)s["title"] ?? "",
+                    Text = (string?)s["text"] ?? "",
+                    SmallIcon = (string?)s["smallIcon"] ?? "",
+                    LargeIcon = (string?)s["largeIcon"] ?? "",
+                    Color = (s["color"] as JArray)?.Select(v => (float)v).ToArray() ?? [0, 0, 0, 0],
+                    FireTime = DateTime.ParseExact((string)s["fireTime"]!, TimeFormat, CultureInfo.InvariantCulture),
+                };
+                scheduled.Add(new ScheduledNotification((int)s["id"]!, (string)s["channel"]!, n, (bool?)s["delivered"] ?? false));
+            }
+            nextId = Math.Max((int?)json["nextId"] ?? 1, scheduled.Count == 0 ? 1 : scheduled.Max(s => s.Id) + 1);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or FormatException or ArgumentNullException or InvalidCastException)
+        {
+            Log.Error($"[Error] {file} could not be read ({ex.Message}); starting without scheduled notifications.");
+            channels.Clear();
+            scheduled.Clear();
+        }
+    }
+
+    void Save()
+    {
+        var json = new JObject
+        {
+            ["nextId"] = nextId,
+            ["channels"] = new JArray(channels.Select(c => new JObject
+            {
+                ["id"] = c.Id, ["name"] = c.Name, ["description"] = c.Description, ["importance"] = c.Importance.ToString(),
+            })),
+            ["scheduled"] = new JArray(scheduled.Select(s => new JObject
+            {
+                ["id"] = s.Id,
+                ["channel"] = s.ChannelId,
+                ["title"] = s.Notification.Title,
+                ["text"] = s.Notification.Text,
+                ["smallIcon"] = s.Notification.SmallIcon,
+                ["largeIcon"] = s.Notification.LargeIcon,
+                ["color"] = new JArray(s.Notification.Color.Select(v => (double)v)),
+                ["fireTime"] = s.Notification.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture),
+                ["delivered"] = s.Delivered,
+            })),
+        };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            FileStore.WriteAllTextAtomic(file, json.ToString(Formatting.Indented));
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"[Error] Notifications not kept in {file}: {ex.Message}");
+        }
+    }
+
+    /// <summary>The listing of the program's "notifications" command.</summary>
+    public void WriteListing(TextWriter output)
+    {
+        output.WriteLine($"Channels ({channels.Count}):");
+        foreach (var c in channels) output.WriteLine($"  {c.Id}  \"{c.Name}\"  {c.Importance}  {c.Description}");
+        output.WriteLine($"Scheduled ({scheduled.Count}):");
+        foreach (var s in scheduled.OrderBy(s => s.Notification.FireTime))
+            output.WriteLine($"  #{s.Id}  {s.Notification.FireTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}  " +
+                             $"{(s.Delivered ? "delivered" : "pending")}  [{s.ChannelId}]  {s.Notification.Title}: {s.Notification.Text}");
+    }
+}

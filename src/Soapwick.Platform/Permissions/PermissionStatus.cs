@@ -1,0 +1,4 @@
+namespace Soapwick.Platform;
+
+/// <summary>What the host remembers of one runtime permission.</summary>
+public enum PermissionStatus { NeverAsked, Granted, Denied }
