@@ -1,0 +1,76 @@
+namespace Soapwick.Engine;
+
+/// <summary>
+/// The engine's sound: picks the backend (the window host's sound device when it offers one, else silent), logs
+/// the choice once, and advances the backend once a frame after frame tasks have started and stopped sounds.
+/// </summary>
+public sealed class AudioSystem : IEngineModule
+{
+    IAudioBackend? backend;
+    IAudioBackend? device;
+    string? noDeviceReason;
+    readonly HashSet<AudioSource> voiced = new();
+    EngineRuntime runtime = null!;
+
+    public void Install(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+        AudioClip.Register();
+        runtime.AddSystem(FramePhase.Late, "audio", Pass);
+    }
+
+    /// <summary>The running engine's sound, for components.</summary>
+    public static AudioSystem Current => EngineRuntime.Require().Module<AudioSystem>();
+
+    /// <summary>The backend in use; chosen on first use.</summary>
+    public IAudioBackend Backend => backend ??= Choose();
+
+    public bool HasDevice => Backend == device && device != null;
+
+    IAudioBackend Choose()
+    {
+        if (device != null)
+        {
+            Log.Info($"Audio: playing through the {device.Name}");
+            return device;
+        }
+        Log.Info($"Audio: silent playback on app time ({noDeviceReason ?? "no sound device in this host"})");
+        return new SilentAudioBackend();
+    }
+
+    /// <summary>The window host offers its opened sound device. Sources that already play on the silent backend move
+    /// to it at their current position.</summary>
+    public void UseDevice(IAudioBackend deviceBackend)
+    {
+        device = deviceBackend;
+        if (backend == null || backend == deviceBackend) return;
+        var old = backend;
+        backend = deviceBackend;
+        Log.Info($"Audio: playing through the {deviceBackend.Name} from now on");
+        foreach (var source in voiced.ToList()) source.MoveVoice(deviceBackend);
+        old.Shutdown();
+    }
+
+    /// <summary>The window host could not open a sound device; the reason goes into the one log line.</summary>
+    public void DeviceUnavailable(string reason) => noDeviceReason = reason;
+
+    /// <summary>The window host is closing its device: sources fall back to silent timing.</summary>
+    public void ReleaseDevice(IAudioBackend deviceBackend)
+    {
+        if (device != deviceBackend) return;
+        device = null;
+        if (backend != deviceBackend) return;
+        backend = new SilentAudioBackend();
+        foreach (var source in voiced.ToList()) source.MoveVoice(backend);
+    }
+
+    internal IAudioVoice CreateVoice(AudioSource source, AudioClip clip)
+    {
+        voiced.Add(source);
+        return Backend.CreateVoice(clip);
+    }
+
+    internal void Forget(AudioSource source) => voiced.Remove(source);
+
+    void Pass() => Backend.Update(runtime.Clock.UnscaledDeltaTime);
+}

@@ -1,0 +1,54 @@
+namespace Soapwick.Engine;
+
+/// <summary>
+/// Where audio sources sound: the window host's sound device, or the silent backend that only keeps time.
+/// Called on the main thread only.
+/// </summary>
+public interface IAudioBackend
+{
+    /// <summary>A short name for the log ("sound device", "silent").</summary>
+    string Name { get; }
+    /// <summary>A player of one clip for one source, stopped at the start.</summary>
+    IAudioVoice CreateVoice(AudioClip clip);
+    /// <summary>A stream that PCM is pushed into (a video's sound), or null when this backend plays nothing.</summary>
+    IPcmStream? OpenStream(int sampleRate, int channels);
+    /// <summary>Once a frame, after the frame's steps: advance positions, refill streamed music.</summary>
+    void Update(double unscaledDelta);
+    void Shutdown();
+}
+
+/// <summary>One clip playing for one audio source.</summary>
+public interface IAudioVoice : IDisposable
+{
+    AudioClip Clip { get; }
+    /// <summary>Starts from <paramref name="seconds"/> into the clip.</summary>
+    void Play(double seconds);
+    void Pause();
+    void Resume();
+    void Stop();
+    bool Loop { get; set; }
+    /// <summary>The source's volume with its mute flag already applied.</summary>
+    float Volume { get; set; }
+    /// <summary>Playing and not paused; false once a clip that does not loop has reached its end.</summary>
+    bool IsPlaying { get; }
+    bool IsPaused { get; }
+    /// <summary>Seconds into the clip.</summary>
+    double Time { get; }
+}
+
+/// <summary>A stream of interleaved 16-bit PCM pushed from a decoder; its clock is what has been heard.</summary>
+public interface IPcmStream : IDisposable
+{
+    int SampleRate { get; }
+    int Channels { get; }
+    /// <summary>Queues samples; safe from a background thread. Returns how many were taken (fewer when the queue is full).</summary>
+    int Write(ReadOnlySpan<short> interleaved);
+    /// <summary>Samples queued and not yet handed to the device, in sample frames.</summary>
+    int QueuedFrames { get; }
+    /// <summary>Seconds of sound played since the stream was opened or last cleared.</summary>
+    double PlayedSeconds { get; }
+    /// <summary>Drops what is queued and restarts the clock at 0 (a seek).</summary>
+    void Clear();
+    bool Paused { get; set; }
+    float Volume { get; set; }
+}
