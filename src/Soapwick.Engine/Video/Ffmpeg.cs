@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Soapwick.Engine;
+
+/// <summary>
+/// Starts the system's ffmpeg and ffprobe. Arguments go through <see cref="ProcessStartInfo.ArgumentList"/>, never a
+/// shell, so a path with spaces or quotes is passed as it is.
+/// </summary>
+public static class Ffmpeg
+{
+    /// <summary>The decoder command; a full path may replace it.</summary>
+    public static string DecoderCommand { get; set; } = "ffmpeg";
+    public static string ProbeCommand { get; set; } = "ffprobe";
+
+    internal static Process Start(string command, IEnumerable<string> arguments)
+    {
+        var info = new ProcessStartInfo(command)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException($"{command} did not start");
+    }
+
+    /// <summary>Kills a process and its children; quiet when it has already gone.</summary>
+    internal static void Kill(Process? process)
+    {
+        if (process == null) return;
+        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
+    }
+
+    internal static string Seconds(double s) => s.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
+}

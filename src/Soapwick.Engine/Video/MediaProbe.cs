@@ -1,0 +1,102 @@
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+
+namespace Soapwick.Engine;
+
+/// <summary>Reads a media file's streams through ffprobe's JSON output.</summary>
+public static class MediaProbe
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>The file's streams, or null with <paramref name="error"/> saying why (missing, not media, no ffprobe).</summary>
+    public static MediaInfo? Probe(string file, out string error)
+    {
+        error = "";
+        if (!File.Exists(file))
+        {
+            error = "no such file";
+            return null;
+        }
+        string json, stderr;
+        try
+        {
+            using var p = Ffmpeg.Start(Ffmpeg.ProbeCommand, ["-v", "error", "-print_format", "json", "-show_format", "-show_streams", file]);
+            var errTask = p.StandardError.ReadToEndAsync();
+            var outTask = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(Timeout))
+            {
+                Ffmpeg.Kill(p);
+                error = "ffprobe did not answer";
+                return null;
+            }
+            json = outTask.Result;
+            stderr = errTask.Result.Trim();
+            if (p.ExitCode != 0)
+            {
+                error = stderr.Length > 0 ? LastLine(stderr) : $"ffprobe exited with {p.ExitCode}";
+                return null;
+            }
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            error = $"cannot run {Ffmpeg.ProbeCommand}: {ex.Message}";
+            return null;
+        }
+        try
+        {
+            return Parse(JObject.Parse(json));
+        }
+        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or InvalidCastException)
+        {
+            error = "unreadable ffprobe answer: " + ex.Message;
+            return null;
+        }
+    }
+
+    static MediaInfo Parse(JObject root)
+    {
+        var streams = root["streams"] as JArray ?? new JArray();
+        var video = streams.FirstOrDefault(s => (string?)s["codec_type"] == "video" && (int?)s["disposition"]?["attached_pic"] != 1);
+        var audio = streams.FirstOrDefault(s => (string?)s["codec_type"] == "audio");
+        double duration = Number(root["format"]?["duration"]);
+        if (duration <= 0) duration = streams.Select(s => Number(s["duration"])).DefaultIfEmpty(0).Max();
+        double rate = 0;
+        if (video != null)
+        {
+            rate = Ratio((string?)video["avg_frame_rate"]);
+            if (rate <= 0 || rate > 240) rate = Ratio((string?)video["r_frame_rate"]);
+            if (rate <= 0 || rate > 240) rate = 30;
+        }
+        return new MediaInfo(
+            duration,
+            (int?)video?["width"] ?? 0,
+            (int?)video?["height"] ?? 0,
+            rate,
+            video != null,
+            audio != null,
+            audio == null ? 0 : (int)Number(audio["sample_rate"]),
+            (int?)audio?["channels"] ?? 0);
+    }
+
+    static double Number(JToken? token) =>
+        token != null && double.TryParse((string?)token, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    static double Ratio(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        var parts = text.Split('/');
+        if (parts.Length != 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
+            || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var b) || b == 0) return 0;
+        return a / b;
+    }
+
+    static string LastLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
+
+    /// <summary>Length and format of a sound file, for clip loading.</summary>
+    internal static (double Seconds, int Channels, int Frequency)? Audio(string file)
+    {
+        var info = Probe(file, out _);
+        if (info is not { HasAudio: true }) return null;
+        return (info.DurationSeconds, info.AudioChannels, info.AudioSampleRate);
+    }
+}

@@ -1,0 +1,202 @@
+namespace Soapwick.Engine;
+
+/// <summary>
+/// Playback of one video file on the main thread, shared by the clip player and the file player. Opening probes
+/// the file in the background and then decodes from the start; frames are shown when the clock reaches them. The
+/// clock is the sound stream's (what has been heard) when the sound device plays the video's sound, otherwise the
+/// frame loop's unscaled time, held while the decoder has no frame ready so that no frame is skipped.
+/// </summary>
+public sealed class VideoPlayback : IDisposable
+{
+    Task<(MediaInfo? Info, string Error)>? probe;
+    VideoDecoder? decoder;
+    IPcmStream? sound;
+    MediaInfo? info;
+    byte[]? shown;
+    double clock;
+    bool playing, finished, firstFrameShown, showAfterSeek;
+
+    public VideoPlayback() => VideoSystem.Current?.Track(this);
+
+    public string? File { get; private set; }
+    public VideoState State { get; private set; }
+    public string? Error { get; private set; }
+    public MediaInfo? Info => info;
+    /// <summary>The frames; made when the file's size is known, or the one given to <see cref="Open"/>.</summary>
+    public Texture2D? Texture { get; private set; }
+    public bool IsPlaying => playing && State is VideoState.Opening or VideoState.Ready;
+    public bool IsFinished => finished;
+    /// <summary>Playback can start: the file is probed and its first frame decoded.</summary>
+    public bool IsPrepared => State == VideoState.Ready;
+    public bool Loop { get; set; }
+    public double CurrentSeconds => clock;
+    public double DurationSeconds => info?.DurationSeconds ?? 0;
+    /// <summary>Frames put on the texture since the file was opened.</summary>
+    public long FramesShown { get; private set; }
+    /// <summary>Frames decoded but passed over because the clock was already beyond them.</summary>
+    public long FramesSkipped { get; private set; }
+    public bool HasSound => sound != null;
+    public float Volume { get; set { field = Math.Clamp(value, 0f, 1f); if (sound != null) sound.Volume = field; } } = 1f;
+
+    /// <summary>Starts opening <paramref name="file"/>; frames go into <paramref name="target"/> when one is given.</summary>
+    public void Open(string file, Texture2D? target = null)
+    {
+        Close();
+        File = file;
+        Texture = target;
+        State = VideoState.Opening;
+        probe = Task.Run(() => (MediaProbe.Probe(file, out var error), error));
+    }
+
+    public void Play()
+    {
+        if (State is VideoState.Closed or VideoState.Error) return;
+        if (finished) Seek(0);
+        playing = true;
+        if (sound != null) sound.Paused = false;
+    }
+
+    public void Pause()
+    {
+        playing = false;
+        if (sound != null) sound.Paused = true;
+    }
+
+    /// <summary>Restarts decoding at <paramref name="seconds"/>; the clock reads that time at once.</summary>
+    public void Seek(double seconds)
+    {
+        if (info == null || File == null) return;
+        clock = Math.Clamp(seconds, 0, info.DurationSeconds);
+        finished = false;
+        decoder?.Dispose();
+        sound?.Clear();
+        decoder = new VideoDecoder(File, info, clock, sound);
+        showAfterSeek = true;
+    }
+
+    /// <summary>Stops decoding and forgets the file; the texture keeps its last frame.</summary>
+    public void Close()
+    {
+        decoder?.Dispose();
+        decoder = null;
+        sound?.Dispose();
+        sound = null;
+        probe = null;
+        info = null;
+        File = null;
+        Error = null;
+        State = VideoState.Closed;
+        playing = finished = firstFrameShown = false;
+        clock = 0;
+        FramesShown = FramesSkipped = 0;
+    }
+
+    /// <summary>One frame of the frame loop: finish opening, move the clock, show the frame that is due.</summary>
+    public void Update(double unscaledDelta)
+    {
+        if (State == VideoState.Opening && info == null) FinishProbe();
+        if (decoder == null || info == null) return;
+
+        if (!firstFrameShown)
+        {
+            if (decoder.Frames.TryTake(out var first, out var t))
+            {
+                Show(first);
+                clock = Math.Max(clock, t);
+                firstFrameShown = true;
+                State = VideoState.Ready;
+            }
+            else if (decoder.Ended) Fail(decoder.Error ?? "no picture in the file");
+            return;
+        }
+
+        if (playing && !finished) Advance(unscaledDelta);
+        else if (showAfterSeek && decoder.Frames.TryTake(out var atSeek, out _))
+        {
+            // Paused: still show where the seek landed.
+            Show(atSeek);
+            showAfterSeek = false;
+        }
+    }
+
+    void Advance(double delta)
+    {
+        var d = decoder!;
+        bool waiting = d.Frames.Count == 0 && !d.Ended;
+        bool pictureDone = d.Frames.Count == 0 && d.Ended;
+        if (sound != null && !pictureDone)
+            clock = Math.Max(clock, d.StartSeconds + sound.PlayedSeconds);
+        else if (!waiting)
+            clock += delta;
+
+        byte[]? due = null;
+        while (d.Frames.TryPeek(out var t) && t <= clock + 1e-6)
+        {
+            d.Frames.TryTake(out var pixels, out _);
+            if (due != null)
+            {
+                d.Frames.Return(due);
+                FramesSkipped++;
+            }
+            due = pixels;
+        }
+        if (due != null)
+        {
+            Show(due);
+            showAfterSeek = false;
+        }
+
+        if (pictureDone && clock >= info!.DurationSeconds - 1e-6)
+        {
+            if (d.Error != null) Log.Error($"[Error] video {File}: {d.Error}");
+            clock = info.DurationSeconds;
+            if (Loop) { Seek(0); return; }
+            finished = true;
+            playing = false;
+            if (sound != null) sound.Paused = true;
+        }
+    }
+
+    void Show(byte[] pixels)
+    {
+        var previous = shown;
+        shown = pixels;
+        Texture ??= new Texture2D(info!.Width, info.Height) { Name = Path.GetFileNameWithoutExtension(File) ?? "video" };
+        Texture.SetPixels(pixels, info!.Width, info.Height);
+        FramesShown++;
+        if (previous != null) decoder!.Frames.Return(previous);
+    }
+
+    void FinishProbe()
+    {
+        if (probe is not { IsCompleted: true }) return;
+        var (probed, error) = probe.Result;
+        probe = null;
+        if (probed == null) { Fail(error); return; }
+        if (!probed.HasVideo || probed.Width <= 0 || probed.Height <= 0) { Fail("no picture stream"); return; }
+        info = probed;
+        if (probed.HasAudio && AudioSystem.Current.Backend.OpenStream(44100, 2) is { } stream)
+        {
+            sound = stream;
+            sound.Volume = Volume;
+            sound.Paused = !playing;
+        }
+        decoder = new VideoDecoder(File!, info, 0, sound);
+    }
+
+    void Fail(string error)
+    {
+        decoder?.Dispose();
+        decoder = null;
+        State = VideoState.Error;
+        Error = error;
+        playing = false;
+        Log.Error($"[Error] video {File}: {error}");
+    }
+
+    public void Dispose()
+    {
+        Close();
+        VideoSystem.Current?.Untrack(this);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Soapwick.Engine;
+
+/// <summary>Advances every open video once a frame on unscaled time, after the frame's steps have played or paused them.</summary>
+public sealed class VideoSystem : IEngineModule
+{
+    readonly List<VideoPlayback> playbacks = new();
+    EngineRuntime runtime = null!;
+
+    public void Install(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+        VideoClip.Register();
+        runtime.AddSystem(FramePhase.Update, "video", Pass);
+    }
+
+    internal static VideoSystem? Current => EngineRuntime.Current?.Module<VideoSystem>();
+
+    internal void Track(VideoPlayback playback) => playbacks.Add(playback);
+    internal void Untrack(VideoPlayback playback) => playbacks.Remove(playback);
+
+    void Pass()
+    {
+        double delta = runtime.Clock.UnscaledDeltaTime;
+        foreach (var p in playbacks.ToArray())
+        {
+            try { p.Update(delta); }
+            catch (Exception ex) { Log.Exception(ex, $"video {p.File}"); }
+        }
+    }
+}
