@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Soapwick.Engine;
+
+/// <summary>Lays out every canvas: the canvas scaler's factor, the root rectangle from the screen (or the camera), then
+/// each rect transform inside its parent's, with layout groups and size fitters applied before their children.</summary>
+public static class UiLayout
+{
+    public static IEnumerable<Canvas> RootCanvases() =>
+        SceneObject.FindObjectsOfType<Canvas>().Where(c => c.Enabled && c.IsRootCanvas && c.Transform is RectTransform);
+
+    public static void Run()
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) return;
+        var screen = new Vector2(rt.Screen.Width, rt.Screen.Height);
+        foreach (var canvas in RootCanvases()) LayOutCanvas(canvas, screen);
+    }
+
+    static void LayOutCanvas(Canvas canvas, Vector2 screen)
+    {
+        var rect = canvas.RectTransform;
+        float scale = canvas.GetComponent<CanvasScaler>() is { Enabled: true } scaler ? scaler.ScaleFor(screen) : 1f;
+        if (scale <= 0) scale = 1f;
+        canvas.ScaleFactor = scale;
+        var cam = canvas.EffectiveCamera;
+        if (canvas.RenderMode == RenderMode.WorldSpace)
+        {
+            var size = rect.SizeDelta;
+            rect.SetLaidOut(new Rect(-rect.Pivot.X * size.X, -rect.Pivot.Y * size.Y, size.X, size.Y), new Vector2(rect.LocalPosition.X, rect.LocalPosition.Y));
+        }
+        else
+        {
+            var size = screen / scale;
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.Zero;
+            rect.SizeDelta = size;
+            rect.AnchoredPosition = Vector2.Zero;
+            Vector3 world; float worldScale;
+            if (cam == null)
+            {
+                world = new Vector3(screen * rect.Pivot, 0);
+                worldScale = scale;
+            }
+            else
+            {
+                float upp = cam.UnitsPerPixel;
+                var c = cam.Transform.Position;
+                world = new Vector3(c.X + (rect.Pivot.X - 0.5f) * screen.X * upp, c.Y + (rect.Pivot.Y - 0.5f) * screen.Y * upp, c.Z + canvas.PlaneDistance);
+                worldScale = scale * upp;
+            }
+            var local = rect.Parent == null ? world : Vector3.Transform(world, rect.Parent.WorldToLocal);
+            if (rect.LocalRotation != Quaternion.Identity) rect.LocalRotation = Quaternion.Identity;
+            var s = new Vector3(worldScale, worldScale, 1);
+            if (rect.LocalScale != s) rect.LocalScale = s;
+            if (rect.LocalPosition != local) rect.LocalPosition = local;
+            rect.SetLaidOut(new Rect(-rect.Pivot.X * size.X, -rect.Pivot.Y * size.Y, size.X, size.Y), new Vector2(local.X, local.Y));
+        }
+        LayOutChildren(rect);
+    }
+
+    static void LayOutChildren(RectTransform parent)
+    {
+        var so = parent.SceneObject;
+        if (so.GetComponent<LayoutGroup>() is { Enabled: true } group)
+            group.Arrange(new Vector2(parent.Rect.Width, parent.Rect.Height));
+        foreach (var child in so.Children)
+        {
+            if (!child.ActiveSelf || child.Transform is not RectTransform crt) continue;
+            Fit(crt, parent.Rect);
+            var r = crt.RectFor(new Vector2(parent.Rect.Width, parent.Rect.Height));
+            crt.SetLaidOut(r, crt.PivotPositionIn(parent.Rect));
+            LayOutChildren(crt);
+        }
+    }
+
+    static void Fit(RectTransform rt, Rect parentRect)
+    {
+        if (rt.SceneObject.GetComponent<ContentSizeFitter>() is not { Enabled: true } fitter) return;
+        if (fitter.HorizontalFit == FitMode.Unconstrained && fitter.VerticalFit == FitMode.Unconstrained) return;
+        float width = rt.RectFor(new Vector2(parentRect.Width, parentRect.Height)).Width;
+        Vector2 pref;
+        if (rt.SceneObject.GetComponent<LayoutGroup>() is { Enabled: true } g) pref = g.PreferredSize(width);
+        else if (rt.SceneObject.GetComponent<Graphic>()?.PreferredSize is Vector2 p) pref = p;
+        else return;
+        var parentSize = new Vector2(parentRect.Width, parentRect.Height);
+        var anchorSpan = (rt.AnchorMax - rt.AnchorMin) * parentSize;
+        var sd = rt.SizeDelta;
+        if (fitter.HorizontalFit == FitMode.PreferredSize) sd.X = pref.X - anchorSpan.X;
+        if (fitter.VerticalFit == FitMode.PreferredSize) sd.Y = pref.Y - anchorSpan.Y;
+        rt.SizeDelta = sd;
+    }
+}
