@@ -1,0 +1,55 @@
+using System.Collections;
+using Soapwick.Engine;
+
+namespace Quillon.Dev;
+
+/// <summary>Runs frame tasks that have no owner. The runner dies when the first routine run through it ends,
+/// taking any other routine still running on it along.</summary>
+public sealed class StaticTaskRunner : Component
+{
+    static StaticTaskRunner? mInstance;
+
+    public static StaticTaskRunner instance
+    {
+        get
+        {
+            if (mInstance == null || mInstance.IsDestroyed)
+            {
+                mInstance = SceneObject.FindObjectOfType<StaticTaskRunner>();
+                if (mInstance == null)
+                {
+                    var obj = new SceneObject(nameof(StaticTaskRunner));
+                    obj.AddComponent<StaticTaskRunner>();
+                }
+            }
+            return mInstance!;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (mInstance == null || mInstance.IsDestroyed) mInstance = this;
+    }
+
+    public static FrameTask DoTask(IEnumerator routine)
+    {
+        var runner = instance;
+        return runner.StartTask(runner.Perform(routine));
+    }
+
+    public IEnumerator Perform(IEnumerator routine)
+    {
+        var task = StartTask(routine);
+        yield return Wait.For(task);
+        Die();
+    }
+
+    public void Die()
+    {
+        if (mInstance == this) mInstance = null;
+        StopAllTasks();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnApplicationQuit() => mInstance = null;
+}

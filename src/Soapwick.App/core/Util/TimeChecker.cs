@@ -1,0 +1,66 @@
+using Soapwick.Engine;
+
+namespace Quillon.Util;
+
+/// <summary>Keeps the time of this run spent in the foreground, so that the next run can report it once.</summary>
+public sealed class TimeChecker : Component
+{
+    static TimeChecker? instance;
+    public const string timeKey = "timechecker_time";
+
+    public List<float> pausedTimes = new();
+    public float lastPausedTime;
+
+    public static TimeChecker Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed)
+            {
+                var obj = new SceneObject("TimeChecker");
+                SceneObject.DontDestroyOnLoad(obj);
+                instance = obj.AddComponent<TimeChecker>();
+                instance.SendPreviousLog();
+            }
+            return instance;
+        }
+    }
+
+    public float savedTime
+    {
+        get => StoredSettings.GetFloat(timeKey, 0f);
+        set
+        {
+            StoredSettings.SetFloat(timeKey, value);
+            StoredSettings.Save();
+        }
+    }
+
+    /// <summary>The "tts" event data of the previous run, or null when there was none worth sending.</summary>
+    public Dictionary<string, string>? lastSentData { get; private set; }
+
+    public void SendPreviousLog()
+    {
+        Log.Info("last tts : " + savedTime);
+        if (savedTime > 1.0f)
+        {
+            var data = new Dictionary<string, string> { ["stime"] = ((int)savedTime).ToString() };
+            lastSentData = data;
+            // QLLogSender.SendEventLog("tts", data) is started here as a frame task once the event log sender exists.
+            savedTime = 0f;
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            lastPausedTime = Time.Seconds;
+            savedTime = Time.Seconds - pausedTimes.Sum();
+        }
+        else if (lastPausedTime > 0)
+        {
+            pausedTimes.Add(Time.Seconds - lastPausedTime);
+        }
+    }
+}
