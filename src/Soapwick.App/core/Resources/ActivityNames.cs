@@ -1,0 +1,8 @@
+namespace Quillon.Dev;
+
+public static class ActivityNames
+{
+    public const string GAME = "game";
+    public const string VIDEO = "video";
+    public const string CAMERA = "camera";
+}
