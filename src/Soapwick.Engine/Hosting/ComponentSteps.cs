@@ -18,6 +18,7 @@ sealed class ComponentSteps
 
     public void Enabled(Component c)
     {
+        Registry.Add(c);
         if (!c.started && !c.queuedForStart)
         {
             c.queuedForStart = true;
@@ -27,6 +28,10 @@ sealed class ComponentSteps
         if ((c.steps & StepOverrides.LateUpdate) != 0 && !c.inLateList) { c.inLateList = true; lates.Add(c); }
         if ((c.steps & (StepOverrides.Focus | StepOverrides.Pause | StepOverrides.Quit)) != 0 && !listeners.Contains(c)) listeners.Add(c);
     }
+
+    public void Disabled(Component c) => Registry.Remove(c);
+
+    public ComponentRegistry Registry { get; } = new();
 
     /// <summary>Start steps of components enabled since the last pass; starts that enable others run in the same pass.</summary>
     public void RunStarts()
@@ -45,27 +50,41 @@ sealed class ComponentSteps
         }
     }
 
-    public void RunUpdates() => Run(updates, static c => c.Update(), nameof(Component.Update), static c => c.inUpdateList = false);
-
-    public void RunLateUpdates() => Run(lates, static c => c.LateUpdate(), nameof(Component.LateUpdate), static c => c.inLateList = false);
-
-    static void Run(List<Component> list, Action<Component> step, string name, Action<Component> leave)
+    // The two passes are written out rather than shared through a delegate: they are the loop's hottest path.
+    public void RunUpdates()
     {
-        int count = list.Count;
+        int count = updates.Count;
         bool anyGone = false;
         for (int i = 0; i < count; i++)
         {
-            var c = list[i];
+            var c = updates[i];
             if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
             if (!c.started) continue;
-            try { step(c); }
-            catch (Exception ex) { Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.{name}"); }
+            try { c.Update(); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.Update"); }
         }
-        if (anyGone)
+        if (anyGone) Compact(updates, static c => c.inUpdateList = false);
+    }
+
+    public void RunLateUpdates()
+    {
+        int count = lates.Count;
+        bool anyGone = false;
+        for (int i = 0; i < count; i++)
         {
-            foreach (var c in list) if (notEnabled(c)) leave(c);
-            list.RemoveAll(notEnabled);
+            var c = lates[i];
+            if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
+            if (!c.started) continue;
+            try { c.LateUpdate(); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.LateUpdate"); }
         }
+        if (anyGone) Compact(lates, static c => c.inLateList = false);
+    }
+
+    static void Compact(List<Component> list, Action<Component> leave)
+    {
+        foreach (var c in list) if (notEnabled(c)) leave(c);
+        list.RemoveAll(notEnabled);
     }
 
     public void Focus(bool hasFocus) => Broadcast(StepOverrides.Focus, c => c.OnApplicationFocus(hasFocus), nameof(Component.OnApplicationFocus));

@@ -54,6 +54,8 @@ public sealed class EngineRuntime : IDisposable
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
     internal ComponentSteps Steps { get; }
+    /// <summary>Enabled components by type, for per-frame passes.</summary>
+    public ComponentRegistry Components => Steps.Registry;
     internal Destroyer Destroyer { get; }
 
     readonly Dictionary<Type, object> modules = new();

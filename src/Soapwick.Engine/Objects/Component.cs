@@ -22,6 +22,7 @@ public abstract class Component
     internal bool awoken, enabledInvoked, started, destroyed, queuedForStart, inUpdateList, inLateList;
     internal StepOverrides steps;
     internal List<FrameTask>? tasks;
+    internal int typeRegistrySlot = -1;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;

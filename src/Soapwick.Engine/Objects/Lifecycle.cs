@@ -29,6 +29,7 @@ static class Lifecycle
             else if (!c.Enabled && c.enabledInvoked)
             {
                 c.enabledInvoked = false;
+                runtime?.Steps.Disabled(c);
                 Run(c, c.OnDisable, nameof(Component.OnDisable));
             }
         }
@@ -37,6 +38,7 @@ static class Lifecycle
             if (c.enabledInvoked)
             {
                 c.enabledInvoked = false;
+                runtime?.Steps.Disabled(c);
                 Run(c, c.OnDisable, nameof(Component.OnDisable));
             }
             // Frame tasks end with their object's deactivation, not with the component's own enabled flag.
@@ -51,6 +53,7 @@ static class Lifecycle
         if (c.enabledInvoked)
         {
             c.enabledInvoked = false;
+            EngineRuntime.Current?.Steps.Disabled(c);
             Run(c, c.OnDisable, nameof(Component.OnDisable));
         }
         EngineRuntime.Current?.Tasks.StopAll(c);

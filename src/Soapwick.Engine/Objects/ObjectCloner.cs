@@ -54,6 +54,7 @@ static class ObjectCloner
         copy.awoken = copy.enabledInvoked = copy.started = copy.destroyed = false;
         copy.queuedForStart = copy.inUpdateList = copy.inLateList = false;
         copy.tasks = null;
+        copy.typeRegistrySlot = -1;
         foreach (var f in Fields(c.GetType()))
             if (f.IsDefined(typeof(NonSerializedAttribute))) f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
         return copy;

@@ -13,12 +13,16 @@ public sealed class FrameScheduler
     readonly List<FrameTask> tasks = new();
     List<FrameTask> endOfFrame = new();
     List<FrameTask> endOfFrameSpare = new();
+    int finishedSinceCompaction;
     static readonly Predicate<FrameTask> isDone = t => t.done;
 
     public FrameScheduler(FrameClock clock) => this.clock = clock;
 
     /// <summary>Tasks not yet finished (finished ones leave at the end of the task pass).</summary>
     public int Count => tasks.Count;
+
+    /// <summary>Called by a task stopped from outside, so the next pass drops it from the list.</summary>
+    internal void Stopped() => finishedSinceCompaction++;
 
     public FrameTask Start(Component? owner, IEnumerator routine)
     {
@@ -60,16 +64,28 @@ public sealed class FrameScheduler
     internal void RunFrame()
     {
         int count = tasks.Count;
+        int frame = clock.FrameCount;
+        var nextFrame = Wait.NextFrame;
         for (int i = 0; i < count; i++)
         {
             var t = tasks[i];
-            if (t.done || t.wait is EndOfFrameWait) continue;
+            if (t.done) continue;
+            var wait = t.wait;
             bool over;
-            try { over = t.wait == null || t.wait.IsOver(clock, t.yieldedFrame, t.deadline); }
-            catch (Exception ex) { Log.Exception(ex, t.Where); Finish(t); continue; }
+            if (wait == nextFrame) over = frame > t.yieldedFrame; // the common case, without a virtual call
+            else if (wait is EndOfFrameWait) continue;
+            else
+            {
+                try { over = wait == null || wait.IsOver(clock, t.yieldedFrame, t.deadline); }
+                catch (Exception ex) { Log.Exception(ex, t.Where); Finish(t); continue; }
+            }
             if (over) Advance(t);
         }
-        tasks.RemoveAll(isDone);
+        if (finishedSinceCompaction > 0)
+        {
+            tasks.RemoveAll(isDone);
+            finishedSinceCompaction = 0;
+        }
     }
 
     /// <summary>The end-of-frame pass: resumes tasks that yielded <see cref="Wait.EndOfFrame"/> during this frame.</summary>
@@ -112,6 +128,7 @@ public sealed class FrameScheduler
             if (wait is TaskWait { Task.IsDone: true }) continue; // a nested task that finished at once goes straight on
             t.wait = wait;
             t.yieldedFrame = clock.FrameCount;
+            if (wait == Wait.NextFrame) return;
             t.deadline = wait.Begin(clock);
             if (wait is EndOfFrameWait) endOfFrame.Add(t);
             return;
@@ -121,6 +138,7 @@ public sealed class FrameScheduler
     void Finish(FrameTask t)
     {
         t.done = true;
+        finishedSinceCompaction++;
         t.Owner?.tasks?.Remove(t);
     }
 }

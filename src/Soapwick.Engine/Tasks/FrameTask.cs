@@ -32,6 +32,7 @@ public sealed class FrameTask
     {
         if (done) return;
         done = true;
+        EngineRuntime.Current?.Tasks.Stopped();
         if (routine is IDisposable d)
         {
             try { d.Dispose(); }
