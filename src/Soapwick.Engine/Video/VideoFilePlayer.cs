@@ -30,13 +30,8 @@ public sealed class VideoFilePlayer : Component
     {
         VideoPath = absolutePath;
         Control = new VideoFileControl(playback);
-        if (!Path.IsPathFullyQualified(absolutePath))
-        {
-            playback.Close();
-            Log.Error($"[Error] video {absolutePath}: not an absolute path");
-            return false;
-        }
         playback.Open(absolutePath);
+        if (playback.State == VideoState.Error) return false;
         if (autoPlay) playback.Play();
         return true;
     }

@@ -45,6 +45,11 @@ public sealed class VideoPlayback : IDisposable
         File = file;
         Texture = target;
         State = VideoState.Opening;
+        if (!Path.IsPathFullyQualified(file))
+        {
+            Fail("not an absolute path");
+            return;
+        }
         probe = Task.Run(() => (MediaProbe.Probe(file, out var error), error));
     }
 
