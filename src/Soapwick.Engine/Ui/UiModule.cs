@@ -6,11 +6,25 @@ public sealed class UiModule : IEngineModule
 {
     public DrawList LastFrame { get; private set; } = new();
 
+    static void PaintReadBack(DrawList frame)
+    {
+        var screen = SoftwarePainter.Paint(frame);
+        ScreenCapture.Fulfil(r =>
+        {
+            var rgba = SoftwarePainter.Crop(screen, Math.Max(1, frame.Width), Math.Max(1, frame.Height), r, out int w, out int h);
+            return (w, h, rgba);
+        });
+    }
+
     public void Install(EngineRuntime runtime)
     {
         runtime.AddSystem(FramePhase.Input, "native dialog input", () => DialogOverlay.HandleInput(runtime));
         runtime.AddSystem(FramePhase.Input, "UI events", () => EventSystem.Current?.Process(runtime.InputFrame));
         runtime.AddSystem(FramePhase.Late, "UI layout", UiLayout.Run);
-        runtime.AddSystem(FramePhase.Render, "draw list", () => LastFrame = FrameBuilder.Build(runtime));
+        runtime.AddSystem(FramePhase.Render, "draw list", () =>
+        {
+            LastFrame = FrameBuilder.Build(runtime);
+            if (!ScreenCapture.HostReadsBack && ScreenCapture.HasPending) PaintReadBack(LastFrame);
+        });
     }
 }
