@@ -146,6 +146,6 @@ public readonly struct Shape2D
                 if (t >= 0 && u >= 0 && u <= 1 && t < best) best = t;
             }
         }
-        return best <= maxDistance ? best : null;
+        return float.IsFinite(best) && best <= maxDistance ? best : null;
     }
 }
