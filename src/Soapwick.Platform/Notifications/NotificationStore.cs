@@ -68,7 +68,9 @@ public sealed class NotificationStore
         if (!File.Exists(file)) return;
         try
         {
-            var json = JObject.Parse(File.ReadAllText(file));
+            // Fire times stay text: the reader would otherwise turn them into dates of its own choosing.
+            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(file))) { DateParseHandling = DateParseHandling.None };
+            var json = JObject.Load(reader);
             foreach (var c in json["channels"] as JArray ?? [])
                 channels.Add(new NotificationChannel((string)c["id"]!, (string?)c["name"] ?? "", (string?)c["description"] ?? "",
                     Enum.TryParse<NotificationImportance>((string?)c["importance"], out var imp) ? imp : NotificationImportance.Default));

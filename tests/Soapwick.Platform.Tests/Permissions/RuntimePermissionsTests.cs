@@ -1,0 +1,83 @@
+using Soapwick.Platform;
+using Soapwick.TestSupport;
+
+namespace Soapwick.Platform.Tests.Permissions;
+
+public sealed class RuntimePermissionsTests : IDisposable
+{
+    readonly string data = TempFolder.Create("soapwick-data");
+    readonly FakeDialogs dialogs = new();
+    readonly List<bool> focus = new();
+
+    RuntimePermissions Make() => new(new PermissionStore(data), dialogs, focus.Add, "Soapwick");
+
+    [Theory]
+    [InlineData("Allow", true, PermissionStatus.Granted)]
+    [InlineData("Don't allow", false, PermissionStatus.Denied)]
+    public void ARequestShowsTheSystemDialogAndAnswersWhenItCloses(string press, bool granted, PermissionStatus after)
+    {
+        var permissions = Make();
+        Assert.Equal(PermissionStatus.NeverAsked, permissions.StatusOf(PermissionNames.Camera));
+        var request = permissions.Request(PermissionNames.Camera);
+
+        Assert.False(request.IsDone);
+        Assert.Equal([false], focus);
+        var alert = Assert.Single(dialogs.Alerts);
+        Assert.Equal(["Allow", "Don't allow"], alert.Buttons);
+        Assert.Contains("take pictures", alert.Message);
+
+        dialogs.PressLast(press);
+        Assert.True(request.IsDone);
+        Assert.Equal(granted, request.Granted);
+        Assert.Equal([false, true], focus);
+        Assert.Equal(after, Make().StatusOf(PermissionNames.Camera)); // kept in the data folder
+    }
+
+    [Fact]
+    public void AGrantedPermissionAnswersAtOnceWithoutADialog()
+    {
+        var permissions = Make();
+        permissions.SetInSystemSettings(PermissionNames.Camera, granted: true);
+        var request = permissions.Request(PermissionNames.Camera);
+        Assert.True(request.IsDone && request.Granted && !request.Asked);
+        Assert.Empty(dialogs.Alerts);
+        Assert.Empty(focus);
+    }
+
+    [Fact]
+    public void ASecondRequestWhileTheDialogIsOpenJoinsIt()
+    {
+        var permissions = Make();
+        var first = permissions.Request(PermissionNames.RecordAudio);
+        var second = permissions.Request(PermissionNames.RecordAudio);
+        Assert.Same(first, second);
+        Assert.Single(dialogs.Alerts);
+    }
+
+    [Theory]
+    [InlineData("camera", new[] { PermissionNames.Camera })]
+    [InlineData(" Microphone ", new[] { PermissionNames.RecordAudio })]
+    [InlineData("storage", new[] { PermissionNames.WriteExternalStorage, PermissionNames.ReadExternalStorage })]
+    [InlineData("android.permission.CAMERA", new[] { PermissionNames.Camera })]
+    public void GrantsInAdvanceTakeShortAndFullNames(string name, string[] granted)
+    {
+        var permissions = Make();
+        permissions.GrantInAdvance([name]);
+        foreach (var p in granted) Assert.True(permissions.IsGranted(p), p);
+        Assert.False(permissions.IsGranted(PermissionNames.PostNotifications));
+    }
+
+    [Fact]
+    public void AnUnknownGrantNameIsAnError() =>
+        Assert.Throws<ArgumentException>(() => Make().GrantInAdvance(["teleport"]));
+
+    [Fact]
+    public void AnUnreadableStoreCountsAsNeverAsked()
+    {
+        Directory.CreateDirectory(Path.Combine(data, "platform"));
+        File.WriteAllText(Path.Combine(data, "platform", "permissions.json"), "{ not json");
+        Assert.Equal(PermissionStatus.NeverAsked, Make().StatusOf(PermissionNames.Camera));
+    }
+
+    public void Dispose() => TempFolder.Delete(data);
+}
