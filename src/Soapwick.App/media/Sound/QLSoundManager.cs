@@ -1,0 +1,146 @@
+using System.Collections;
+using Soapwick.Engine;
+
+namespace Quillon.Util;
+
+/// <summary>The one audio service: a clip cache by resource path, looping music sources, and a pool of effect
+/// sources reused instead of made per sound. Lives on its own kept object.</summary>
+public class QLSoundManager : ComponentSingleton<QLSoundManager>
+{
+    public Dictionary<string, AudioClip?>? memorizedClip;
+    public static SceneObject? soundObj;
+    public Queue<AudioSource> audioBGMPool = new();
+    public Queue<AudioSource> audiosPool = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        memorizedClip = new Dictionary<string, AudioClip?>();
+        audioBGMPool = new Queue<AudioSource>();
+        audiosPool = new Queue<AudioSource>();
+        soundObj = SceneObject;
+    }
+
+    /// <summary>Cached clip of a path; a path that did not load is remembered as empty until unloaded.</summary>
+    AudioClip? GetClip(string path)
+    {
+        memorizedClip ??= new Dictionary<string, AudioClip?>();
+        if (memorizedClip.TryGetValue(path, out var cached)) return cached;
+        var clip = QLResourceLoader.Load<AudioClip>(path);
+        memorizedClip[path] = clip;
+        return clip;
+    }
+
+    public void PlaySound(string path, float volume) => StartTask(PlaySoundOnce(GetClip(path), volume));
+
+    public void PlaySound(AudioClip? clip, float volume) => StartTask(PlaySoundOnce(clip, volume));
+
+    public IEnumerator PlaySoundOnce(AudioClip? clip, float volume)
+    {
+        AudioSource source;
+        if (audiosPool.Count > 0)
+        {
+            source = audiosPool.Dequeue();
+            source.Enabled = true;
+        }
+        else
+        {
+            source = (soundObj ?? SceneObject).AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+        }
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Play();
+        while (source.IsPlaying && source.Enabled) yield return null;
+        if (source.Enabled && !source.IsDestroyed)
+        {
+            source.Clip = null;
+            source.Enabled = false;
+            audiosPool.Enqueue(source);
+        }
+        yield return null;
+    }
+
+    public IEnumerator PlaySoundASync(AudioClip? clip)
+    {
+        yield return PlaySoundOnce(clip, 1f);
+    }
+
+    public IEnumerator PlaySoundASync(string path) => PlaySoundASync(GetClip(path));
+
+    public void UnLoadSound(string path) => memorizedClip?.Remove(path);
+
+    public void PlayBGM(string path) => PlayBGM(GetClip(path));
+
+    public void PlayBGM(AudioClip? clip)
+    {
+        var source = SceneObject.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+        source.Loop = true;
+        source.Play();
+        audioBGMPool.Enqueue(source);
+    }
+
+    public void PlayFadeIO(string path, bool isBGM) => StartTask(CorSoundFadeInOut(path, isBGM));
+
+    IEnumerator CorSoundFadeInOut(string path, bool isBGM)
+    {
+        AudioSource? previous = audioBGMPool.Count > 0 ? audioBGMPool.Dequeue() : null;
+        var next = SceneObject.AddComponent<AudioSource>();
+        next.Clip = GetClip(path);
+        next.PlayOnAwake = false;
+        next.Loop = isBGM;
+        next.Volume = 0f;
+        next.Play();
+        if (isBGM) audioBGMPool.Enqueue(next);
+        else audiosPool.Enqueue(next);
+        float t = 0f;
+        while (t <= 1f)
+        {
+            if (previous != null) previous.Volume = 1f - t;
+            next.Volume = t;
+            t += Time.DeltaTime;
+            yield return null;
+        }
+        if (previous != null) SceneObject.Destroy(previous);
+        previous = null;
+        yield return null;
+    }
+
+    public void PauseBGM()
+    {
+        if (audioBGMPool.Count > 0) audioBGMPool.Peek().Pause();
+    }
+
+    public void ResumeBGM()
+    {
+        if (audioBGMPool.Count > 0) audioBGMPool.Peek().UnPause();
+    }
+
+    public void StopBGM()
+    {
+        while (audioBGMPool.Count > 0) Discard(audioBGMPool.Dequeue());
+    }
+
+    public void StopAllSound()
+    {
+        StopBGM();
+        while (audiosPool.Count > 0) Discard(audiosPool.Dequeue());
+    }
+
+    static void Discard(AudioSource source)
+    {
+        source.Stop();
+        source.Clip = null;
+        SceneObject.Destroy(source);
+    }
+
+    public void MuteAllSound(bool isMute)
+    {
+        foreach (var s in audioBGMPool) s.Mute = isMute;
+        foreach (var s in audiosPool) s.Mute = isMute;
+    }
+
+    public string GetNameBGM() => audioBGMPool.Count > 0 ? audioBGMPool.Peek().Clip?.Name ?? "" : "";
+}
