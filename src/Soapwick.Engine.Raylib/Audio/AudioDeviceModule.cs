@@ -1,0 +1,39 @@
+using Soapwick.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Soapwick.Engine.Raylib;
+
+/// <summary>Opens Raylib's sound device when the window opens and offers it to the engine's sound; when no device
+/// can be opened the engine keeps silent timing and says why in its one log line.</summary>
+public sealed class AudioDeviceModule : IWindowModule
+{
+    RaylibAudioBackend? backend;
+    AudioSystem? audio;
+    bool opened;
+
+    public void Install(EngineRuntime runtime)
+    {
+        audio = runtime.Module<AudioSystem>();
+        RL.InitAudioDevice();
+        opened = true;
+        if (!RL.IsAudioDeviceReady())
+        {
+            audio.DeviceUnavailable("no sound device could be opened");
+            return;
+        }
+        backend = new RaylibAudioBackend();
+        audio.UseDevice(backend);
+    }
+
+    public void Shutdown()
+    {
+        if (backend != null)
+        {
+            audio?.ReleaseDevice(backend);
+            backend.Shutdown();
+            backend = null;
+        }
+        if (opened && RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
+        opened = false;
+    }
+}

@@ -1,0 +1,81 @@
+using Raylib_cs;
+using Soapwick.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Soapwick.Engine.Raylib;
+
+/// <summary>
+/// Sources on Raylib's sound device. Short clips are decoded once into a Sound and each voice plays an alias of it
+/// (shared samples, own volume and state); long clips, and any clip started part-way through, stream from their
+/// file as Music. Every call happens on the main thread.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend
+{
+    /// <summary>Clips at least this long stream instead of being decoded whole.</summary>
+    public const float StreamFromSeconds = 8f;
+
+    readonly Dictionary<AudioClip, Sound> sounds = new();
+    readonly List<RaylibVoice> voices = new();
+    readonly List<RaylibPcmStream> streams = new();
+
+    public string Name => "sound device";
+
+    public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        var voice = new RaylibVoice(clip, this);
+        voices.Add(voice);
+        return voice;
+    }
+
+    public IPcmStream? OpenStream(int sampleRate, int channels)
+    {
+        var stream = new RaylibPcmStream(sampleRate, channels, this);
+        streams.Add(stream);
+        return stream;
+    }
+
+    public void Update(double unscaledDelta)
+    {
+        foreach (var v in voices) v.Update(unscaledDelta);
+        foreach (var s in streams) s.Refill();
+    }
+
+    public void Shutdown()
+    {
+        foreach (var v in voices.ToArray()) v.Dispose();
+        foreach (var s in streams.ToArray()) s.Dispose();
+        foreach (var s in sounds.Values) RL.UnloadSound(s);
+        sounds.Clear();
+    }
+
+    /// <summary>The clip's samples on the device, loaded on first use; null when Raylib cannot read them.</summary>
+    internal unsafe Sound? SoundFor(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var cached)) return cached;
+        Sound sound;
+        if (clip.Pcm is { } pcm)
+        {
+            fixed (short* data = pcm)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)(pcm.Length / clip.Channels), SampleRate = (uint)clip.Frequency,
+                    SampleSize = 16, Channels = (uint)clip.Channels, Data = data,
+                };
+                sound = RL.LoadSoundFromWave(wave);
+            }
+        }
+        else if (clip.SourceFile != null) sound = RL.LoadSound(clip.SourceFile);
+        else return null;
+        if (!RL.IsSoundValid(sound))
+        {
+            Log.Error($"[Error] {clip}: the sound device cannot read it");
+            return null;
+        }
+        sounds[clip] = sound;
+        return sound;
+    }
+
+    internal void Remove(RaylibVoice voice) => voices.Remove(voice);
+    internal void Remove(RaylibPcmStream stream) => streams.Remove(stream);
+}
