@@ -61,7 +61,7 @@ public sealed class TweenHandle
         if (delayLeft > 0)
         {
             delayLeft -= delta;
-            if (delayLeft > 0) return true;
+            if (delayLeft > 1e-6f) return true; // float steps of the delay leave crumbs
             delta = -delayLeft;
             delayLeft = 0;
         }
