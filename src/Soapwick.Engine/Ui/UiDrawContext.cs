@@ -31,7 +31,7 @@ internal sealed class UiDrawContext(List<DrawItem>? items)
         {
             Kind = DrawKind.Text, Quad = quad, Color = color, Clip = Clip, Text = t.Value, Source = t.SceneObject,
             Style = new TextStyle(t.FontSize * unit, t.FontStyle == FontStyle.Bold, t.Alignment, t.HorizontalOverflow == HorizontalWrapMode.Wrap,
-                t.LineSpacing, t.OutlineColor * tint, t.OutlineWidth * unit, t.ShadowColor * tint, t.ShadowOffset * unit),
+                t.LineSpacing, t.OutlineColor * tint.WithAlpha(1), t.OutlineWidth * unit, t.ShadowColor * tint.WithAlpha(1), t.ShadowOffset * unit),
         });
     }
 

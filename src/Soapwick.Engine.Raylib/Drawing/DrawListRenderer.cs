@@ -1,0 +1,133 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using Color = Soapwick.Engine.Color;
+using Rect = Soapwick.Engine.Rect;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Soapwick.Engine.Raylib;
+
+/// <summary>Draws the engine's draw list: every item as a textured quad through rlgl's batch (flat colours use the
+/// default white texture), texts from the text cache, clips as scissor rectangles.</summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    readonly GpuTextures textures = new();
+    readonly TextTextures texts;
+    readonly RlTexture dot;
+    int frames;
+
+    public DrawListRenderer(SkiaTextEngine textEngine)
+    {
+        texts = new TextTextures(textEngine);
+        dot = MakeDot();
+    }
+
+    public GpuTextures Textures => textures;
+    public TextTextures Texts => texts;
+
+    /// <summary>A soft round spot for particles without a sprite.</summary>
+    static unsafe RlTexture MakeDot()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1 - d) / 0.35f, 0, 1);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * (3 - 2 * a) * 255);
+            }
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var t = Rl.LoadTextureFromImage(image);
+            Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+            return t;
+        }
+    }
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
+
+    public void Draw(DrawList list, int height)
+    {
+        Rl.ClearBackground(ToRl(list.ClearColor with { A = 1 }));
+        Rlgl.DisableBackfaceCulling();
+        Rect? clip = null;
+        foreach (var item in list.Items)
+        {
+            if (item.Clip != clip)
+            {
+                if (clip != null) Rl.EndScissorMode();
+                clip = item.Clip;
+                if (clip is Rect c) Rl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            }
+            switch (item.Kind)
+            {
+                case DrawKind.Quad:
+                    uint id = Rlgl.GetTextureIdDefault();
+                    if (item.Texture != null)
+                    {
+                        if (textures.Get(item.Texture) is not { } t) continue;
+                        id = t.Id;
+                    }
+                    Quad(id, item.Quad, item.Texture == null ? new Rect(0, 0, 1, 1) : item.Uv, item.Color, height);
+                    break;
+                case DrawKind.Dot:
+                    Quad(dot.Id, item.Quad, new Rect(0, 0, 1, 1), item.Color, height);
+                    break;
+                case DrawKind.Text when item.Text is { Length: > 0 } text && item.Style is { } style:
+                    DrawText(text, style, item, height);
+                    break;
+            }
+        }
+        if (clip != null) Rl.EndScissorMode();
+        texts.EndFrame();
+        if (++frames % 120 == 0) textures.Sweep();
+    }
+
+    void DrawText(string text, TextStyle style, DrawItem item, int height)
+    {
+        var bounds = item.Quad.Bounds;
+        // Baked at full alpha so fades only change the tint, never the picture.
+        var tex = texts.Get(text, style, item.Color with { A = 1 }, bounds.Width);
+        float ax = (int)style.Alignment % 3 * 0.5f, ay = (int)style.Alignment / 3 * 0.5f;
+        float x = bounds.X + (bounds.Width - tex.Width) * ax;
+        float top = bounds.YMax - (bounds.Height - tex.Height) * ay;
+        var r = new Rect(MathF.Round(x), MathF.Round(top - tex.Height), tex.Width, tex.Height);
+        Quad(tex.Id, Engine.Quad.FromRect(r), new Rect(0, 0, 1, 1), new Color(1, 1, 1, item.Color.A), height);
+    }
+
+    /// <summary>One textured quad; screen y is flipped here (the engine's origin is the bottom-left).</summary>
+    static void Quad(uint textureId, Quad q, Rect uv, Color color, int height)
+    {
+        var c = ToRl(color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(q.TopLeft, uv.X, uv.Y, height);
+        Vertex(q.BottomLeft, uv.X, uv.YMax, height);
+        Vertex(q.BottomRight, uv.XMax, uv.YMax, height);
+        Vertex(q.TopRight, uv.XMax, uv.Y, height);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector2 p, float u, float v, int height)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        texts.Dispose();
+        Rl.UnloadTexture(dot);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Soapwick.Engine.Texture2D;
+
+namespace Soapwick.Engine.Raylib;
+
+/// <summary>
+/// The GPU copy of each engine texture: a file through Raylib's image loader (PNG) or the installed codec, pixels
+/// uploaded and uploaded again whenever the texture's version changes. The table holds its keys weakly; copies of
+/// textures nobody references any more are unloaded on the main thread by <see cref="Sweep"/>.
+/// </summary>
+public sealed class GpuTextures : IDisposable
+{
+    sealed class Entry
+    {
+        public RlTexture Texture;
+        public int Version = int.MinValue;
+        public bool Failed;
+    }
+
+    readonly ConditionalWeakTable<Texture2D, Entry> table = new();
+    readonly List<(WeakReference<Texture2D> Key, Entry Entry)> all = new();
+
+    public int Count => all.Count;
+    public long Uploads { get; private set; }
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, or null when it cannot be loaded.</summary>
+    public unsafe RlTexture? Get(Texture2D texture)
+    {
+        if (!table.TryGetValue(texture, out var e))
+        {
+            e = new Entry();
+            table.Add(texture, e);
+            all.Add((new WeakReference<Texture2D>(texture), e));
+        }
+        if (e.Failed) return null;
+        if (e.Version == texture.Version && e.Texture.Id != 0) return e.Texture;
+        try
+        {
+            if (!texture.HasPixels && texture.SourceFile is { } file && file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                var image = Raylib_cs.Raylib.LoadImage(file);
+                if (image.Width == 0) throw new InvalidDataException($"{file}: Raylib could not read it");
+                Replace(e, Raylib_cs.Raylib.LoadTextureFromImage(image));
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+            else
+            {
+                var rgba = texture.GetPixels();
+                int w = texture.Width, h = texture.Height;
+                if (w <= 0 || h <= 0 || rgba.Length < w * h * 4) throw new InvalidDataException("texture without pixels");
+                fixed (byte* p = rgba)
+                {
+                    if (e.Texture.Id != 0 && e.Texture.Width == w && e.Texture.Height == h) Raylib_cs.Raylib.UpdateTexture(e.Texture, p);
+                    else
+                    {
+                        var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        Replace(e, Raylib_cs.Raylib.LoadTextureFromImage(image));
+                    }
+                }
+            }
+            Raylib_cs.Raylib.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+            e.Version = texture.Version;
+            Uploads++;
+            return e.Texture;
+        }
+        catch (Exception ex)
+        {
+            e.Failed = true;
+            Log.Error($"[Error] texture {texture.ResourcePath ?? texture.Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    static void Replace(Entry e, RlTexture t)
+    {
+        if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+        e.Texture = t;
+    }
+
+    /// <summary>Unloads the GPU copies of collected textures.</summary>
+    public void Sweep()
+    {
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            if (all[i].Key.TryGetTarget(out _)) continue;
+            if (all[i].Entry.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(all[i].Entry.Texture);
+            all.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in all)
+            if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+        all.Clear();
+    }
+}

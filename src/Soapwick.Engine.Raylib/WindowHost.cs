@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Soapwick.Engine.Raylib;
+
+/// <summary>
+/// The game window: opens it (resizable, Escape does not close it) and the sound device, runs the engine's frame
+/// loop at its target frame rate, draws each frame's draw list, reads frames back on request, and closes down cleanly
+/// (quit steps, stored settings, window modules in reverse order, device, window).
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly List<IWindowModule> modules = new();
+    readonly SkiaTextEngine textEngine;
+    DrawListRenderer? renderer;
+    bool closed;
+    int vsync = -1, fps = int.MinValue;
+
+    public WindowHost(int width, int height, SkiaTextEngine textEngine, string title = "Soapwick")
+    {
+        this.textEngine = textEngine;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.InitAudioDevice();
+        if (!Rl.IsAudioDeviceReady()) Log.Info("No sound device: the program runs silent");
+        renderer = new DrawListRenderer(textEngine);
+        ScreenCapture.HostReadsBack = true;
+    }
+
+    public WindowInput Input { get; } = new();
+    public DrawListRenderer Renderer => renderer ?? throw new ObjectDisposedException(nameof(WindowHost));
+    public long TextRasterisations => textEngine.Rasterisations;
+
+    /// <summary>Creates and installs every window module of this assembly, in the order of their type names.</summary>
+    public void InstallModules(EngineRuntime runtime)
+    {
+        var types = typeof(IWindowModule).Assembly.GetTypes()
+            .Where(t => typeof(IWindowModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var t in types)
+        {
+            try
+            {
+                var m = (IWindowModule)Activator.CreateInstance(t)!;
+                m.Install(runtime);
+                modules.Add(m);
+            }
+            catch (Exception ex) { Log.Exception(ex, $"window module {t.Name}"); }
+        }
+    }
+
+    /// <summary>Runs frames until the window is closed, the program asks to quit or <paramref name="stop"/> fires.
+    /// <paramref name="beforeFrame"/> runs on the main thread before each frame (the automation queue).</summary>
+    public void Run(EngineRuntime runtime, CancellationToken stop = default, Action? beforeFrame = null)
+    {
+        var ui = runtime.Module<UiModule>();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!stop.IsCancellationRequested && !runtime.QuitRequested && !Rl.WindowShouldClose())
+        {
+            ApplyTiming();
+            runtime.Screen.Width = Math.Max(1, Rl.GetScreenWidth());
+            runtime.Screen.Height = Math.Max(1, Rl.GetScreenHeight());
+            beforeFrame?.Invoke();
+            double now = clock.Elapsed.TotalSeconds;
+            runtime.Step(now - last);
+            last = now;
+            Rl.BeginDrawing();
+            Renderer.Draw(ui.LastFrame, runtime.Screen.Height);
+            if (ScreenCapture.HasPending) ReadBack();
+            Rl.EndDrawing();
+        }
+    }
+
+    void ApplyTiming()
+    {
+        if (Time.VSyncCount != vsync)
+        {
+            vsync = Time.VSyncCount;
+            if (vsync > 0) Rl.SetWindowState(ConfigFlags.VSyncHint); else Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (Time.TargetFrameRate != fps)
+        {
+            fps = Time.TargetFrameRate;
+            Rl.SetTargetFPS(fps <= 0 ? 0 : fps);
+        }
+    }
+
+    /// <summary>Copies the drawn frame (before it is shown) and hands it to the pending read-back requests.</summary>
+    unsafe void ReadBack()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var screen = new byte[w * h * 4];
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Marshal.Copy((IntPtr)image.Data, screen, 0, screen.Length);
+            ScreenCapture.Fulfil(r =>
+            {
+                var rgba = SoftwarePainter.Crop(screen, w, h, r, out int cw, out int ch);
+                return (cw, ch, rgba);
+            });
+        }
+        finally { Rl.UnloadImage(image); }
+    }
+
+    /// <summary>Closes down: the engine's quit steps and settings, window modules in reverse, the devices, the window.</summary>
+    public void Close(EngineRuntime? runtime)
+    {
+        if (closed) return;
+        closed = true;
+        runtime?.Shutdown();
+        for (int i = modules.Count - 1; i >= 0; i--)
+        {
+            try { modules[i].Shutdown(); }
+            catch (Exception ex) { Log.Exception(ex, $"window module {modules[i].GetType().Name} shutdown"); }
+        }
+        modules.Clear();
+        renderer?.Dispose();
+        renderer = null;
+        ScreenCapture.HostReadsBack = false;
+        if (Rl.IsAudioDeviceReady()) Rl.CloseAudioDevice();
+        Rl.CloseWindow();
+    }
+
+    public void Dispose() => Close(null);
+}
