@@ -25,8 +25,8 @@ public abstract class SettingsRecord : Asset
             if (p.Name == "type") continue;
             var member = ValueConverter.FindMember(requested, p.Name)
                 ?? throw new ContentException(file, null, p.Name, $"{requested.Name} has no settable field \"{p.Name}\"");
-            var spec = ValueConverter.Convert(p.Value, ValueConverter.MemberType(member), file, requested.Name, p.Name);
-            ValueConverter.SetMember(record, member, ObjectBuilder.ResolveDetached(spec, file, requested.Name, p.Name));
+            var given = ValueConverter.Convert(p.Value, ValueConverter.MemberType(member), file, requested.Name, p.Name);
+            ValueConverter.SetMember(record, member, ObjectBuilder.ResolveDetached(given, file, requested.Name, p.Name));
         }
         return record;
     }

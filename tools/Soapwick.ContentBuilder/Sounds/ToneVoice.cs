@@ -41,14 +41,14 @@ public static class ToneVoice
 
             double v = osc.Next(f, sampleRate);
 
-            if (filter is not null && layer.Filter is { } spec)
+            if (filter is not null && layer.Filter is { } filterShape)
             {
                 if (i % FilterUpdateInterval == 0)
                 {
-                    double c = spec.CutoffEnd is { } end
-                        ? spec.Cutoff * Math.Pow(end / spec.Cutoff, (double)i / length)
-                        : spec.Cutoff;
-                    filter.Set(spec.Type, c, spec.Q, sampleRate);
+                    double c = filterShape.CutoffEnd is { } end
+                        ? filterShape.Cutoff * Math.Pow(end / filterShape.Cutoff, (double)i / length)
+                        : filterShape.Cutoff;
+                    filter.Set(filterShape.Type, c, filterShape.Q, sampleRate);
                 }
                 v = filter.Process(v);
             }

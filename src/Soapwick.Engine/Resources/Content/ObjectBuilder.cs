@@ -85,9 +85,9 @@ static class ObjectBuilder
         return obj;
     }
 
-    static object? Resolve(ValueSpec spec, SceneObject self, ObjectNode node, string where, Build build)
+    static object? Resolve(ValueSpec given, SceneObject self, ObjectNode node, string where, Build build)
     {
-        switch (spec)
+        switch (given)
         {
             case PlainValue plain:
                 return plain.Value;
@@ -133,20 +133,20 @@ static class ObjectBuilder
                 return value;
             }
             default:
-                throw new InvalidOperationException(spec.GetType().Name);
+                throw new InvalidOperationException(given.GetType().Name);
         }
     }
 
     /// <summary>Resolves a value that lives outside any object tree (settings records): no object references.</summary>
-    internal static object? ResolveDetached(ValueSpec spec, string file, string path, string where)
+    internal static object? ResolveDetached(ValueSpec given, string file, string path, string where)
     {
-        if (ContainsObjectRef(spec)) throw new ContentException(file, path, where, "a settings record cannot refer to scene objects");
+        if (ContainsObjectRef(given)) throw new ContentException(file, path, where, "a settings record cannot refer to scene objects");
         var holder = new SceneObject("(record)", rectTransform: false, scene: null, building: true);
         var node = new ObjectNode { Name = path, Path = path };
-        return Resolve(spec, holder, node, where, new Build(file));
+        return Resolve(given, holder, node, where, new Build(file));
     }
 
-    static bool ContainsObjectRef(ValueSpec spec) => spec switch
+    static bool ContainsObjectRef(ValueSpec given) => given switch
     {
         ObjectRefValue => true,
         ListValue l => l.Items.Any(ContainsObjectRef),
