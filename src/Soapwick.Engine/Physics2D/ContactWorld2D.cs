@@ -127,11 +127,28 @@ public sealed class ContactWorld2D
         Send(e.Kind, e.Pair.B, e.Pair.A);
     }
 
+    static readonly List<Component> handlerBuffer = new();
+    static bool sending;
+
     static void Send(Kind kind, Collider2D self, Collider2D other)
     {
         var obj = self.SceneObject;
         if (!obj || !obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components.ToArray())
+        // A handler may add or remove components: call the ones present now, from a reused list
+        // (a fresh one if a handler steps the world from inside its callback).
+        var handlers = sending ? new List<Component>() : handlerBuffer;
+        handlers.Clear();
+        foreach (var c in obj.Components)
+            if (c is IContactHandler2D) handlers.Add(c);
+        bool outer = !sending;
+        sending = true;
+        try { Call(kind, obj, handlers, other); }
+        finally { if (outer) sending = false; }
+    }
+
+    static void Call(Kind kind, SceneObject obj, List<Component> handlers, Collider2D other)
+    {
+        foreach (var c in handlers)
         {
             if (c is not IContactHandler2D handler || c.IsDestroyed) continue;
             try

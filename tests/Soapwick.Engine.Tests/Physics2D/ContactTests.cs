@@ -137,4 +137,25 @@ public class ContactTests : IDisposable
         public int Calls;
         public void OnContactEnter2D(Collider2D other) { Calls++; other.Enabled = false; }
     }
+
+    sealed class Throws : Component, IContactHandler2D
+    {
+        public void OnContactEnter2D(Collider2D other) => throw new InvalidOperationException("slipped");
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_logged_with_its_object_and_the_others_still_hear_the_contact()
+    {
+        var a = new SceneObject("Soap");
+        a.AddComponent<BoxCollider2D>();
+        a.AddComponent<Throws>();
+        var sameObject = a.AddComponent<ContactLog>();
+        var b = new SceneObject("Spot");
+        b.AddComponent<BoxCollider2D>();
+        var otherObject = b.AddComponent<ContactLog>();
+        h.Frames(2);
+        Assert.Equal(["enter Spot @1", "stay Spot @2"], sameObject.Lines);
+        Assert.Equal(["enter Soap @1", "stay Soap @2"], otherObject.Lines);
+        Assert.Contains(h.Errors, e => e.Contains("slipped") && e.Contains("Soap"));
+    }
 }
