@@ -3,7 +3,9 @@ namespace Soapwick.Engine;
 /// <summary>A control that calls its click listeners when a press that began on it ends on it.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; } = new();
+    // Listeners added at run time belong to this control only: copies start without them.
+    [NonSerialized] UiEvent? onClick;
+    public UiEvent OnClick => onClick ??= new();
 
     public void OnPointerClick(PointerEventData eventData)
     {

@@ -10,7 +10,7 @@ namespace Soapwick.Engine;
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
     int value;
-    SceneObject? list, blocker;
+    [NonSerialized] SceneObject? list, blocker;
 
     public RectTransform? Template { get; set; }
     public Text? CaptionText { get; set; }
@@ -18,7 +18,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Text? ItemText { get; set; }
     public Image? ItemImage { get; set; }
     public List<OptionData> Options { get; set; } = new();
-    public UiEvent<int> OnValueChanged { get; } = new();
+    [NonSerialized] UiEvent<int>? onValueChanged;
+    public UiEvent<int> OnValueChanged => onValueChanged ??= new();
 
     public bool IsExpanded => list != null && !list.IsDestroyed;
     /// <summary>The open list, or null.</summary>

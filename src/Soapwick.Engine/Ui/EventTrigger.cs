@@ -12,7 +12,8 @@ public sealed class EventTrigger : Component, IPointerEnterHandler, IPointerExit
         public UiEvent<PointerEventData> Callback { get; } = new();
     }
 
-    public List<Entry> Triggers { get; } = new();
+    [NonSerialized] List<Entry>? triggers;
+    public List<Entry> Triggers => triggers ??= new();
 
     /// <summary>Adds a listener for one kind of event (a new entry for that kind when none exists).</summary>
     public void AddListener(EventTriggerType type, Action<PointerEventData> listener)

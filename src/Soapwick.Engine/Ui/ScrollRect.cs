@@ -13,7 +13,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public RectTransform? Viewport { get; set; }
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    [NonSerialized] UiEvent<Vector2>? onValueChanged;
+    public UiEvent<Vector2> OnValueChanged => onValueChanged ??= new();
 
     RectTransform View => Viewport ?? (RectTransform)Transform;
 

@@ -13,7 +13,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1f;
     public bool WholeNumbers { get; set; }
-    public UiEvent<float> OnValueChanged { get; } = new();
+    [NonSerialized] UiEvent<float>? onValueChanged;
+    public UiEvent<float> OnValueChanged => onValueChanged ??= new();
 
     public float Value
     {

@@ -6,7 +6,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     bool isOn;
 
     public Graphic? Graphic { get; set; }
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    [NonSerialized] UiEvent<bool>? onValueChanged;
+    public UiEvent<bool> OnValueChanged => onValueChanged ??= new();
 
     public bool IsOn
     {

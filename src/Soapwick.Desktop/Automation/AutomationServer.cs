@@ -1,0 +1,99 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Soapwick.Engine;
+
+namespace Soapwick.Desktop.Automation;
+
+/// <summary>
+/// The JSON interface end-to-end tests drive the program through, on 127.0.0.1 only. Kestrel (ASP.NET Core's
+/// server, already in the shared framework) does the HTTP; every request's engine work is handed to the frame loop.
+/// </summary>
+public sealed class AutomationServer : IDisposable
+{
+    readonly WebApplication app;
+
+    AutomationServer(WebApplication app) => this.app = app;
+
+    public static AutomationServer Start(int port, EngineRuntime runtime, ScriptedInput input, MainThreadQueue queue)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+
+        app.MapGet("/scene", async () => Json(await queue.Invoke(() => SceneReport.Build(runtime))));
+
+        app.MapPost("/input", async (HttpRequest request) =>
+        {
+            JsonNode? body;
+            try { body = await JsonNode.ParseAsync(request.Body); }
+            catch (System.Text.Json.JsonException ex) { return Error(400, "bad JSON: " + ex.Message); }
+            var error = await queue.Invoke(() => InputCommands.Queue(body, input, runtime.Screen.Height, 1.0 / Math.Max(1, Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate)));
+            if (error != null) return Error(400, error);
+            // Answer once the queued frames have been played.
+            while (input.Pending > 0) await Task.Delay(5);
+            return Json(new JsonObject { ["ok"] = true, ["frame"] = await queue.Invoke(() => runtime.Clock.FrameCount) });
+        });
+
+        app.MapGet("/dialogs", async () => Json(await queue.Invoke(() => new JsonObject
+        {
+            ["dialogs"] = new JsonArray(NativeDialogs.Open.Select(d => (JsonNode)new JsonObject
+            {
+                ["id"] = d.Id, ["title"] = d.Title, ["message"] = d.Message,
+                ["buttons"] = new JsonArray(d.Buttons.Select(b => (JsonNode)JsonValue.Create(b)!).ToArray()),
+            }).ToArray()),
+            ["toasts"] = new JsonArray(NativeDialogs.RecentToasts.Select(t => (JsonNode)new JsonObject { ["text"] = t.Text, ["long"] = t.Long }).ToArray()),
+        })));
+
+        app.MapPost("/dialogs/{id:int}/press", async (int id, HttpRequest request) =>
+        {
+            JsonNode? body;
+            try { body = await JsonNode.ParseAsync(request.Body); }
+            catch (System.Text.Json.JsonException ex) { return Error(400, "bad JSON: " + ex.Message); }
+            var label = body?["button"]?.GetValue<string>();
+            if (label == null) return Error(400, "expected {\"button\": label}");
+            bool pressed = await queue.Invoke(() => NativeDialogs.Press(id, label));
+            return pressed ? Json(new JsonObject { ["ok"] = true }) : Error(404, $"no open dialog {id} with a button \"{label}\"");
+        });
+
+        app.MapGet("/log", async (long? since) => Json(await queue.Invoke(() =>
+        {
+            var lines = Log.Since(since ?? 0);
+            return new JsonObject
+            {
+                ["lines"] = new JsonArray(lines.Select(l => (JsonNode)JsonValue.Create(l.Text)!).ToArray()),
+                ["next"] = lines.Count > 0 ? lines[^1].Number + 1 : Math.Max(since ?? 0, Log.NextLineNumber),
+            };
+        })));
+
+        app.MapGet("/screenshot", async () =>
+        {
+            var op = await queue.Invoke(ScreenCapture.ReadScreen);
+            for (int i = 0; i < 1000 && !op.IsDone; i++) await Task.Delay(5);
+            if (op.Texture is not { } tex) return Error(503, "the frame could not be read");
+            // Encoding a full window takes tens of milliseconds: never on the frame loop.
+            var png = await Task.Run(tex.EncodeToPng);
+            return Results.Bytes(png, "image/png");
+        });
+
+        app.StartAsync().GetAwaiter().GetResult();
+        Log.Info($"Automation interface on http://127.0.0.1:{port}/");
+        return new AutomationServer(app);
+    }
+
+    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(), "application/json");
+
+    static IResult Error(int status, string message) =>
+        Results.Text(new JsonObject { ["error"] = message }.ToJsonString(), "application/json", statusCode: status);
+
+    public void Dispose()
+    {
+        try { app.StopAsync().Wait(TimeSpan.FromSeconds(3)); }
+        catch (Exception ex) { Log.Exception(ex, "automation interface stop"); }
+        (app as IDisposable)?.Dispose();
+    }
+}

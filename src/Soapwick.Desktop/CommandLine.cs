@@ -1,0 +1,63 @@
+using System.CommandLine;
+using Soapwick.Platform;
+
+namespace Soapwick.Desktop;
+
+/// <summary>The program's command line (System.CommandLine: parsing, help and errors come with it).</summary>
+public static class CommandLine
+{
+    public static RootCommand Build(Func<ProgramOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Everything the app writes: app data, stored settings, logs" };
+        var content = new Option<string?>("--content") { Description = "The built-in resources folder (default: content/ of the repository)" };
+        var scene = new Option<string?>("--scene") { Description = "The scene to start with (default: Intro, else Demo)" };
+        var lang = new Option<string?>("--lang") { Description = "The device language, two letters (default: from LANG)" };
+        var country = new Option<string?>("--country") { Description = "The device country, two letters (default: from LANG)" };
+        var screen = new Option<string>("--screen") { Description = "Window size WxH", DefaultValueFactory = _ => "1560x720" };
+        var headless = new Option<bool>("--headless") { Description = "No window: the headless host at a fixed step" };
+        var link = new Option<string?>("--link") { Description = "The link the app was opened with" };
+        var port = new Option<int?>("--automation-port") { Description = "Serve the automation interface on 127.0.0.1:N" };
+        var cutout = new Option<int>("--cutout") { Description = "Simulate a cut-out of PX pixels on the left edge" };
+        var grant = new Option<string?>("--grant") { Description = "Permissions granted in advance, comma-separated" };
+        var testMode = new Option<bool>("--test-mode") { Description = "Run the app in its test mode" };
+        var navbar = new Option<int>("--navbar") { Description = "Height in pixels of a simulated navigation bar" };
+
+        var root = new RootCommand("Soapwick: hygiene through play");
+        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar }) root.Options.Add(o);
+        root.SetAction(result =>
+        {
+            var size = ProgramOptions.ParseScreen(result.GetValue(screen) ?? "");
+            if (size == null) { Console.Error.WriteLine("--screen takes WxH, for example 1560x720"); return 2; }
+            var p = result.GetValue(port);
+            if (p is < 1 or > 65535) { Console.Error.WriteLine("--automation-port takes a port from 1 to 65535"); return 2; }
+            return run(new ProgramOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                ContentDir = result.GetValue(content),
+                Scene = result.GetValue(scene),
+                Language = result.GetValue(lang),
+                Country = result.GetValue(country),
+                Width = size.Value.Width,
+                Height = size.Value.Height,
+                Headless = result.GetValue(headless),
+                Link = result.GetValue(link),
+                AutomationPort = p,
+                CutoutLeft = Math.Max(0, result.GetValue(cutout)),
+                Grants = (result.GetValue(grant) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+                TestMode = result.GetValue(testMode),
+                NavigationBar = Math.Max(0, result.GetValue(navbar)),
+            });
+        });
+
+        var notifications = new Command("notifications", "List the channels and scheduled notifications of a data folder");
+        var nDataDir = new Option<string?>("--data-dir") { Description = "The data folder (default: the XDG data folder)" };
+        notifications.Options.Add(nDataDir);
+        notifications.SetAction(result =>
+        {
+            DesktopPlatform.ListNotifications(result.GetValue(nDataDir) ?? ProgramOptions.DefaultDataDir(), Console.Out);
+            return 0;
+        });
+        root.Subcommands.Add(notifications);
+        return root;
+    }
+}

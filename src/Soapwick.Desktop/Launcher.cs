@@ -1,0 +1,93 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Soapwick.Desktop.Automation;
+using Soapwick.Engine;
+using Soapwick.Engine.Raylib;
+using Soapwick.Platform;
+
+namespace Soapwick.Desktop;
+
+/// <summary>Wires the program: codec and fonts, the window (or the headless host), the engine with the app's
+/// assembly, the platform stand-ins, window modules, the automation interface, then the frame loop until closed.</summary>
+public static class Launcher
+{
+    public const string DemoScene = "Demo";
+
+    public static int Run(ProgramOptions o)
+    {
+        var dataDir = Path.GetFullPath(o.DataDir ?? ProgramOptions.DefaultDataDir());
+        var contentDir = o.ContentDir ?? ContentLocator.Find();
+        if (contentDir == null || !Directory.Exists(contentDir))
+        {
+            Console.Error.WriteLine("No content folder found; give one with --content DIR.");
+            return 2;
+        }
+        if (o.Link is { Length: > 0 } link && DesktopPlatform.HandOverLink(dataDir, link))
+        {
+            Console.WriteLine("The running program took the link.");
+            return 0;
+        }
+
+        ImageCodec.Current = new SkiaImageCodec();
+        using var text = new SkiaTextEngine();
+        TextMeasure.Current = text;
+        WindowHost? window = null;
+        EngineRuntime? runtime = null;
+        AutomationServer? automation = null;
+        using var stop = new CancellationTokenSource();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        try
+        {
+            if (!o.Headless) window = new WindowHost(o.Width, o.Height, text);
+            var scripted = window?.Input.Scripted ?? new ScriptedInput();
+            runtime = new EngineRuntime(new EngineOptions
+            {
+                ContentDirectory = Path.GetFullPath(contentDir),
+                DataDirectory = dataDir,
+                Assemblies = AppAssemblies(),
+                Input = window != null ? window.Input : scripted,
+                ScreenWidth = o.Width,
+                ScreenHeight = o.Height,
+                CutoutLeft = o.CutoutLeft,
+            });
+            DesktopPlatform.Install(new PlatformSettings
+            {
+                Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants,
+                TestMode = o.TestMode, NavigationBarHeight = o.NavigationBar,
+            }, runtime);
+            window?.InstallModules(runtime);
+            var queue = new MainThreadQueue();
+            runtime.AddSystem(FramePhase.Input, "automation", queue.RunPending);
+            if (o.AutomationPort is int port) automation = AutomationServer.Start(port, runtime, scripted, queue);
+
+            var scene = o.Scene ?? (runtime.Scenes.Exists("Intro") ? "Intro" : DemoScene);
+            if (!runtime.Scenes.Exists(scene)) Log.Error($"[Error] no scene \"{scene}\" in {runtime.Content.Directory}");
+            runtime.Start(runtime.Scenes.Exists(scene) ? scene : null);
+            if (window != null) window.Run(runtime, stop.Token);
+            else new HeadlessHost(runtime).Run(stop.Token, realTime: true);
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine(ex);
+            return 1;
+        }
+        finally
+        {
+            automation?.Dispose();
+            DesktopPlatform.Shutdown();
+            if (window != null) window.Close(runtime);
+            else runtime?.Shutdown();
+        }
+    }
+
+    /// <summary>The app's assembly and this program's (its demo scene's components).</summary>
+    static List<Assembly> AppAssemblies()
+    {
+        var list = new List<Assembly> { typeof(Launcher).Assembly };
+        try { list.Insert(0, Assembly.Load("Soapwick.App")); }
+        catch (Exception ex) when (ex is FileNotFoundException or BadImageFormatException) { Log.Error($"[Error] the app's assembly is missing: {ex.Message}"); }
+        return list;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Soapwick.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record ProgramOptions
+{
+    public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
+    public string? Scene { get; init; }
+    public string? Language { get; init; }
+    public string? Country { get; init; }
+    public int Width { get; init; } = 1560;
+    public int Height { get; init; } = 720;
+    public bool Headless { get; init; }
+    public string? Link { get; init; }
+    public int? AutomationPort { get; init; }
+    public int CutoutLeft { get; init; }
+    public IReadOnlyList<string> Grants { get; init; } = [];
+    public bool TestMode { get; init; }
+    public int NavigationBar { get; init; }
+
+    /// <summary>"WxH" to a size; null when it is not two positive numbers.</summary>
+    public static (int Width, int Height)? ParseScreen(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0) return (w, h);
+        return null;
+    }
+
+    /// <summary>The XDG data directory's soapwick folder (~/.local/share/soapwick by default).</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "soapwick");
+    }
+}
