@@ -114,9 +114,9 @@ sealed class RaylibPcmStream : IPcmStream
             // An underrun plays silence for the rest of the buffer; only real samples move the clock.
             Array.Clear(chunk, taken, chunk.Length - taken);
             fixed (short* data = chunk) RL.UpdateAudioStream(stream, data, BufferFrames);
+            if (taken == 0) break;
             framesSubmitted += taken / Channels;
             lastRefill = wall.Elapsed.TotalSeconds;
-            if (taken == 0) break;
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class VideoPlayback : IDisposable
     IPcmStream? sound;
     MediaInfo? info;
     byte[]? shown;
-    double clock;
+    double clock, lastHeard = -1;
     bool playing, finished, firstFrameShown, showAfterSeek;
 
     public VideoPlayback() => VideoSystem.Current?.Track(this);
@@ -75,6 +75,7 @@ public sealed class VideoPlayback : IDisposable
         finished = false;
         decoder?.Dispose();
         sound?.Clear();
+        lastHeard = -1;
         decoder = new VideoDecoder(File, info, clock, sound);
         showAfterSeek = true;
     }
@@ -93,6 +94,7 @@ public sealed class VideoPlayback : IDisposable
         State = VideoState.Closed;
         playing = finished = firstFrameShown = false;
         clock = 0;
+        lastHeard = -1;
         FramesShown = FramesSkipped = 0;
     }
 
@@ -129,8 +131,14 @@ public sealed class VideoPlayback : IDisposable
         var d = decoder!;
         bool waiting = d.Frames.Count == 0 && !d.Ended;
         bool pictureDone = d.Frames.Count == 0 && d.Ended;
-        if (sound != null && !pictureDone)
-            clock = Math.Max(clock, d.StartSeconds + sound.PlayedSeconds);
+        double heard = sound == null ? -1 : d.StartSeconds + sound.PlayedSeconds;
+        if (sound != null && heard > lastHeard + 1e-6)
+        {
+            // Follow what has been heard, but never backwards and never much faster than real time: a device
+            // that swallows samples unpaced must not race the picture to the end.
+            clock = Math.Clamp(heard, clock, clock + delta * 1.25 + 0.002);
+            lastHeard = heard;
+        }
         else if (!waiting)
             clock += delta;
 
