@@ -1,0 +1,33 @@
+using Soapwick.Engine;
+
+namespace Quillon.Util.EngineEditor;
+
+/// <summary>The build settings record shipped in the resources as "QLSettingAppInfo".</summary>
+public class QLProjectAppSettings : SettingsRecord
+{
+    public static readonly string assetName = "QLSettingAppInfo";
+
+    public bool RequireInternet = true;
+    public bool RequireNetworkState = true;
+    public bool RequireCamera;
+    public bool RequireRecord;
+    public bool RequireWriteExternal;
+    public bool OptionalInternet;
+    public bool OptionalNetworkState;
+    public bool OptionalCamera;
+    public bool OptionalRecord;
+    public bool OptionalWriteExternal;
+    public bool MuteEventLog;
+    public string appId_amazon = "";
+    public string appId_googlemarket = "";
+    public string appId_appstore = "";
+    public string storeId_amazon = "";
+    public string storeId_googlemarket = "";
+    public AndroidPlatform AndroidPlatform = AndroidPlatform.Google;
+
+    // Base URLs of the maker's services for this build; the patch URLs have no trailing slash, the link site has one.
+    public string patcherBaseUrl = "";
+    public string patcherTestBaseUrl = "";
+    public string webLinkUrl = "";
+    public string linkSiteBaseUrl = "";
+}
