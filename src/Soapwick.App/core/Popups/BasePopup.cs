@@ -1,0 +1,30 @@
+using Soapwick.Engine;
+
+namespace Quillon.Dev;
+
+/// <summary>A popup's content; its parent is the popup's root. It registers itself so the back key can close it.</summary>
+public class BasePopup : Component
+{
+    const float DestroyDelay = 0.5f;
+
+    SceneObject RootObject => SceneObject.Parent ?? SceneObject;
+
+    protected override void Awake()
+    {
+        // BaseFramework.isTouchBen = true (the activity touch framework) turns activity input off while a popup is open.
+        PopupManager.AddPopup(this);
+    }
+
+    public virtual void SettingPopupRes() { }
+
+    public virtual void SettingPopupInfo() { }
+
+    public virtual void ClosePopup()
+    {
+        // BaseFramework.isTouchBen = false (the activity touch framework) gives activity input back.
+        PopupManager.RemovePopup();
+        if (IsDestroyed || RootObject.IsDestroyed) return;
+        RootObject.SetActive(false);
+        SceneObject.Destroy(RootObject, DestroyDelay);
+    }
+}
