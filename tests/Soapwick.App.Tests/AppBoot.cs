@@ -1,4 +1,5 @@
 using Soapwick.Engine;
+using Soapwick.Platform;
 using Soapwick.TestSupport;
 
 namespace Soapwick.App.Tests;
@@ -20,15 +21,22 @@ static class AppBoot
     }
 
     public static Harness Boot(string? contentDir = null, string? startScene = null, string? dataDir = null,
-        int width = 1560, int height = 720, string language = "en", Action<EngineRuntime>? beforeStart = null)
+        int width = 1560, int height = 720, string language = "en", string country = "US", Action<EngineRuntime>? beforeStart = null)
     {
         Quillon.Dev.AppState.ResetForTests();
         NativeDialogs.Reset();
         return Harness.Boot(contentDir, startScene, dataDir, assemblies: [typeof(Quillon.Dev.StaticTaskRunner).Assembly],
             width: width, height: height, beforeStart: rt =>
             {
-                rt.Localization.CurrentLanguage = language;
+                // The desktop stand-ins the app's platform calls reach; links and notifications go nowhere.
+                DesktopPlatform.Install(new PlatformSettings { Language = language, Country = country }, rt, new EngineDialogs(),
+                    new UrlOpener("/bin/false", "/bin/false"), new SilentSink(), listenForLinks: false);
                 beforeStart?.Invoke(rt);
             });
     }
+}
+
+sealed class SilentSink : INotificationSink
+{
+    public void Show(ScheduledNotification notification) { }
 }

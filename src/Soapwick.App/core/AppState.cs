@@ -10,5 +10,12 @@ static class AppState
     {
         ListDataManager.Reset();
         QLLanguageManager.Reset();
+        GlobalSession.Reset();
+        SceneController.Reset();
+        PopupManager.Reset();
+        KidsLock.Reset();
+        MainScene.Reset();
+        PolicyPopup.Instacne = null;
+        Quillon.Util.EngineEditor.QLSettingAppInfomation.Reset();
     }
 }
