@@ -1,0 +1,141 @@
+using Quillon.Util;
+using Soapwick.Engine;
+using Soapwick.TestSupport;
+
+namespace Soapwick.App.Tests.platform.KidsLock;
+
+using Gate = Quillon.Util.KidsLock;
+
+public class KidsLockTests
+{
+    readonly List<bool> answers = new();
+
+    Harness BootWithGate(SystemLanguage language = SystemLanguage.English)
+    {
+        var h = AppBoot.Boot(AppBoot.RepoContent, "GameScene");
+        h.Frames(1);
+        Gate.Open(answers.Add, language);
+        return h;
+    }
+
+    static Gate Current => Gate.Current!;
+
+    static void Press(Harness h, int digit) =>
+        h.Get<Button>($"kidsLock/Images/Button_Panel/Button_{digit}").OnClick.Invoke();
+
+    static void Type(Harness h, params int[] digits)
+    {
+        foreach (var d in digits) Press(h, d);
+    }
+
+    static int[] Wrong(int[] answer) => answer.Select(d => (d + 1) % 10).ToArray();
+
+    [Fact]
+    public void A_challenge_with_repeated_digits_is_answered_by_typing_them()
+    {
+        using var h = BootWithGate();
+        h.Seconds(0.3);
+        Current.answers[0] = 7; Current.answers[1] = 7; Current.answers[2] = 1;
+        Type(h, 7, 7, 1);
+        h.Seconds(0.5);
+        Assert.Equal([true], answers);
+        Assert.False(Current.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Keys_during_the_opening_are_ignored()
+    {
+        using var h = BootWithGate();
+        var answer = Current.answers.ToArray();
+        Type(h, answer);
+        h.Seconds(0.3);
+        Assert.Empty(answers);
+        Assert.True(Current.enableAnswer);
+        Type(h, Current.answers.ToArray());
+        h.Seconds(0.5);
+        Assert.Equal([true], answers);
+    }
+
+    [Fact]
+    public void A_fourth_digit_is_ignored_but_still_clicks()
+    {
+        using var h = BootWithGate();
+        h.Seconds(0.3);
+        var answer = Current.answers.ToArray();
+        Type(h, answer);
+        var sources = QLSoundManager.Instance.SceneObject.GetComponents<AudioSource>().Length;
+        Press(h, Wrong(answer)[0]);
+        Assert.True(QLSoundManager.Instance.memorizedClip!.ContainsKey("KidsLock/Sounds/button"));
+        Assert.True(QLSoundManager.Instance.SceneObject.GetComponents<AudioSource>().Length > sources
+            || QLSoundManager.Instance.SceneObject.GetComponents<AudioSource>().Any(s => s.IsPlaying));
+        h.Seconds(0.5);
+        Assert.Equal([true], answers);
+    }
+
+    [Fact]
+    public void Three_wrong_tries_answer_false_once()
+    {
+        using var h = BootWithGate();
+        for (int i = 0; i < 3; i++)
+        {
+            h.Seconds(0.3);
+            Assert.True(Current.enableAnswer);
+            Type(h, Wrong(Current.answers));
+            h.Seconds(0.7);
+        }
+        h.Seconds(0.5);
+        Assert.Equal([false], answers);
+        Assert.False(Current.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_right_answer_on_the_second_try_answers_true_once()
+    {
+        using var h = BootWithGate();
+        h.Seconds(0.3);
+        var first = Current.answers.ToArray();
+        Type(h, Wrong(first));
+        h.Seconds(0.7);
+        Assert.Equal(1, Current.tryCount);
+        Type(h, Current.answers.ToArray());
+        h.Seconds(0.5);
+        Assert.Equal([true], answers);
+    }
+
+    [Fact]
+    public void Closing_with_the_close_button_answers_nothing()
+    {
+        using var h = BootWithGate();
+        h.Seconds(0.3);
+        h.Get<Button>("kidsLock/Images/Btn_Close").OnClick.Invoke();
+        h.Seconds(0.5);
+        Assert.False(Current.SceneObject.ActiveSelf);
+        Assert.Empty(answers);
+        Assert.Null(SceneObject.FindWithTag("KidsLock"));
+    }
+
+    [Fact]
+    public void Another_language_reloads_the_words_and_title()
+    {
+        using var h = BootWithGate(SystemLanguage.English);
+        h.Seconds(0.3);
+        var title = h.Get<Image>("kidsLock/Images/Title");
+        Assert.Equal("KidsLock/Images/res-en/title", title.Sprite?.ResourcePath);
+        Current.Close();
+        h.Seconds(0.5);
+        Gate.Open(answers.Add, SystemLanguage.Korean);
+        h.Seconds(0.3);
+        Assert.Equal("KidsLock/Images/res-ko/title", title.Sprite?.ResourcePath);
+        Assert.StartsWith("KidsLock/Images/res-ko/kidslock_wordnum_", h.Get<Image>("kidsLock/Images/Wordnum_Panal/word_0").Sprite?.ResourcePath);
+        Assert.Equal(0, Current.tryCount);
+        Assert.Equal(SystemLanguage.Korean, Current.Language);
+    }
+
+    [Fact]
+    public void A_language_without_pictures_falls_back_to_english_words()
+    {
+        using var h = BootWithGate(SystemLanguage.French);
+        h.Seconds(0.3);
+        Assert.Equal("KidsLock/Images/res-en/title", h.Get<Image>("kidsLock/Images/Title").Sprite?.ResourcePath);
+    }
+}
