@@ -1,0 +1,251 @@
+using System.Collections;
+using Quillon.Util;
+using Soapwick.Engine;
+using Soapwick.Platform;
+
+namespace Quillon.Dev;
+
+/// <summary>
+/// The main menu on "MainScroll": wires the activity, video, camera, link and info buttons, keeps the video buttons
+/// off until their content is on the device, routes the child to a scene, and opens outside links behind the gate.
+/// </summary>
+public class MainScene : Component
+{
+    public const int nVideoCnt = 4;
+    const float ClickVolume = 0.7f;
+    static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1.0f);
+
+    public List<SceneObject> lstGames = new();
+    public List<SceneObject> lstVideos = new();
+    public Image? mainTitle;
+    FrameTask? corDownload;
+
+    /// <summary>Hands a link to the system's browser; the desktop platform's URL opener unless replaced.</summary>
+    public static Action<string> OpenUrl = OpenWithPlatform;
+
+    static readonly Dictionary<string, (string En, string Ko, string Pt, string Es)> linkPaths = new()
+    {
+        ["Kelp"] = ("11632/22/", "12002/34/", "12072/02/", "12055/03/"),
+        ["Tulip"] = ("11442/08/", "11436/13/", "11444/05/", "11443/05/"),
+        ["Comet"] = ("10376/06/", "10377/08/", "10383/03/", "10382/03/"),
+    };
+
+    protected override void Awake()
+    {
+        var sound = QLSoundManager.Instance;
+        sound.StopBGM();
+        sound.PlayBGM(ListDataManager.GetResourceCommonBasePath(ResourceTypes.SOUND) + "bgm_main");
+
+        lstGames.Clear();
+        lstVideos.Clear();
+        if (FindObject("Content") is { } content) Discover(content);
+        for (int i = 0; i < lstGames.Count; i++)
+        {
+            int index = i;
+            lstGames[i].GetComponent<Button>()?.OnClick.AddListener(() => OnClickGameBtn(index));
+        }
+        for (int i = 0; i < lstVideos.Count; i++)
+        {
+            int index = i;
+            var button = lstVideos[i].GetComponent<Button>();
+            button?.OnClick.AddListener(() => OnClickVideoBtn(index));
+            if (button != null) button.Interactable = false;
+            if (lstVideos[i].GetComponent<Image>() is { } image) image.Color = Grey;
+        }
+        Bind("CameraBtn", OnClickCameraBtn);
+        Bind("WebLinkBtn", OnClickWebLink);
+        Bind("KelpLinkBtn", OnClickKelpLink);
+        Bind("TulipLinkBtn", OnClickTulipLink);
+        Bind("CometLinkBtn", OnClickCometLink);
+        Bind("InfoBtn", OnClickInfo);
+        mainTitle = FindObject("MainTitle")?.GetComponent<Image>();
+
+        OnChangeLanguage();
+        StopTask(corDownload);
+        corDownload = StartTask(CorDownloadDLC());
+        AppOpenAction();
+    }
+
+    static SceneObject? FindObject(string name) => SceneObject.FindIncludingInactive(name);
+
+    /// <summary>Depth first, a child before its own children; "Game" is tested before "Video".</summary>
+    void Discover(SceneObject parent)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.Name.Contains("Game", StringComparison.Ordinal)) lstGames.Add(child);
+            else if (child.Name.Contains("Video", StringComparison.Ordinal)) lstVideos.Add(child);
+            Discover(child);
+        }
+    }
+
+    static void Bind(string name, Action action) => FindObject(name)?.GetComponent<Button>()?.OnClick.AddListener(action);
+
+    public void OnChangeLanguage()
+    {
+        if (mainTitle != null)
+        {
+            mainTitle.Sprite = QLResourceLoader.Load<Sprite>(ListDataManager.GetResourceCommonBasePath(ResourceTypes.IMAGES)
+                + "main-title-" + QLLanguageManager.GetLanguageCode(QLLanguageManager.ContentsLanguage));
+        }
+        StopTask(corDownload);
+        corDownload = null;
+        foreach (var video in lstVideos)
+        {
+            if (video.GetComponent<Button>() is { } button) button.Interactable = false;
+            video.FindChild("downloadbar")?.SetActive(false);
+            if (video.GetComponent<Image>() is { } image) image.Color = Grey;
+        }
+        corDownload = StartTask(CorDownloadDLC());
+    }
+
+    public IEnumerator CorDownloadDLC()
+    {
+        // QLContentsDownloader.Instance.SettingDownloadInfo(QLPatchDataContainer.lstDLCInfo, localFolderPath) (the
+        // contents downloader) is handed the server's list here.
+        var language = QLLanguageManager.ContentsLanguage;
+        for (int i = 0; i < nVideoCnt && i < lstVideos.Count; i++)
+        {
+            var video = lstVideos[i];
+            var bar = video.FindChild("downloadbar");
+            bar?.SetActive(false);
+            var image = video.GetComponent<Image>();
+            // QLContentsDownloader.IsDownloadRequestFile(i + 1, language) decides here whether content i + 1 is
+            // downloaded first (bar shown, RunDownloadContetnsAsync, strDownloadFaildReason checked); until the
+            // downloader lands every video counts as present.
+            _ = language;
+            if (image != null) image.Color = Color.White;
+            if (video.GetComponent<Button>() is { } button) button.Interactable = true;
+        }
+        corDownload = null;
+        yield break;
+    }
+
+    public void RetryDownload(bool tryState)
+    {
+        if (!tryState)
+        {
+            StopTask(corDownload);
+            corDownload = null;
+        }
+        else if (corDownload == null || corDownload.IsDone)
+        {
+            corDownload = StartTask(CorDownloadDLC());
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus) => RetryDownload(hasFocus);
+
+    void AppOpenAction()
+    {
+        // A pending deep link is acted upon by constructing QLDeepLinkParser (messaging topics and links); when it
+        // reports no valid action and this is the run's first menu visit, QLEventPopupModule.ShowPopup() (event popups)
+        // is offered.
+        QLApplication.Instance.isFirstOpenToday = true;
+    }
+
+    void ClickSound() => QLSoundManager.Instance.PlaySound(ListDataManager.GetResourceCommonBasePath(ResourceTypes.SOUND) + "mover", ClickVolume);
+
+    public void OnClickGameBtn(int index)
+    {
+        ClickSound();
+        ListDataManager.activityName = ActivityNames.GAME;
+        GlobalSession.nGameIndex = index;
+        StartTask(CorBtnAni("GameScene"));
+    }
+
+    public void OnClickVideoBtn(int index)
+    {
+        ClickSound();
+        ListDataManager.activityName = ActivityNames.VIDEO;
+        GlobalSession.nVideoIndex = index;
+        StartTask(CorBtnAni("VideoScene"));
+    }
+
+    public void OnClickCameraBtn()
+    {
+        ClickSound();
+        ListDataManager.activityName = ActivityNames.CAMERA;
+        GlobalSession.nCameraFrameIndex = 0;
+        try
+        {
+            StartTask(corOnClickCameraBtn());
+        }
+        catch (Exception ex)
+        {
+            Log.Info("Exception : " + ex);
+        }
+    }
+
+    public void OnClickWebLink()
+    {
+        ClickSound();
+        var url = Quillon.Util.EngineEditor.QLSettingAppInfomation.Instance.webLinkUrl;
+        KidsLock.Open(ok => { if (ok) OpenUrl(url); }, DeviceLanguage.Current);
+    }
+
+    public void OnClickKelpLink() => OpenSiblingApp("Kelp");
+
+    public void OnClickTulipLink() => OpenSiblingApp("Tulip");
+
+    public void OnClickCometLink() => OpenSiblingApp("Comet");
+
+    void OpenSiblingApp(string app)
+    {
+        ClickSound();
+        var language = DeviceLanguage.Current;
+        var url = Quillon.Util.EngineEditor.QLSettingAppInfomation.Instance.linkSiteBaseUrl + GetLinkPath(app, language);
+        KidsLock.Open(ok => { if (ok) OpenUrl(url); }, language);
+    }
+
+    /// <summary>The sibling app's path on the link site for a system language.</summary>
+    public static string GetLinkPath(string app, SystemLanguage language)
+    {
+        var p = linkPaths[app];
+        return language switch
+        {
+            SystemLanguage.Korean => p.Ko,
+            SystemLanguage.Portuguese => p.Pt,
+            SystemLanguage.Spanish => p.Es,
+            _ => p.En,
+        };
+    }
+
+    public void OnClickInfo()
+    {
+        ClickSound();
+        // The account information popup (account wrapper) is this template.
+        if (QLResourceLoader.Load<ObjectTemplate>("Prefabs/PopupLoginInfo_landscape") is { } template) SceneObject.Instantiate(template);
+    }
+
+    public IEnumerator CorBtnAni(string sceneName)
+    {
+        yield return Wait.Seconds(0.5f);
+        SceneController.Instance.LoadingScene(sceneName);
+    }
+
+    public IEnumerator corOnClickCameraBtn()
+    {
+        yield return QLPermissionOperator.Instance.corPermissionRequest(PermissionType.Camera);
+        yield return CorBtnAni("CameraScene");
+    }
+
+    static void OpenWithPlatform(string url)
+    {
+        if (!DesktopPlatform.IsInstalled)
+        {
+            Log.Error("[Error] no URL opener to open " + url);
+            return;
+        }
+        try
+        {
+            DesktopPlatform.Host.Urls.Open(url);
+        }
+        catch (JavaException ex)
+        {
+            Log.Error("[Error] " + ex.Message);
+        }
+    }
+
+    internal static void Reset() => OpenUrl = OpenWithPlatform;
+}
