@@ -9,6 +9,10 @@ namespace Soapwick.Platform;
 public static class DesktopPlatform
 {
     /// <summary>The installed host, or an error when the program did not install one.</summary>
+    /// <summary>The host's dialogs; the engine's own when no host is installed.</summary>
+    public static IHostDialogs Dialogs => current?.Dialogs ?? engineDialogs;
+    static readonly EngineDialogs engineDialogs = new();
+
     public static DesktopHost Host => current ?? throw new InvalidOperationException("the desktop platform is not installed");
     public static bool IsInstalled => current != null;
 
@@ -30,6 +34,8 @@ public static class DesktopPlatform
         var host = new DesktopHost(settings, runtime, dialogs, urls, sink);
         current = host;
         DesktopClasses.RegisterAll(host);
+        // The device language is the localisation table's language, so the app's texts follow --lang or LANG.
+        runtime.Localization.CurrentLanguage = host.Facts.Locale.Language;
         if (listenForLinks) host.ListenForLinks();
         if (!runtime.HasSystem("platform"))
             runtime.AddSystem(FramePhase.Input, "platform", () => current?.Pump());

@@ -36,6 +36,12 @@ public sealed class RuntimePermissions
     {
         if (open.TryGetValue(permission, out var pending)) return pending;
         var request = new PermissionRequest(permission);
+        if (permission.Length == 0)
+        {
+            // No permission named: refused without a dialog, as the phone refuses an empty name.
+            request.Finish(false);
+            return request;
+        }
         if (IsGranted(permission))
         {
             request.Finish(true);

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Soapwick.Engine;
+using Soapwick.Platform;
+
+namespace Soapwick.Platform.Tests.Notifications;
+
+public class DbusNotificationSinkTests
+{
+    static readonly LocalNotification Reminder = new()
+    {
+        Title = "Soapwick", Text = "it's time\nto brush", LargeIcon = "icon_large", FireTime = DateTime.Now,
+    };
+
+    /// <summary>A private session bus with no notification service on it: the call must reach the bus with arguments
+    /// it accepts (the bus then answers that nobody serves notifications), and the notification becomes a log line.</summary>
+    [Fact]
+    public void OnABusWithoutANotificationServiceTheCallIsWellFormedAndFallsBackToTheLog()
+    {
+        if (!File.Exists("/usr/bin/dbus-daemon") || !File.Exists("/usr/bin/gdbus")) return; // the ./test machine has both
+        var start = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--session", "--fork", "--print-address=1", "--print-pid=1" }) start.ArgumentList.Add(a);
+        using var daemon = Process.Start(start)!;
+        var address = daemon.StandardOutput.ReadLine()!;
+        var pid = int.Parse(daemon.StandardOutput.ReadLine()!);
+        var before = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        try
+        {
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", address);
+            long from = Log.NextLineNumber;
+            new DbusNotificationSink("Soapwick").Show(new ScheduledNotification(1, "default_channel", Reminder, false));
+            LogLine? line = null;
+            for (int i = 0; i < 1000 && line == null; i++)
+            {
+                line = Log.Since(from).Cast<LogLine?>().FirstOrDefault(l => l!.Value.Text.StartsWith("[Notification]", StringComparison.Ordinal));
+                if (line == null) Thread.Sleep(10);
+            }
+            Assert.NotNull(line);
+            Assert.StartsWith("[Notification] Soapwick: it's time\nto brush (notification service:", line.Value.Text);
+            Assert.Contains("ServiceUnknown", line.Value.Text);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", before);
+            try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
+        }
+    }
+
+    [Fact]
+    public void TheNotifyCallCarriesTitleTextAndIconAsTypedArguments()
+    {
+        var args = DbusNotificationSink.Arguments("Soapwick", Reminder);
+        Assert.Equal(["'Soapwick'", "uint32 0", "'icon_large'", "'Soapwick'", "'it\\'s time\\u000ato brush'", "@as []", "@a{sv} {}", "int32 -1"], args.Skip(8));
+        Assert.Equal("org.freedesktop.Notifications.Notify", args[7]);
+    }
+}
