@@ -1,7 +1,7 @@
 """Small SVG helpers shared by the picture scripts: one palette, thick soft outlines, faces, bubbles."""
 import math, os, subprocess, functools
 
-ART = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
+ART = os.path.abspath(os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
 FONT_FILE = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc"
 FONT = "Noto Sans CJK KR"
 
