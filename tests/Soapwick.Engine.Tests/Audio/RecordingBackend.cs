@@ -2,11 +2,13 @@ using Soapwick.Engine;
 
 namespace Soapwick.Engine.Tests.Audio;
 
-/// <summary>A stand-in sound device: silent timing, and what each voice was last told.</summary>
+/// <summary>A stand-in sound device: silent timing, what each voice was last told, and PCM streams whose heard
+/// time the test sets.</summary>
 sealed class RecordingBackend : IAudioBackend
 {
     readonly SilentAudioBackend timing = new();
     public readonly List<IAudioVoice> Voices = new();
+    public readonly List<FakePcmStream> Streams = new();
 
     public string Name => "recording device";
 
@@ -17,7 +19,47 @@ sealed class RecordingBackend : IAudioBackend
         return v;
     }
 
-    public IPcmStream? OpenStream(int sampleRate, int channels) => null;
+    public IPcmStream? OpenStream(int sampleRate, int channels)
+    {
+        var s = new FakePcmStream(sampleRate, channels);
+        Streams.Add(s);
+        return s;
+    }
+
     public void Update(double unscaledDelta) => timing.Update(unscaledDelta);
     public void Shutdown() { }
+}
+
+sealed class FakePcmStream(int sampleRate, int channels) : IPcmStream
+{
+    long samples;
+
+    public int SampleRate => sampleRate;
+    public int Channels => channels;
+    /// <summary>Interleaved samples written since opened or cleared.</summary>
+    public long SamplesWritten => Interlocked.Read(ref samples);
+    public int Clears { get; private set; }
+    public bool Disposed { get; private set; }
+    /// <summary>What the test says has been heard.</summary>
+    public double Heard { get; set; }
+
+    public int Write(ReadOnlySpan<short> interleaved)
+    {
+        Interlocked.Add(ref samples, interleaved.Length);
+        return interleaved.Length;
+    }
+
+    public int QueuedFrames => 0;
+    public double PlayedSeconds => Heard;
+
+    public void Clear()
+    {
+        Interlocked.Exchange(ref samples, 0);
+        Heard = 0;
+        Clears++;
+    }
+
+    public bool Paused { get; set; }
+    public float Volume { get; set; } = 1f;
+    public void Dispose() => Disposed = true;
 }

@@ -1,0 +1,106 @@
+using Soapwick.Engine;
+using Soapwick.Engine.Tests.Audio;
+using Soapwick.TestSupport;
+
+namespace Soapwick.Engine.Tests.Video;
+
+/// <summary>With a sound device the video's sound is piped to it and the picture follows what has been heard.</summary>
+public class VideoSoundClockTests : IClassFixture<TestVideos>, IDisposable
+{
+    const double Frame = 1.0 / 60;
+    readonly TestVideos videos;
+    readonly Harness h = Harness.Boot();
+    readonly RecordingBackend device = new();
+    readonly VideoFilePlayer player;
+
+    public VideoSoundClockTests(TestVideos videos)
+    {
+        this.videos = videos;
+        AudioSystem.Current.UseDevice(device);
+        player = new SceneObject("Player").AddComponent<VideoFilePlayer>();
+        player.Open(videos.Counting);
+        h.Until(() => player.Control!.CanPlay, "the video to be ready");
+    }
+
+    public void Dispose() => h.Dispose();
+
+    FakePcmStream Sound => Assert.Single(device.Streams);
+
+    /// <summary>Frames in which the device reports <paramref name="heardPerFrame"/> more seconds heard each time.</summary>
+    void Hear(int frames, double heardPerFrame)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Sound.Heard += heardPerFrame;
+            h.Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void The_whole_sound_is_piped_as_stereo_pcm()
+    {
+        Assert.True(player.Playback.HasSound);
+        player.Play();
+        h.Until(() => Sound.SamplesWritten >= 2 * 44100 * 2 * 0.97, "two seconds of stereo samples");
+        Thread.Sleep(200);
+        Assert.InRange(Sound.SamplesWritten, (long)(2 * 44100 * 2 * 0.97), (long)(2.1 * 44100 * 2));
+    }
+
+    [Fact]
+    public void The_picture_follows_the_heard_time_not_the_frame_clock()
+    {
+        player.Play();
+        Hear(60, Frame / 2);
+        Assert.Equal(0.5, player.Playback.CurrentSeconds, 0.005);
+        h.Until(() => TestVideos.FrameShown(player.Texture!) == 5, "the frame at 0.5 s");
+    }
+
+    [Fact]
+    public void A_device_that_reports_too_much_heard_cannot_push_the_picture_much_faster_than_real_time()
+    {
+        player.Play();
+        Hear(30, 0.2);
+        Assert.InRange(player.Playback.CurrentSeconds, 0.45, 30 * (Frame * 1.25 + 0.002) + 1e-6);
+    }
+
+    [Fact]
+    public void When_the_sound_stops_moving_the_frame_clock_carries_the_picture_to_the_end()
+    {
+        player.Play();
+        Hear(30, Frame);
+        h.Until(() => player.Control!.IsFinished, "the end without more sound");
+        Assert.Equal(player.Info.DurationMs, player.Control!.CurrentTimeMs);
+        Assert.True(Sound.Paused);
+    }
+
+    [Fact]
+    public void Pause_and_play_pause_and_resume_the_stream()
+    {
+        Assert.True(Sound.Paused);
+        player.Play();
+        Assert.False(Sound.Paused);
+        player.Pause();
+        Assert.True(Sound.Paused);
+    }
+
+    [Fact]
+    public void A_seek_clears_the_stream_and_the_clock_counts_from_the_seek_time()
+    {
+        player.Play();
+        Hear(20, Frame);
+        player.Control!.SeekTo(1200);
+        Assert.Equal(1, Sound.Clears);
+        Hear(12, Frame);
+        Assert.Equal(1.4, player.Playback.CurrentSeconds, 0.005);
+    }
+
+    [Fact]
+    public void Closing_the_player_closes_its_stream()
+    {
+        var stream = Sound;
+        player.Close();
+        Assert.True(stream.Disposed);
+        Assert.Null(player.Control);
+    }
+}
