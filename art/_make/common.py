@@ -318,3 +318,27 @@ small_buttons()
 menu_background()
 host_buttons()
 print("common pictures written")
+
+
+def requested():
+    """Pieces asked for by the spine's placeholder scenes and the title scene."""
+    w, h = 1560, 720
+    body = f'<rect width="{w}" height="{h}" fill="url(#sky)"/>'
+    for cx, cy, s in ((200, 120, 1.0), (1340, 110, 1.2), (780, 640, 0.9), (1400, 560, 0.6), (120, 560, 0.7)):
+        body += (f'<path d="{blob_path(cx, cy, 70 * s, n=11, wob=0.12, seed=int(cx), rx=1.6, ry=0.7)}" fill="#FFFFFF" '
+                 f'opacity="0.6"/>')
+    rnd = random.Random(5)
+    for _ in range(14):
+        body += bubble(rnd.uniform(30, 1530), rnd.uniform(30, 690), rnd.uniform(10, 30))
+    write("_common/images/splash_bg", body, w, h, defs=lg("sky", "#7ADEFF", "#D8F6FF") + BUBBLE_DEF)
+    from handwash import tiles_bg
+    body = tiles_bg(w, h, "#E3F4FF", "#CDEBFF") + bubble(300, 200, 30) + bubble(1200, 500, 24) + bubble(900, 150, 16)
+    write("_common/images/scene_bg", body, w, h, defs=BUBBLE_DEF)
+    home = ('<path d="M80 38 L128 80 L114 80 L114 124 L46 124 L46 80 L32 80 Z" fill="#FFFFFF" stroke="#A34A00" '
+            'stroke-width="8" stroke-linejoin="round"/><rect x="68" y="92" width="24" height="32" rx="7" fill="#FF8A2B" '
+            'stroke="#A34A00" stroke-width="5"/>')
+    d, b = circle_btn(160, "orange", home)
+    write("_common/images/btn_home", b, 160, 160, defs=d)
+
+
+requested()

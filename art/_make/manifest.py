@@ -7,6 +7,14 @@ CONTENT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(ART, "..", "content
 
 NOTES = [
     # resource path pattern, what it shows
+    ("_common/images/prize_star", "Reward template: big glossy gold star with a smiling face"),
+    ("_common/images/prize_ribbon", "Reward template: red-pink ribbon banner with folded ends (no text), behind the star's lower half"),
+    ("_common/images/prize_spark", "Reward template: yellow-white four-pointed sparkle"),
+    ("_common/images/prize_confetti", "Reward template: white rounded confetti piece, to tint per particle"),
+    ("_common/images/prize_glow", "Reward template: warm ray burst fading to transparent, behind the star"),
+    ("_common/images/splash_bg", "Title scene background: calm sky-blue gradient with faint clouds and bubbles"),
+    ("_common/images/scene_bg", "Placeholder scenes' background: soft blue bathroom tiles"),
+    ("_common/images/btn_home", "Home button of the placeholder scenes: orange circle with a house"),
     ("_common/images/title_*", "Title scene picture: the app's name in that language with bouncing coloured letters, a white cloud, bubbles and a tagline pill"),
     ("_common/images/main-title-*", "Main-menu title for that contents language: the name in a white pill with bubbles"),
     ("_common/images/main/bg_main", "Menu background: sky gradient, soft rays, clouds, green hills at the bottom, floating bubbles"),

@@ -63,3 +63,27 @@ confetti()
 badge()
 shine(D + "glow", 800)
 print("prize pictures written")
+
+
+def requested():
+    """Pieces asked for by the reward template, at the sizes it expects."""
+    star("_common/images/prize_star", 360)
+    w, h = 900, 220
+    o = "#A3265F"
+    body = (f'<path d="M20 90 L150 90 L120 140 L150 190 L20 190 L60 140 Z" fill="#E0457F" stroke="{o}" stroke-width="8" stroke-linejoin="round"/>'
+            f'<path d="M880 90 L750 90 L780 140 L750 190 L880 190 L840 140 Z" fill="#E0457F" stroke="{o}" stroke-width="8" stroke-linejoin="round"/>'
+            f'<path d="M130 60 Q450 10 770 60 L770 170 Q450 120 130 170 Z" fill="url(#rb)" stroke="{o}" stroke-width="9" stroke-linejoin="round"/>'
+            f'<path d="M150 80 Q450 36 750 80" fill="none" stroke="#FFFFFF" stroke-width="10" stroke-linecap="round" opacity="0.5"/>'
+            f'<path d="M130 170 L150 190 L150 150 Z M770 170 L750 190 L750 150 Z" fill="#A3265F"/>')
+    write("_common/images/prize_ribbon", body, w, h, defs=lg("rb", "#FF8FB8", "#FF4F86"))
+    c = 60
+    write("_common/images/prize_spark",
+          f'<circle cx="{c}" cy="{c}" r="44" fill="url(#g)"/><path d="{sparkle_path(c, c, 56)}" fill="#FFFFFF" stroke="#FFC62E" '
+          f'stroke-width="4" stroke-linejoin="round"/><path d="{sparkle_path(c, c, 26)}" fill="#FFF59A"/>', 120, 120,
+          defs='<radialGradient id="g"><stop offset="0" stop-color="#FFF59A" stop-opacity="0.9"/>'
+               '<stop offset="1" stop-color="#FFF59A" stop-opacity="0"/></radialGradient>')
+    write("_common/images/prize_confetti", '<rect x="4" y="8" width="24" height="16" rx="5" fill="#FFFFFF"/>', 32, 32)
+    shine("_common/images/prize_glow", 700)
+
+
+requested()
