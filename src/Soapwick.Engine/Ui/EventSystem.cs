@@ -159,7 +159,8 @@ public sealed class EventSystem : Component
         if (p.PointerEnter == target) return;
         var newChain = new List<SceneObject>();
         for (var o = target; o != null; o = o.Parent) newChain.Add(o);
-        foreach (var old in p.Hovered.ToArray())
+        // Innermost first on the way out.
+        foreach (var old in p.Hovered.ToArray().Reverse())
         {
             if (newChain.Contains(old)) continue;
             p.Hovered.Remove(old);

@@ -65,7 +65,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (Content == null) return;
-        startPointer = eventData.Position;
+        // From where the finger went down, so the content stays under it past the drag threshold.
+        startPointer = eventData.PressPosition;
         startContent = Content.AnchoredPosition;
     }
 
