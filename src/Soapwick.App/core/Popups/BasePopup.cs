@@ -11,7 +11,8 @@ public class BasePopup : Component
 
     protected override void Awake()
     {
-        // BaseFramework.isTouchBen = true (the activity touch framework) turns activity input off while a popup is open.
+        // Activity input is off while a popup is open.
+        BaseFramework.isTouchBen = true;
         PopupManager.AddPopup(this);
     }
 
@@ -21,7 +22,7 @@ public class BasePopup : Component
 
     public virtual void ClosePopup()
     {
-        // BaseFramework.isTouchBen = false (the activity touch framework) gives activity input back.
+        BaseFramework.isTouchBen = false;
         PopupManager.RemovePopup();
         if (IsDestroyed || RootObject.IsDestroyed) return;
         RootObject.SetActive(false);

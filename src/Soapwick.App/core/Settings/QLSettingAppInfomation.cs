@@ -64,7 +64,6 @@ public static class QLSettingAppInfomation
         string baseUrl;
         try
         {
-            // QLApplication.Instance.IsTestMode() (the application service) picks the test base URL once it exists.
             baseUrl = TestMode() ? Instance.patcherTestBaseUrl : Instance.patcherBaseUrl;
         }
         catch (Exception ex)
@@ -77,7 +76,9 @@ public static class QLSettingAppInfomation
     }
 
     /// <summary>Whether the build runs against the test services; replaced in tests to check the fallback.</summary>
-    internal static Func<bool> TestMode = () => false;
+    internal static Func<bool> TestMode = AskTestMode;
+
+    static bool AskTestMode() => QLApplication.Instance.application?.IsTestMode() ?? false;
 
     internal static void Reset()
     {
@@ -85,6 +86,6 @@ public static class QLSettingAppInfomation
         deviceType = DeviceType.Unknown;
         patcherUrl = "";
         isAndroid = true;
-        TestMode = () => false;
+        TestMode = AskTestMode;
     }
 }

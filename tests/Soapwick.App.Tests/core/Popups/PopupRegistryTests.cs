@@ -20,8 +20,10 @@ public class PopupRegistryTests
         var first = Popup("first");
         var second = Popup("second");
         Assert.Equal([first, second], PopupManager.lstPopups);
+        Assert.True(BaseFramework.isTouchBen);
         second.ClosePopup();
         Assert.Empty(PopupManager.lstPopups);
+        Assert.False(BaseFramework.isTouchBen);
         Assert.False(first.SceneObject.Parent!.ActiveSelf);
         Assert.False(second.SceneObject.Parent!.ActiveSelf);
         h.Seconds(0.6);
