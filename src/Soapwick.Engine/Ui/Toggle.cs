@@ -5,7 +5,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     bool isOn;
 
-    public Graphic? Graphic { get; set; }
+    Graphic? graphic;
+
+    public Graphic? Graphic { get => graphic; set { graphic = value; ShowGraphic(); } }
     [NonSerialized] UiEvent<bool>? onValueChanged;
     public UiEvent<bool> OnValueChanged => onValueChanged ??= new();
 
