@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Soapwick.Bench.Video;
 
 // Video playback, reported, never asserted:
@@ -14,11 +13,22 @@ bool window = !argsList.Contains("--no-window") && !string.IsNullOrEmpty(Environ
 file ??= BenchVideo.Make();
 Console.WriteLine($"file: {file} ({new FileInfo(file).Length / 1024} KiB)");
 
-var reference = DecodeReference.Run(file);
-Console.WriteLine($"ffmpeg to rawvideo rgba:   {reference.Frames} frames in {reference.Seconds:F2} s = {reference.Fps:F1} fps");
-var headless = HeadlessPlayback.Run(file);
-Console.WriteLine($"engine player (headless):  {headless.Frames} frames in {headless.Seconds:F2} s = {headless.Fps:F1} fps, skipped {headless.Skipped}");
-Console.WriteLine($"throughput ratio:          {headless.Fps / reference.Fps:F2}x of ffmpeg (goal: at least 0.8x)");
+// The machine may be shared, so the two decoders take turns over a few rounds and the medians are compared.
+const int Rounds = 3;
+var referenceFps = new List<double>();
+var playerFps = new List<double>();
+for (int round = 1; round <= Rounds; round++)
+{
+    var reference = DecodeReference.Run(file);
+    Console.WriteLine($"round {round}: ffmpeg to rawvideo rgba:  {reference.Frames} frames in {reference.Seconds:F2} s = {reference.Fps:F1} fps");
+    var headless = HeadlessPlayback.Run(file);
+    Console.WriteLine($"round {round}: engine player (headless): {headless.Frames} frames in {headless.Seconds:F2} s = {headless.Fps:F1} fps, skipped {headless.Skipped}");
+    referenceFps.Add(reference.Fps);
+    playerFps.Add(headless.Fps);
+}
+double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+Console.WriteLine($"median: ffmpeg {Median(referenceFps):F1} fps, engine player {Median(playerFps):F1} fps");
+Console.WriteLine($"throughput ratio: {Median(playerFps) / Median(referenceFps):F2}x of ffmpeg (goal: at least 0.8x)");
 
 if (window)
 {

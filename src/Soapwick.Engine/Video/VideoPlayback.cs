@@ -188,7 +188,7 @@ public sealed class VideoPlayback : IDisposable
         if (probed == null) { Fail(error); return; }
         if (!probed.HasVideo || probed.Width <= 0 || probed.Height <= 0) { Fail("no picture stream"); return; }
         info = probed;
-        if (probed.HasAudio && AudioSystem.Current.Backend.OpenStream(44100, 2) is { } stream)
+        if (probed.HasAudio && EngineRuntime.Current?.Module<AudioSystem>().Backend.OpenStream(44100, 2) is { } stream)
         {
             sound = stream;
             sound.Volume = Volume;
