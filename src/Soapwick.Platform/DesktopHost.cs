@@ -19,7 +19,7 @@ public sealed class DesktopHost : IDisposable
         Dialogs = dialogs;
         Urls = urls;
         Facts = DeviceFacts.Read(settings, DataDir);
-        Permissions = new RuntimePermissions(new PermissionStore(DataDir), dialogs, runtime.NotifyFocus, runtime.Options.ProductName);
+        Permissions = new RuntimePermissions(new PermissionStore(DataDir), dialogs, runtime.NotifyFocus, runtime.Options.ProductName, Facts.Locale.Language);
         Permissions.GrantInAdvance(settings.Grants);
         Notifications = new LocalNotifications(new NotificationStore(DataDir), sink, () => DateTime.Now);
         Activity = new ActivityObject(this, settings.LaunchLink);

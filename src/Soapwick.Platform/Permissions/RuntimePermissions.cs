@@ -9,22 +9,25 @@ namespace Soapwick.Platform;
 /// </summary>
 public sealed class RuntimePermissions
 {
-    public const string AllowLabel = "Allow";
-    public const string DenyLabel = "Don't allow";
-
     readonly PermissionStore store;
     readonly IHostDialogs dialogs;
     readonly Action<bool> notifyFocus;
     readonly string appName;
+    readonly string language;
     readonly Dictionary<string, PermissionRequest> open = new(StringComparer.Ordinal);
 
-    public RuntimePermissions(PermissionStore store, IHostDialogs dialogs, Action<bool> notifyFocus, string appName)
+    /// <param name="language">The device language: the system dialog speaks it (Korean, else English).</param>
+    public RuntimePermissions(PermissionStore store, IHostDialogs dialogs, Action<bool> notifyFocus, string appName, string language = "en")
     {
+        this.language = language;
         this.store = store;
         this.dialogs = dialogs;
         this.notifyFocus = notifyFocus;
         this.appName = appName;
     }
+
+    public string AllowLabel => PermissionNames.AllowLabel(language);
+    public string DenyLabel => PermissionNames.DenyLabel(language);
 
     public PermissionStatus StatusOf(string permission) => store.Get(permission);
 
@@ -51,7 +54,7 @@ public sealed class RuntimePermissions
         open[permission] = request;
         notifyFocus(false);
         Log.Info($"Permission dialog for {permission}");
-        dialogs.ShowAlert("", PermissionNames.Question(permission, appName), [AllowLabel, DenyLabel], index =>
+        dialogs.ShowAlert("", PermissionNames.Question(permission, appName, language), [AllowLabel, DenyLabel], index =>
         {
             bool granted = index == 0;
             store.Set(permission, granted ? PermissionStatus.Granted : PermissionStatus.Denied);

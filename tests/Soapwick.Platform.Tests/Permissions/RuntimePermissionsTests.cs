@@ -34,6 +34,17 @@ public sealed class RuntimePermissionsTests : IDisposable
     }
 
     [Fact]
+    public void TheSystemDialogSpeaksTheDeviceLanguage()
+    {
+        var permissions = new RuntimePermissions(new PermissionStore(data), dialogs, focus.Add, "Soapwick", "ko");
+        var request = permissions.Request(PermissionNames.RecordAudio);
+        Assert.Equal("Soapwick에서 오디오를 녹음하도록 허용하시겠습니까?", dialogs.Alerts[0].Message);
+        Assert.Equal(["허용", "허용 안함"], dialogs.Alerts[0].Buttons);
+        dialogs.PressLast("허용");
+        Assert.True(request.Granted);
+    }
+
+    [Fact]
     public void AGrantedPermissionAnswersAtOnceWithoutADialog()
     {
         var permissions = Make();

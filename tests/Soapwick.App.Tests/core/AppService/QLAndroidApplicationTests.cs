@@ -107,9 +107,9 @@ public class QLAndroidApplicationTests
         QLAndroidApplication.Instance.PermissionCheck(QLPermissionDefine.Camera, answers.Add);
         Assert.Equal(("Message", "카메라 권한이 필요해요"), (app.Dialog.Title, app.Dialog.Message));
         app.Press("확인");
-        Assert.Contains("take pictures", app.Dialog.Message);
+        Assert.StartsWith("Soapwick에서 사진을 촬영하고", app.Dialog.Message); // the system dialog speaks the device language
         Assert.Empty(answers);
-        app.Press("Allow");
+        app.Press("허용");
         app.Engine.Frames(2);
         Assert.Equal([true], answers);
         Assert.True(QLAndroidApplication.Instance.IsPermission(QLPermissionDefine.Camera));
@@ -130,8 +130,8 @@ public class QLAndroidApplicationTests
         QLAndroidApplication.Instance.PermissionCheck(define, answers.Add);
         if (asksTheSystem)
         {
-            Assert.StartsWith("Allow ", app.Dialog.Message);
-            app.Press("Don't allow");
+            Assert.EndsWith("허용하시겠습니까?", app.Dialog.Message);
+            app.Press("허용 안함");
         }
         app.Engine.Frames(2);
         Assert.Equal([false], answers);

@@ -23,13 +23,13 @@ public class QLAndroidPermissionTests
 
         var task = Request(app, PermissionType.Camera);
         app.Engine.Frames(1);
-        Assert.Contains("take pictures", app.Dialog.Message);
-        Assert.Equal(["Allow", "Don't allow"], app.Dialog.Buttons);
+        Assert.StartsWith("Soapwick에서 사진을 촬영하고", app.Dialog.Message);
+        Assert.Equal(["허용", "허용 안함"], app.Dialog.Buttons);
         Assert.False(Application.IsFocused); // the system dialog takes the focus, as on a phone
         app.Engine.Seconds(1);
         Assert.False(task.IsDone); // still waiting for the answer
 
-        app.Press("Don't allow");
+        app.Press("허용 안함");
         app.Engine.RunUntil(() => task.IsDone, 2, "the request to end");
         Assert.True(Application.IsFocused);
         Assert.Equal(0, StoredSettings.GetInt("Camera", -1));
@@ -56,7 +56,7 @@ public class QLAndroidPermissionTests
         using var app = new PlatformAppHarness();
         var task = Request(app, PermissionType.Storage);
         app.Engine.Frames(1);
-        app.Press("Allow");
+        app.Press("허용");
         app.Engine.RunUntil(() => task.IsDone, 2, "the request to end");
         Assert.Equal(1, StoredSettings.GetInt("Storage", -1));
         Assert.True(app.Host.Permissions.IsGranted(AndroidPermissionString.StorageWrite));
@@ -88,6 +88,6 @@ public class QLAndroidPermissionTests
         QLPermissionAnnounceManager.RequestPermissionAndroid(define);
         QLPermissionAnnounceManager.RequestPermissionIOS(define);
         if (asked == null) Assert.Empty(NativeDialogs.Open);
-        else Assert.Equal(PermissionNames.Question(asked, Application.ProductName), app.Dialog.Message);
+        else Assert.Equal(PermissionNames.Question(asked, Application.ProductName, "ko"), app.Dialog.Message);
     }
 }
