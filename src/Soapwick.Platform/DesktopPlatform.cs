@@ -55,10 +55,13 @@ public static class DesktopPlatform
     /// <summary>Makes the desktop open the app's own links ("quillon-30:") with <paramref name="program"/>.</summary>
     public static string RegisterLinkScheme(string program, IReadOnlyList<string> arguments) => SchemeRegistration.Register(program, arguments);
 
-    /// <summary>Stops listening for links; the program calls it on exit.</summary>
+    /// <summary>Stops listening for links and forgets the desktop classes; the program calls it on exit.</summary>
     public static void Shutdown()
     {
         current?.Dispose();
         current = null;
+        // A later engine in the same process (tests) must not reach this host through the bridge.
+        JavaBridge.Clear();
+        HostMessages.Clear();
     }
 }

@@ -61,4 +61,15 @@ public class JavaBridgeTests
         using var extras = intent.Call<JavaObject>("getExtras");
         Assert.Equal("test", extras.Call<string>("getString", "from"));
     }
+
+    [Fact]
+    public void AfterShutdownTheDesktopClassesAreGone()
+    {
+        using (var h = new PlatformHarness())
+        {
+            using var player = new JavaClass(DesktopClasses.PlayerClass);
+        }
+        var ex = Assert.Throws<JavaException>(() => new JavaClass(DesktopClasses.PlayerClass));
+        Assert.Equal("java.lang.ClassNotFoundException", ex.JavaClass);
+    }
 }
