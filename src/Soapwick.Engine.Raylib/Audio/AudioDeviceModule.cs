@@ -9,13 +9,18 @@ public sealed class AudioDeviceModule : IWindowModule
 {
     RaylibAudioBackend? backend;
     AudioSystem? audio;
+    // Whether this module opened the device, and so closes it.
     bool opened;
 
     public void Install(EngineRuntime runtime)
     {
         audio = runtime.Module<AudioSystem>();
-        RL.InitAudioDevice();
-        opened = true;
+        // The window host may have opened the device already; opening it twice would start a second mixer.
+        if (!RL.IsAudioDeviceReady())
+        {
+            RL.InitAudioDevice();
+            opened = true;
+        }
         if (!RL.IsAudioDeviceReady())
         {
             audio.DeviceUnavailable("no sound device could be opened");
