@@ -5,9 +5,8 @@ using Soapwick.TestSupport;
 namespace Soapwick.App.Tests.activities;
 
 /// <summary>
-/// The activity host as "GameScene" holds it, built in code over the repository's content: the main camera at the
-/// origin (5 units half-height on a 1560×720 screen, so 72 pixels a unit), an event system, the home button and
-/// "ActivityRoot" with its <see cref="ActivityLoader"/>, started on one activity of the ring.
+/// "GameScene" of the repository's content started on one activity of the ring, as the main menu leaves it: its main
+/// camera sits at the origin with 5 units of half-height on a 1560×720 screen, so a unit is 72 pixels.
 /// </summary>
 sealed class ActivityStage : IDisposable
 {
@@ -17,16 +16,16 @@ sealed class ActivityStage : IDisposable
 
     public ActivityStage(int gameIndex)
     {
-        H = AppBoot.Boot(AppBoot.RepoContent);
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        new SceneObject("HomeBtn", rectTransform: true).AddComponent<Button>();
-        ListDataManager.activityName = ActivityNames.GAME;
-        GlobalSession.nGameIndex = gameIndex;
-        Loader = new SceneObject("ActivityRoot").AddComponent<ActivityLoader>();
+        H = AppBoot.Boot(AppBoot.RepoContent, startScene: "GameScene", beforeStart: _ =>
+        {
+            ListDataManager.activityName = ActivityNames.GAME;
+            GlobalSession.nGameIndex = gameIndex;
+        });
+        Loader = H.Get<ActivityLoader>("ActivityRoot");
         H.Frames(1);
+        var camera = Camera.Main!.Transform.Position;
+        if (camera.X != 0 || camera.Y != 0 || Camera.Main.OrthographicSize != 5)
+            throw new InvalidOperationException($"the drags assume the main camera at the origin with half-height 5, not {camera}");
     }
 
     /// <summary>The activity object the host shows now.</summary>
