@@ -69,7 +69,14 @@ public static class QLNativePopupController
         if (QLNativeManager.GetCountryCodeFromNative() == "KR")
         {
             var template = QLResourceLoader.Load<ObjectTemplate>(PermissionNoticePath);
-            if (template != null) SceneObject.Instantiate(template);
+            if (template != null)
+            {
+                SceneObject.Instantiate(template);
+                return;
+            }
+            // Without its template the notice cannot move on by itself; do not leave the child on the title.
+            Log.Error("[Error] the permission notice is missing; going on to the main menu");
+            SceneController.Instance.LoadingScene("MainScene");
         }
         else
         {

@@ -115,6 +115,16 @@ public class QLPermissionNoticeTests
     }
 
     [Fact]
+    public void AMissingTemplateStillMovesOnToTheMainMenu()
+    {
+        using var app = new PlatformAppHarness(new() { StartScene = "SplashScene" });
+        File.Delete(Path.Combine(app.Engine.ContentDir, QLNativePopupController.PermissionNoticePath + ".object.json"));
+        QLNativePopupController.ShowPermissionNotice();
+        app.Engine.RunUntil(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 5, "the main menu");
+        Assert.Contains(app.Engine.Errors, e => e.Contains("permission notice is missing"));
+    }
+
+    [Fact]
     public void ThePortraitScreenMatchesMostlyTheWidth()
     {
         using var app = new PlatformAppHarness(new() { StartScene = "SplashScene" });
