@@ -1,0 +1,39 @@
+namespace Soapwick.Window.Tests;
+
+/// <summary>The same program without a window: layout is still computed, so rectangles and taps work.</summary>
+public class HeadlessProgramTests
+{
+    [Fact]
+    public void Headless_rectangles_match_the_layout_and_taps_reach_the_controls()
+    {
+        using var program = new ProgramUnderTest(display: null, "--headless");
+        var r = program.RectOf("Canvas/DemoButton");
+        Assert.Equal(new[] { 140f, 154, 240, 72 }, r);
+        long since = program.LogNext();
+        program.Post("input", $"{{\"tap\":[{r[0] + r[2] / 2},{r[1] + r[3] / 2}]}}");
+        Assert.True(program.WaitForLog("Demo: DemoButton clicked", since), program.Output);
+
+        var d = program.RectOf("Canvas/Dropdown");
+        program.Post("input", $"{{\"tap\":[{d[0] + d[2] / 2},{d[1] + d[3] / 2}]}}");
+        var item = program.RectOf("Canvas/Dropdown List/Viewport/Content/Item 2: 日本語");
+        program.Post("input", $"{{\"tap\":[{item[0] + item[2] / 2},{item[1] + item[3] / 2}]}}");
+        Assert.True(program.WaitForLog("Demo: dropdown 2 日本語", since));
+        Assert.Equal("日本語", (string?)program.Object("Canvas/Dropdown/Label")["text"]);
+
+        var png = program.Screenshot();
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+
+    [Fact]
+    public void A_back_key_and_a_drag_arrive_as_input()
+    {
+        using var program = new ProgramUnderTest(display: null, "--headless");
+        long since = program.LogNext();
+        var t = program.RectOf("Canvas/Trigger");
+        float cx = t[0] + t[2] / 2, cy = t[1] + t[3] / 2;
+        program.Post("input", $"{{\"drag\":[[{cx},{cy}],[{cx - 100},{cy + 50}]],\"seconds\":0.3}}");
+        Assert.True(program.WaitForLog("Demo: trigger BeginDrag", since));
+        Assert.True(program.WaitForLog("Demo: trigger EndDrag", since));
+        Assert.Equal(System.Net.HttpStatusCode.OK, program.Post("input", "{\"key\":\"back\"}").StatusCode);
+    }
+}

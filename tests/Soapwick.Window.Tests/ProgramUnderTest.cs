@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Soapwick.Window.Tests;
+
+/// <summary>The real program (soapwick.dll as built) on the tests' demo content, driven over its automation interface.</summary>
+public sealed class ProgramUnderTest : IDisposable
+{
+    readonly Process process;
+    readonly StringBuilder output = new();
+    public HttpClient Http { get; }
+    public int Port { get; }
+    public string DataDir { get; }
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Soapwick.slnx"))) return d.FullName;
+            throw new InvalidOperationException("not inside the repository");
+        }
+    }
+
+    /// <summary>The program built in the same configuration as these tests.</summary>
+    static string ProgramDll()
+    {
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var dll = Path.Combine(RepositoryRoot, "src", "Soapwick.Desktop", "bin", config, "net10.0", "soapwick.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("build the program first", dll);
+    }
+
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public ProgramUnderTest(string? display, params string[] extra)
+    {
+        Port = FreePort();
+        DataDir = Directory.CreateTempSubdirectory("soapwick-window-test").FullName;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ProgramDll(), "--content", Path.Combine(RepositoryRoot, "tests", "Soapwick.Window.Tests", "content"),
+                     "--scene", "Demo", "--data-dir", DataDir, "--automation-port", Port.ToString() }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{Port}/"), Timeout = TimeSpan.FromSeconds(30) };
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the program exited ({process.ExitCode}):\n{Output}");
+            try
+            {
+                if (Http.GetAsync("scene").Result.IsSuccessStatusCode) break;
+            }
+            catch (AggregateException) { }
+            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"the automation interface did not answer:\n{Output}");
+            Thread.Sleep(200);
+        }
+    }
+
+    public string Output { get { lock (output) return output.ToString(); } }
+
+    public JsonObject Get(string path) => (JsonObject)JsonNode.Parse(Http.GetStringAsync(path).Result)!;
+
+    public HttpResponseMessage Post(string path, string json) =>
+        Http.PostAsync(path, new StringContent(json, Encoding.UTF8, "application/json")).Result;
+
+    public JsonObject Object(string path) =>
+        Get("scene")["objects"]!.AsArray().Select(o => o!.AsObject()).FirstOrDefault(o => (string?)o["path"] == path)
+        ?? throw new InvalidOperationException($"no object {path} in /scene");
+
+    /// <summary>[x, y, w, h] of an object, window pixels from the top-left.</summary>
+    public float[] RectOf(string path) => Object(path)["rect"]!.AsArray().Select(v => (float)v!.GetValue<double>()).ToArray();
+
+    /// <summary>The screenshot's PNG bytes.</summary>
+    public byte[] Screenshot() => Http.GetByteArrayAsync("screenshot").Result;
+
+    public string ReadBody(HttpResponseMessage response) => response.Content.ReadAsStringAsync().Result;
+
+    public long LogNext() => (long)Get("log?since=0")["next"]!.GetValue<double>();
+
+    /// <summary>Waits until a log line from <paramref name="since"/> on contains <paramref name="text"/>.</summary>
+    public bool WaitForLog(string text, long since, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (Get($"log?since={since}")["lines"]!.AsArray().Any(l => ((string?)l)?.Contains(text, StringComparison.Ordinal) == true)) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        if (!process.HasExited)
+        {
+            // SIGTERM: the program closes down cleanly.
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
+            if (!process.WaitForExit(15000)) process.Kill(entireProcessTree: true);
+        }
+        process.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,86 @@
+using Soapwick.Engine;
+using Soapwick.Engine.Raylib;
+
+namespace Soapwick.Window.Tests.Text;
+
+/// <summary>Text measured and rasterised with the system's fonts (no window needed).</summary>
+public class TextMeasureTests : IClassFixture<TextMeasureTests.Fonts>
+{
+    public sealed class Fonts : IDisposable
+    {
+        public SkiaTextEngine Engine { get; } = new();
+        public void Dispose() => Engine.Dispose();
+    }
+
+    readonly SkiaTextEngine engine;
+    public TextMeasureTests(Fonts fonts) => engine = fonts.Engine;
+
+    [Theory]
+    [InlineData("_", 24f)]
+    [InlineData("W", 32f)]
+    [InlineData("가", 24f)]
+    [InlineData("字", 18f)]
+    public void Ten_characters_are_ten_times_as_wide_as_one(string one, float size)
+    {
+        float single = engine.Measure(one, size, false, 0).X;
+        float ten = engine.Measure(string.Concat(Enumerable.Repeat(one, 10)), size, false, 0).X;
+        Assert.True(single > 0);
+        Assert.InRange(ten, 10 * single - 1, 10 * single + 1);
+    }
+
+    [Fact]
+    public void Korean_chinese_and_japanese_have_glyphs()
+    {
+        foreach (var text in new[] { "안녕하세요", "你好", "こんにちは" })
+        {
+            var (w, h, rgba) = engine.Rasterise(text, Style(24), Color.Black, 0);
+            int inked = 0;
+            for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] > 128) inked++;
+            // A missing glyph draws as nothing or a box; real glyphs ink a good share of the picture.
+            Assert.True(inked > w * h / 20, $"{text}: {inked} of {w * h} pixels inked");
+        }
+    }
+
+    [Fact]
+    public void Wrapping_breaks_between_words_and_cjk_characters()
+    {
+        float line = engine.Measure("Aa", 20, false, 0).Y;
+        float words = engine.Measure("soap water", 20, false, 0).X;
+        Assert.Equal(2 * line, engine.Measure("soap water bubbles", 20, false, words + 1).Y, 1);
+        Assert.Equal(line, engine.Measure("soap water bubbles", 20, false, 0).Y, 1);
+        float two = engine.Measure("안녕", 20, false, 0).X;
+        Assert.Equal(3 * line, engine.Measure("안녕하세요", 20, false, two + 1).Y, 1);
+        Assert.Equal(3 * line, engine.Measure("one\ntwo\nthree", 20, false, 0).Y, 1);
+    }
+
+    [Fact]
+    public void Preferred_width_of_a_text_component_uses_the_installed_measurer()
+    {
+        var saved = TextMeasure.Current;
+        TextMeasure.Current = engine;
+        try
+        {
+            using var h = Soapwick.TestSupport.Harness.Boot();
+            var o = new SceneObject("T", rectTransform: true);
+            var t = o.AddComponent<Soapwick.Engine.Text>();
+            (t.Value, t.FontSize) = ("__________", 30);
+            Assert.Equal(engine.Measure("__________", 30, false, 0).X, t.PreferredWidth);
+            Assert.InRange(t.PreferredWidth, 10 * engine.Measure("_", 30, false, 0).X - 1, 10 * engine.Measure("_", 30, false, 0).X + 1);
+        }
+        finally { TextMeasure.Current = saved; }
+    }
+
+    [Fact]
+    public void Outline_and_shadow_make_the_picture_larger_on_their_side()
+    {
+        var plain = engine.Rasterise("Hi", Style(30), Color.White, 0);
+        var outlined = engine.Rasterise("Hi", Style(30) with { OutlineWidth = 3, OutlineColor = Color.Black }, Color.White, 0);
+        var shadowed = engine.Rasterise("Hi", Style(30) with { ShadowOffset = new Vector2(4, -4), ShadowColor = Color.Black }, Color.White, 0);
+        Assert.Equal(plain.Width + 6, outlined.Width);
+        Assert.Equal(plain.Height + 6, outlined.Height);
+        Assert.Equal(plain.Width + 4, shadowed.Width);
+        Assert.Equal(plain.Height + 4, shadowed.Height);
+    }
+
+    static TextStyle Style(float size) => new(size, false, TextAnchor.UpperLeft, false, 1f, Color.Black, 0, Color.Clear, Vector2.Zero);
+}

@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using Soapwick.Engine.Raylib;
+
+namespace Soapwick.Window.Tests;
+
+public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
+{
+    ProgramUnderTest Program => session.Program;
+
+    [XvfbFact]
+    public void The_program_starts_and_the_scene_lists_the_demo_objects()
+    {
+        var scene = Program.Get("scene");
+        Assert.Equal("Demo", (string?)scene["scene"]);
+        Assert.True(scene["frame"]!.GetValue<double>() > 0);
+        var objects = scene["objects"]!.AsArray().Select(o => o!.AsObject()).ToList();
+        var paths = objects.Select(o => (string)o["path"]!).ToList();
+        foreach (var p in new[] { "Main Camera", "EventSystem", "Canvas/DemoButton", "Canvas/Toggle/Checkmark", "Canvas/Slider", "Canvas/Dropdown",
+                     "Canvas/Row/Swatch3", "Canvas/ScrollView/Viewport/Content/Cell11", "Canvas/Trigger", "Canvas/Photo" })
+            Assert.Contains(p, paths);
+        // Depth first: a parent right before its first child.
+        Assert.Equal(paths.IndexOf("Canvas/DemoButton") + 1, paths.IndexOf("Canvas/DemoButton/Label"));
+        var button = objects.Single(o => (string?)o["path"] == "Canvas/DemoButton");
+        Assert.Contains("Button", button["components"]!.AsArray().Select(c => (string?)c));
+        Assert.True(button["interactable"]!.GetValue<bool>());
+        Assert.Equal("Press me", (string?)objects.Single(o => (string?)o["path"] == "Canvas/DemoButton/Label")["text"]);
+        Assert.False(objects.Single(o => (string?)o["path"] == "Canvas/Dropdown/Template")["active"]!.GetValue<bool>());
+        Assert.Null(objects.Single(o => (string?)o["path"] == "Main Camera")["rect"]);
+    }
+
+    [XvfbFact]
+    public void A_buttons_pixels_in_the_screenshot_are_where_its_rectangle_says()
+    {
+        var r = Program.RectOf("Canvas/DemoButton");
+        var png = Program.Screenshot();
+        var (w, h, rgba) = new SkiaImageCodec().Decode(png);
+        Assert.Equal((1560, 720), (w, h));
+        (int R, int G, int B) At(float x, float y)
+        {
+            int i = ((int)y * w + (int)x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+        bool Near((int R, int G, int B) c, (int R, int G, int B) want) =>
+            Math.Abs(c.R - want.R) <= 8 && Math.Abs(c.G - want.G) <= 8 && Math.Abs(c.B - want.B) <= 8;
+        var blue = (0x2E, 0x9B, 0xD6);
+        var sky = (0xCF, 0xEF, 0xFF);
+        // Just inside each corner is the button's blue; just outside each edge is the background.
+        foreach (var (x, y) in new[] { (r[0] + 3, r[1] + 3), (r[0] + r[2] - 4, r[1] + 3), (r[0] + 3, r[1] + r[3] - 4), (r[0] + r[2] - 4, r[1] + r[3] - 4) })
+            Assert.True(Near(At(x, y), blue), $"inside at {x},{y}: {At(x, y)}");
+        foreach (var (x, y) in new[] { (r[0] - 3, r[1] + r[3] / 2), (r[0] + r[2] + 2, r[1] + r[3] / 2), (r[0] + r[2] / 2, r[1] - 3), (r[0] + 10, r[1] + r[3] + 2) })
+            Assert.True(Near(At(x, y), sky), $"outside at {x},{y}: {At(x, y)}");
+    }
+
+    [XvfbFact]
+    public void An_xdotool_click_on_the_button_fires_its_listener()
+    {
+        if (Xvfb.Find("xdotool") == null) return;
+        var r = Program.RectOf("Canvas/DemoButton");
+        var geometry = session.XdoTool("search", "--sync", "--name", "^Soapwick$", "getwindowgeometry", "--shell");
+        var values = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        int x = int.Parse(values["X"]) + (int)(r[0] + r[2] / 2), y = int.Parse(values["Y"]) + (int)(r[1] + r[3] / 2);
+        long since = Program.LogNext();
+        session.XdoTool("mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(300);
+        session.XdoTool("mousedown", "1");
+        Thread.Sleep(150);
+        session.XdoTool("mouseup", "1");
+        Assert.True(Program.WaitForLog("Demo: DemoButton clicked", since), Program.Output);
+    }
+
+    [XvfbFact]
+    public void Dialogs_and_toasts_show_through_the_interface_and_a_pressed_button_calls_back()
+    {
+        var alert = Program.RectOf("Canvas/AlertButton");
+        long since = Program.LogNext();
+        Assert.Equal(HttpStatusCode.OK, Program.Post("input", $"{{\"tap\":[{alert[0] + alert[2] / 2},{alert[1] + alert[3] / 2}]}}").StatusCode);
+        var dialogs = Program.Get("dialogs")["dialogs"]!.AsArray();
+        var dialog = Assert.Single(dialogs)!.AsObject();
+        Assert.Equal("Wash your hands?", (string?)dialog["title"]);
+        Assert.Equal(["Yes", "Later"], dialog["buttons"]!.AsArray().Select(b => (string?)b));
+        int id = dialog["id"]!.GetValue<int>();
+        Assert.Equal(HttpStatusCode.NotFound, Program.Post($"dialogs/{id}/press", "{\"button\":\"Maybe\"}").StatusCode);
+        Assert.Equal(HttpStatusCode.OK, Program.Post($"dialogs/{id}/press", "{\"button\":\"Later\"}").StatusCode);
+        Assert.True(Program.WaitForLog("Demo: dialog answered 1", since));
+
+        var toast = Program.RectOf("Canvas/ToastButton");
+        Program.Post("input", $"{{\"tap\":[{toast[0] + toast[2] / 2},{toast[1] + toast[3] / 2}]}}");
+        var toasts = Program.Get("dialogs")["toasts"]!.AsArray();
+        Assert.Contains(toasts, t => (string?)t!["text"] == "Bubbles!" && t["long"]!.GetValue<bool>() == false);
+    }
+
+    [XvfbFact]
+    public void Bad_input_is_refused_with_a_reason()
+    {
+        var bad = Program.Post("input", "{\"wave\":true}");
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Contains("tap", Program.ReadBody(bad));
+        Assert.Equal(HttpStatusCode.BadRequest, Program.Post("input", "{\"tap\":[1]}").StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, Program.Post("input", "not json").StatusCode);
+    }
+
+    [XvfbFact]
+    public void The_interface_listens_on_loopback_only()
+    {
+        var other = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        _ = Program.Get("scene");
+        if (other == null) return; // No other address on this machine to try.
+        using var client = new TcpClient();
+        Assert.ThrowsAny<SocketException>(() => client.Connect(other, Program.Port));
+    }
+}

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Soapwick.Window.Tests;
+
+/// <summary>A private X server on a free display number, for as long as the tests run.</summary>
+public sealed class Xvfb : IDisposable
+{
+    readonly Process process;
+
+    public static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    public static bool Installed => Find("Xvfb") != null;
+
+    public string Display { get; }
+
+    Xvfb(Process process, string display) => (this.process, Display) = (process, display);
+
+    public static Xvfb Start(int width = 1600, int height = 900)
+    {
+        for (int n = 90; n < 250; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new Xvfb(p, $":{n}");
+            if (!p.HasExited) p.Kill();
+        }
+        throw new InvalidOperationException("no free X display number between :90 and :249");
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); }
+        process.Dispose();
+    }
+}
+
+/// <summary>A test that needs Xvfb; skipped, saying why, on a machine without it.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!Xvfb.Installed) Skip = "Xvfb is not installed (Debian package xvfb); window tests need it";
+    }
+}
