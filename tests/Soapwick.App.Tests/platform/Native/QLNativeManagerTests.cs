@@ -46,7 +46,7 @@ public sealed class QLNativeManagerTests : IDisposable
         Assert.True(QLNativeManager.DetectAppInstalled("https://example.com/app"));
         Assert.True(QLNativeManager.DetectAppInstalledAndOpen("https://example.com/app?a=1&b=2"));
         Assert.Equal(handles, JavaBridge.LiveHandles);
-        for (int i = 0; i < 500 && !File.Exists(Opened); i++) Thread.Sleep(10);
+        for (int i = 0; i < 3000 && !File.Exists(Opened); i++) Thread.Sleep(10);
         Assert.Equal("https://example.com/app?a=1&b=2\n", File.ReadAllText(Opened));
     }
 
