@@ -123,7 +123,8 @@ public partial class Bath : BaseFramework
         if (i < 0) return;
         var info = lstBubble[i];
         if (info.nHP > 0 && info.fLifeTime <= 0f) lstBubble[i] = new TouchInfo(info.animator, info.nHP - 1, fMaxLifeTime);
-        else if (info.nHP > 0) lstBubble[i] = new TouchInfo(info.animator, info.nHP, info.fLifeTime - Time.DeltaTime);
+        // Contacts run at the fixed step, so a step's time is the fixed step, not the frame's.
+        else if (info.nHP > 0) lstBubble[i] = new TouchInfo(info.animator, info.nHP, info.fLifeTime - Physics2D.FixedDeltaTime);
         else Pop(i, "Bubble");
     }
 

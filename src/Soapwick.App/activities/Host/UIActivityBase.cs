@@ -30,12 +30,16 @@ public class UIActivityBase : Component
         if (canvas != null && canvas.WorldCamera == null)
             canvas.WorldCamera = SceneObject.Find("UICamera")?.GetComponent<Camera>();
 
-        foreach (var obj in SceneObject.FindAllWithTag("UICutoutLU")) Shift(obj, fSafeAreaOffset);
-        foreach (var obj in SceneObject.FindAllWithTag("UICutoutRD")) Shift(obj, -fSafeAreaOffset);
+        // The canvas is created before its children are active, so tagged objects are looked up inactive ones included.
+        foreach (var obj in Tagged("UICutoutLU")) Shift(obj, fSafeAreaOffset);
+        foreach (var obj in Tagged("UICutoutRD")) Shift(obj, -fSafeAreaOffset);
 
         InitUIObj();
         BindBtnCallback();
     }
+
+    IEnumerable<SceneObject> Tagged(string tag) =>
+        (SceneObject.Scene?.RootObjects ?? []).SelectMany(r => r.SelfAndDescendants()).Where(o => o.Tag == tag).ToArray();
 
     static void Shift(SceneObject obj, float dx)
     {
