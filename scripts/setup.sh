@@ -3,7 +3,7 @@
 # ffmpeg for video, CJK fonts, xdotool for window tests. Safe to run again: it installs only what is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 ffmpeg fonts-noto-cjk xdotool imagemagick fontconfig libnotify-bin)
+packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 ffmpeg fonts-noto-cjk xdotool imagemagick fontconfig xdg-utils libglib2.0-bin dbus)
 
 missing=()
 for p in "${packages[@]}"; do
