@@ -6,7 +6,7 @@ namespace Soapwick.App.Tests.activities.Teeth;
 public class BrushingTeethTests
 {
     const int TeethIndex = 2;
-    static readonly Vector2 BrushRest = new(7.5f, -3f);
+    static readonly Vector2 BrushRest = new(6.8f, -3.1f);
     // Finger heights that put the bristle end (1.25 units left of the finger while held) over each row.
     const float UpperY = 1.1f, LowerY = -0.95f;
     // Far enough past both ends of a row that the bristles leave the end teeth.
