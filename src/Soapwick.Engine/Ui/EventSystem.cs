@@ -75,6 +75,12 @@ public sealed class EventSystem : Component
             }
         }
         if (!anyTouch && pointers.Count(kv => kv.Key != HoverPointer) == 0) Hover(frame.MousePosition, targets);
+        if (frame.ScrollDelta != 0)
+        {
+            var wheel = new PointerEventData { PointerId = HoverPointer, Position = frame.MousePosition, ScrollDelta = new Vector2(0, frame.ScrollDelta) };
+            wheel.PointerCurrentRaycast = RaycastAt(frame.MousePosition, targets);
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(wheel.PointerCurrentRaycast, wheel, (h, d) => h.OnScroll(d));
+        }
     }
 
     void Hover(Vector2 mouse, List<RaycastTarget> targets)

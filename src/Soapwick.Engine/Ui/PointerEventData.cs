@@ -18,6 +18,8 @@ public sealed class PointerEventData
     public SceneObject? PointerEnter { get; set; }
     /// <summary>The top-most graphic under the pointer.</summary>
     public SceneObject? PointerCurrentRaycast { get; set; }
+    /// <summary>Mouse wheel movement this frame (y: away from the user is positive).</summary>
+    public Vector2 ScrollDelta { get; set; }
     public bool Dragging { get; set; }
     public bool EligibleForClick { get; set; }
     public bool IsPressed { get; set; }

@@ -11,4 +11,5 @@ public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }

@@ -4,7 +4,7 @@ namespace Soapwick.Engine;
 
 /// <summary>Moves its content rectangle inside its viewport by dragging, kept so the content covers the viewport
 /// where it can. Put a mask on the viewport to clip the content.</summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     Vector2 startPointer, startContent;
 
@@ -13,6 +13,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public RectTransform? Viewport { get; set; }
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
+    /// <summary>Canvas units the content moves per step of the mouse wheel.</summary>
+    public float ScrollSensitivity { get; set; } = 40f;
     [NonSerialized] UiEvent<Vector2>? onValueChanged;
     public UiEvent<Vector2> OnValueChanged => onValueChanged ??= new();
 
@@ -83,6 +85,17 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     public void OnEndDrag(PointerEventData eventData) { }
+
+    /// <summary>The wheel moves the content as a drag would: turning it away from the user shows what is above.</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (Content == null) return;
+        float step = -eventData.ScrollDelta.Y * ScrollSensitivity;
+        Content.AnchoredPosition += Vertical ? new Vector2(0, step) : Horizontal ? new Vector2(step, 0) : Vector2.Zero;
+        Canvas.ForceUpdateCanvases();
+        Clamp();
+        OnValueChanged.Invoke(NormalizedPosition);
+    }
 
     /// <summary>Keeps the content from leaving a gap inside the viewport.</summary>
     void Clamp()

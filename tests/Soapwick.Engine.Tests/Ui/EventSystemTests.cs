@@ -134,6 +134,32 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_the_view_under_the_pointer_and_stops_at_the_ends()
+    {
+        using var h = Boot();
+        var canvas = UiScene.Canvas();
+        var view = UiScene.Image(canvas.SceneObject, "View", Vector2.Zero, new Vector2(300, 300));
+        var content = UiScene.Rect(view.SceneObject, "Content", Vector2.Zero, new Vector2(300, 600));
+        (content.AnchorMin, content.AnchorMax, content.Pivot) = (new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1));
+        content.SizeDelta = new Vector2(0, 600);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        (scroll.Content, scroll.Horizontal, scroll.ScrollSensitivity) = (content, false, 100);
+        h.Frames();
+        var p = UiScene.Center(view);
+        void Wheel(float delta) { h.Input.Enqueue(f => { f.MousePosition = p; f.ScrollDelta = delta; }); h.Frames(); }
+        Wheel(-1);
+        Assert.Equal(100, content.AnchoredPosition.Y, 2);
+        Assert.Equal(2 / 3f, scroll.VerticalNormalizedPosition, 2);
+        Wheel(-5);
+        // 600 of content in 300 of view: it goes no further than 300.
+        Assert.Equal(300, content.AnchoredPosition.Y, 2);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 2);
+        Wheel(10);
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 2);
+    }
+
+    [Fact]
     public void Nothing_under_an_open_dialog_takes_input_and_its_buttons_call_back_in_the_frame_loop()
     {
         using var h = Boot();
