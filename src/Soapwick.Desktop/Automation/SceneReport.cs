@@ -46,13 +46,21 @@ public static class SceneReport
 
     static double Round(float v) => Math.Round(v, 1);
 
-    /// <summary>The bounds of the object's UI rectangle (under a canvas) or of its sprite through the main camera.</summary>
+    /// <summary>The bounds of the object's UI rectangle (under a canvas), else of its sprite, else of its 2D collider,
+    /// through the main camera.</summary>
     public static Rect? ScreenRect(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return null;
         if (o.Transform is RectTransform rt && o.GetComponentInParent<Canvas>() != null) return UiGeometry.ScreenRect(rt);
         if (o.GetComponent<SpriteRenderer>() is { Sprite: { } s } r && Camera.Main is { } cam)
             return FrameBuilder.SpriteItem(cam, r.Transform.LocalToWorld, s, r.Color, r.FlipX, r.FlipY, o)?.Quad.Bounds;
+        if (o.GetComponent<Collider2D>() is { Enabled: true } collider && Camera.Main is { } c)
+        {
+            var b = collider.Bounds;
+            var lo = c.WorldToScreenPoint(new System.Numerics.Vector3(b.X, b.Y, 0));
+            var hi = c.WorldToScreenPoint(new System.Numerics.Vector3(b.XMax, b.YMax, 0));
+            return Rect.MinMax(lo.X, lo.Y, hi.X, hi.Y);
+        }
         return null;
     }
 }
