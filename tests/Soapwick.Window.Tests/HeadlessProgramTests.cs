@@ -25,6 +25,20 @@ public class HeadlessProgramTests
     }
 
     [Fact]
+    public void Screen_size_and_a_simulated_cutout_reach_the_layout()
+    {
+        using var program = new ProgramUnderTest(display: null, "--headless", "--screen", "1000x500", "--cutout", "60");
+        // Window pixels from the top-left: the corner marker sits at the bottom-left of the safe area, its 24 canvas
+        // units scaled by 500/720 (the demo's canvas matches height).
+        var corner = program.RectOf("Canvas/SafeArea/SafeCorner");
+        float side = 24 * 500 / 720f;
+        Assert.Equal(60, corner[0]);
+        Assert.InRange(corner[1], 500 - side - 0.1f, 500 - side + 0.1f);
+        Assert.InRange(corner[2], side - 0.1f, side + 0.1f);
+        Assert.Equal(new[] { 0f, 0, 1000, 500 }, program.RectOf("Canvas"));
+    }
+
+    [Fact]
     public void A_back_key_and_a_drag_arrive_as_input()
     {
         using var program = new ProgramUnderTest(display: null, "--headless");
