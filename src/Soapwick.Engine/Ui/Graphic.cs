@@ -13,6 +13,29 @@ public abstract class Graphic : Component
 
     public Canvas? Canvas => GetComponentInParent<Canvas>();
 
+    Material? material;
+
+    /// <summary>The graphic's material; its colour tints whatever the graphic draws. Reading it gives this graphic
+    /// a material of its own first (a copy of one set in content or shared with the object it was copied from), so
+    /// fading one graphic never fades another.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (material == null || material.Owner != this) material = new Material(material ?? new Material()) { Owner = this };
+            return material;
+        }
+        set => material = value;
+    }
+
+    /// <summary>A copy made from another object starts with a material of its own.</summary>
+    protected internal override void Awake()
+    {
+        if (material != null && material.Owner != null && material.Owner != this) material = new Material(material) { Owner = this };
+    }
+
+    internal Color MaterialTint => material?.Color ?? Color.White;
+
     /// <summary>Adds what this graphic draws, with its colour already multiplied by the groups' alpha.</summary>
     internal abstract void Emit(UiDrawContext context, Color tint);
 

@@ -49,7 +49,7 @@ public static class UiPass
         {
             if (c is not Graphic g || !g.Enabled) continue;
             if (mask is { ShowMaskGraphic: false }) continue;
-            g.Emit(ctx, g.StateTint * new Color(1, 1, 1, alpha));
+            g.Emit(ctx, g.StateTint * g.MaterialTint * new Color(1, 1, 1, alpha));
             if (targets != null && blocks && g.RaycastTarget)
             {
                 var corners = UiGeometry.ScreenCorners(rt);

@@ -152,3 +152,30 @@ public class ControlTests
         Assert.Equal(max, slider.Value);
     }
 }
+
+public class MaterialTests
+{
+    [Fact]
+    public void A_raw_images_material_alpha_fades_only_that_image()
+    {
+        using var h = Harness.Boot();
+        var canvas = UiScene.Canvas();
+        var panel = UiScene.Rect(canvas.SceneObject, "Panel", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<RawImage>();
+        var other = UiScene.Rect(canvas.SceneObject, "Other", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<RawImage>();
+        panel.Material.Color = new Color(1, 1, 1, 0.5f);
+        var copy = SceneObject.Instantiate(panel.SceneObject, canvas.SceneObject);
+        copy.Name = "Copy";
+        panel.Material.Color = new Color(1, 1, 1, 0.25f);
+        h.Frames();
+        var items = h.Runtime.Module<UiModule>().LastFrame.Items;
+        Assert.Equal(0.25f, items.Single(i => i.Source?.Name == "Panel").Color.A, 3);
+        Assert.Equal(1f, items.Single(i => i.Source?.Name == "Other").Color.A, 3);
+        // The copy keeps the colour it was copied with; the later fade is the original's alone.
+        Assert.Equal(0.5f, items.Single(i => i.Source?.Name == "Copy").Color.A, 3);
+        copy.GetComponent<RawImage>()!.Material.Color = Color.White;
+        Assert.Equal(0.25f, panel.Material.Color.A, 3);
+        panel.Material.Color = Color.Clear;
+        h.Frames();
+        Assert.DoesNotContain(h.Runtime.Module<UiModule>().LastFrame.Items, i => i.Source?.Name == "Panel");
+    }
+}
