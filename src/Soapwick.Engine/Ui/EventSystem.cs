@@ -15,7 +15,8 @@ public sealed class EventSystem : Component
 
     public int PixelDragThreshold { get; set; } = 10;
 
-    public static EventSystem? Current => SceneObject.FindObjectOfType<EventSystem>();
+    /// <summary>The first enabled event system of the loaded scenes; only it handles the pointers.</summary>
+    public static EventSystem? Current => SceneObject.FindObjectsOfType<EventSystem>().FirstOrDefault(e => e.IsActiveAndEnabled);
 
     /// <summary>The objects pointers are pressing now.</summary>
     public IEnumerable<SceneObject> Pressed => pointers.Values.Where(p => p.IsPressed && p.PointerPress != null).Select(p => p.PointerPress!);

@@ -18,7 +18,9 @@ public static class UiPass
     {
         var targets = new List<RaycastTarget>();
         var ctx = new UiDrawContext(null);
-        foreach (var canvas in AllCanvasesInOrder()) Walk(canvas.SceneObject, ctx, 1f, null, targets, blocks: true);
+        foreach (var canvas in AllCanvasesInOrder())
+            if (canvas.GetComponent<GraphicRaycaster>() is not { Enabled: false })
+                Walk(canvas.SceneObject, ctx, 1f, null, targets, blocks: true);
         return targets;
     }
 

@@ -35,6 +35,28 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_disabled_raycaster_takes_its_canvas_out_and_a_second_event_system_does_not_double_events()
+    {
+        using var h = Boot();
+        var popup = UiScene.Canvas("Popup", sortingOrder: 999);
+        var raycaster = popup.SceneObject.AddComponent<GraphicRaycaster>();
+        var second = new SceneObject("EventSystem", rectTransform: true);
+        second.SetParent(popup.SceneObject, false);
+        second.AddComponent<EventSystem>();
+        second.AddComponent<StandaloneInputModule>();
+        var ok = UiScene.Button(popup.SceneObject, "Ok", Vector2.Zero, new Vector2(100, 100));
+        int clicks = 0;
+        ok.OnClick.AddListener(() => clicks++);
+        h.Frames();
+        h.TapScreen(UiScene.Center(ok));
+        Assert.Equal(1, clicks);
+        raycaster.Enabled = false;
+        Assert.Null(EventSystem.RaycastAt(UiScene.Center(ok)));
+        h.TapScreen(UiScene.Center(ok));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_mask_clips_what_ray_casts_can_hit()
     {
         using var h = Boot();
