@@ -12,6 +12,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
     public int ConstraintCount { get; set; } = 2;
 
+    protected override int SettingsHash() => HashCode.Combine(CellSize, Spacing, Constraint, ConstraintCount);
+
     internal int ColumnsFor(float width, int count)
     {
         if (count == 0) return 1;

@@ -14,6 +14,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract bool Vertical { get; }
 
+    protected override int SettingsHash() => HashCode.Combine(Spacing, ChildControlWidth, ChildControlHeight, ChildForceExpandWidth, ChildForceExpandHeight, ReverseArrangement, Vertical);
+
     Vector2 ChildSize(RectTransform child, Vector2 inner, bool controlMain, bool expandCross, bool controlCross)
     {
         var pref = ChildPreferred(child);

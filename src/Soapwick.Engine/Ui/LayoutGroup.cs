@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Soapwick.Engine;
 
-/// <summary>Places the active children of its object inside its rectangle. Disabled groups leave children where they are.</summary>
+/// <summary>Places the active children of its object inside its rectangle when something that decides their places
+/// changes. Disabled groups leave children where they are.</summary>
 public abstract class LayoutGroup : Component
 {
     public RectOffset Padding { get; set; } = new();
@@ -21,8 +22,43 @@ public abstract class LayoutGroup : Component
         return list;
     }
 
+    [NonSerialized] int? lastSignature;
+
     /// <summary>Sets the children's anchors, sizes and positions for a parent rectangle of <paramref name="size"/>.</summary>
     internal abstract void Arrange(Vector2 size);
+
+    /// <summary>The group's own settings, for telling whether it must lay out again.</summary>
+    protected abstract int SettingsHash();
+
+    /// <summary>Arranges only when the rectangle, the settings or the children (which, their sizes) changed since the
+    /// last time, so a child moved by code or a drag stays where it was put until then.</summary>
+    internal void ArrangeIfChanged(Vector2 size)
+    {
+        if (lastSignature == Signature(size)) return;
+        Arrange(size);
+        lastSignature = Signature(size);
+    }
+
+    /// <summary>Lays out again at the next layout pass even if nothing seems to have changed.</summary>
+    public void SetDirty() => lastSignature = null;
+
+    int Signature(Vector2 size)
+    {
+        var h = new HashCode();
+        h.Add(size);
+        h.Add(SettingsHash());
+        h.Add(Padding.Left); h.Add(Padding.Right); h.Add(Padding.Top); h.Add(Padding.Bottom);
+        h.Add(ChildAlignment);
+        foreach (var c in LayoutChildren())
+        {
+            h.Add(c);
+            h.Add(c.SizeDelta);
+            h.Add(c.Pivot);
+            h.Add(c.SceneObject.GetComponent<Graphic>()?.PreferredSize);
+            if (c.SceneObject.GetComponent<LayoutElement>() is { } e) { h.Add(e.PreferredWidth); h.Add(e.PreferredHeight); }
+        }
+        return h.ToHashCode();
+    }
 
     /// <summary>The size this group needs for its children given the width it has.</summary>
     internal abstract Vector2 PreferredSize(float width);

@@ -63,7 +63,7 @@ public static class UiLayout
     {
         var so = parent.SceneObject;
         if (so.GetComponent<LayoutGroup>() is { Enabled: true } group)
-            group.Arrange(new Vector2(parent.Rect.Width, parent.Rect.Height));
+            group.ArrangeIfChanged(new Vector2(parent.Rect.Width, parent.Rect.Height));
         foreach (var child in so.Children)
         {
             if (!child.ActiveSelf || child.Transform is not RectTransform crt) continue;

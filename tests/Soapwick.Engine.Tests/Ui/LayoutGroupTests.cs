@@ -61,6 +61,29 @@ public class LayoutGroupTests
         Assert.All(kids, k => Assert.Equal(new Vector2(500, 500), UiGeometry.ScreenRect(k).Center));
     }
 
+    [Fact]
+    public void A_child_moved_by_code_stays_until_the_group_has_reason_to_lay_out_again()
+    {
+        var (h, parent, kids) = Row(3, new Vector2(400, 200));
+        using var _ = h;
+        var g = parent.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
+        h.Frames();
+        var home = kids[1].AnchoredPosition;
+        kids[1].AnchoredPosition = home + new Vector2(0, -120);
+        h.Frames(3);
+        Assert.Equal(home + new Vector2(0, -120), kids[1].AnchoredPosition);
+        // A new child changes the row: everyone goes back to a place in it.
+        UiScene.Rect(parent.SceneObject, "Late", Vector2.Zero, new Vector2(20, 30));
+        h.Frames();
+        Assert.Equal(home, kids[1].AnchoredPosition);
+        kids[1].AnchoredPosition = home + new Vector2(0, -50);
+        g.Spacing = 8;
+        h.Frames();
+        Assert.Equal(home.Y, kids[1].AnchoredPosition.Y, 2);
+        Assert.NotEqual(home.X, kids[1].AnchoredPosition.X);
+    }
+
     [Theory]
     [InlineData(GridConstraint.Flexible, 0, 3)]
     [InlineData(GridConstraint.FixedColumnCount, 2, 2)]
