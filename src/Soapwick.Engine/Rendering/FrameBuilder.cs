@@ -68,6 +68,15 @@ public static class FrameBuilder
         foreach (var w in world.OrderBy(w => w.Layer).ThenBy(w => w.Order).ThenBy(w => w.Index)) items.Add(w.Item);
     }
 
+    /// <summary>World units to screen pixels (origin bottom-left) for an orthographic camera.</summary>
+    public static Matrix4x4 WorldToScreen(Camera cam)
+    {
+        var c = cam.Transform.Position;
+        float ppu = 1f / cam.UnitsPerPixel;
+        var centre = cam.WorldToScreenPoint(c);
+        return Matrix4x4.CreateTranslation(-c.X, -c.Y, -c.Z) * Matrix4x4.CreateScale(ppu, ppu, 1) * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0);
+    }
+
     /// <summary>A sprite's quad on the screen; flips swap the texture rectangle's sides.</summary>
     public static DrawItem? SpriteItem(Camera cam, Matrix4x4 localToWorld, Sprite s, Color color, bool flipX, bool flipY, SceneObject? source)
     {
@@ -75,9 +84,11 @@ public static class FrameBuilder
         if (t.Width <= 0 || t.Height <= 0) return null;
         var size = s.Size;
         float x0 = -s.Pivot.X * size.X, y0 = -s.Pivot.Y * size.Y, x1 = x0 + size.X, y1 = y0 + size.Y;
+        // One matrix from the sprite's space to screen pixels: the same mapping as the camera's WorldToScreenPoint.
+        var m = localToWorld * WorldToScreen(cam);
         Vector2 P(float x, float y)
         {
-            var sp = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, 0), localToWorld));
+            var sp = Vector3.Transform(new Vector3(x, y, 0), m);
             return new Vector2(sp.X, sp.Y);
         }
         var uv = new Rect(s.TextureRect.X / t.Width, s.TextureRect.Y / t.Height, s.TextureRect.Width / t.Width, s.TextureRect.Height / t.Height);
