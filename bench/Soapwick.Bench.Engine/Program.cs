@@ -5,16 +5,17 @@ using Soapwick.Engine;
 // Per-frame cost of the frame loop with 10,000 objects that each have an every-frame step and 10,000 frame
 // tasks that each wait one frame, side by side with a plain loop calling 20,000 delegates doing the same work.
 // Reported, never asserted.
-const int Objects = 10_000, Tasks = 10_000, Frames = 600, Warmup = 120;
+const int Objects = 10_000, Tasks = 10_000, Frames = 1000, Warmup = 2000; // warm-up long enough for the JIT's final tier
 
 var data = Path.Combine(Path.GetTempPath(), "soapwick-bench-" + Guid.NewGuid().ToString("N"));
 var content = Path.Combine(data, "content");
 Directory.CreateDirectory(content);
 using var runtime = new EngineRuntime(new EngineOptions { ContentDirectory = content, DataDirectory = data, QuietConsole = true });
 
-for (int i = 0; i < Objects; i++) new SceneObject($"o{i}").AddComponent<Ticker>();
+var mode = args.Length > 0 ? args[0] : "both";
+if (mode != "tasks") for (int i = 0; i < Objects; i++) new SceneObject($"o{i}").AddComponent<Ticker>();
 var owner = new SceneObject("owner").AddComponent<Ticker>();
-for (int i = 0; i < Tasks; i++) owner.StartTask(Ticker.EveryFrame());
+if (mode != "updates") for (int i = 0; i < Tasks; i++) owner.StartTask(Ticker.EveryFrame());
 
 for (int i = 0; i < Warmup; i++) runtime.Step(1.0 / 60);
 var engine = Stopwatch.StartNew();

@@ -54,6 +54,15 @@ public sealed class ComponentRegistry
                 into.Add((T)(object)c);
     }
 
+    /// <summary>The enabled <typeparamref name="T"/> components in hierarchy order (see <see cref="HierarchyOrder"/>).</summary>
+    public List<T> InHierarchyOrder<T>() where T : class
+    {
+        var list = new List<T>();
+        Collect(list);
+        HierarchyOrder.Sort(list, static c => ((Component)(object)c).SceneObject);
+        return list;
+    }
+
     public int Count<T>() where T : class => TypesMatching(typeof(T)).Sum(t => byType[t].Count);
 
     Type[] TypesMatching(Type query)

@@ -55,13 +55,23 @@ sealed class ComponentSteps
     {
         int count = updates.Count;
         bool anyGone = false;
+        // One protected region around the whole pass, re-entered after a throw, costs less than one per call.
         for (int i = 0; i < count; i++)
         {
-            var c = updates[i];
-            if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
-            if (!c.started) continue;
-            try { c.Update(); }
-            catch (Exception ex) { Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.Update"); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = updates[i];
+                    if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
+                    if (c.started) c.Update();
+                }
+            }
+            catch (Exception ex)
+            {
+                var c = updates[i];
+                Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.Update");
+            }
         }
         if (anyGone) Compact(updates, static c => c.inUpdateList = false);
     }
@@ -72,11 +82,20 @@ sealed class ComponentSteps
         bool anyGone = false;
         for (int i = 0; i < count; i++)
         {
-            var c = lates[i];
-            if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
-            if (!c.started) continue;
-            try { c.LateUpdate(); }
-            catch (Exception ex) { Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.LateUpdate"); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = lates[i];
+                    if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
+                    if (c.started) c.LateUpdate();
+                }
+            }
+            catch (Exception ex)
+            {
+                var c = lates[i];
+                Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.LateUpdate");
+            }
         }
         if (anyGone) Compact(lates, static c => c.inLateList = false);
     }

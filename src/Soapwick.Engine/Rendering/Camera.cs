@@ -15,7 +15,8 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in ascending depth.</summary>
     public float Depth { get; set; }
 
-    public static Camera? Main => SceneObject.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+    /// <summary>The first enabled camera, in hierarchy order, whose object is tagged "MainCamera".</summary>
+    public static Camera? Main => EngineRuntime.Current?.Components.InHierarchyOrder<Camera>().FirstOrDefault(c => c.Tag == MainCameraTag);
 
     static Vector2 ScreenSize => EngineRuntime.Current is { } rt ? new Vector2(rt.Screen.Width, rt.Screen.Height) : new Vector2(1560, 720);
 

@@ -11,12 +11,12 @@ public static class FrameBuilder
     {
         var list = new DrawList { Width = runtime.Screen.Width, Height = runtime.Screen.Height };
         var screen = new Rect(0, 0, list.Width, list.Height);
-        var cameras = SceneObject.FindObjectsOfType<Camera>().Where(c => c.Enabled).OrderBy(c => c.Depth).ToList();
+        var cameras = runtime.Components.InHierarchyOrder<Camera>().OrderBy(c => c.Depth).ToList();
         var main = Camera.Main is { Enabled: true } m ? m : cameras.FirstOrDefault();
         if (main != null) list.ClearColor = main.BackgroundColor;
 
-        foreach (var (pic, _) in SceneObject.FindObjectsOfType<IFullScreenPicture>()
-                     .Where(p => p is Component { IsActiveAndEnabled: true } && p.ShowsPicture && p.Picture != null)
+        foreach (var (pic, _) in runtime.Components.InHierarchyOrder<IFullScreenPicture>()
+                     .Where(p => p.ShowsPicture && p.Picture != null)
                      .Select((p, i) => (p, i)).OrderBy(x => x.p.Order).ThenBy(x => x.i))
             list.Items.Add(new DrawItem { Kind = DrawKind.Quad, Quad = Quad.FromRect(screen), Texture = pic.Picture, Source = ((Component)pic).SceneObject });
 
@@ -35,15 +35,15 @@ public static class FrameBuilder
     {
         var world = new List<(int Layer, int Order, int Index, DrawItem Item)>();
         int index = 0;
-        foreach (var r in SceneObject.FindObjectsOfType<SpriteRenderer>())
+        var runtime = EngineRuntime.Require();
+        foreach (var r in runtime.Components.InHierarchyOrder<SpriteRenderer>())
         {
-            if (!r.Enabled || r.Sprite is not { } s || r.Color.A <= 0) continue;
+            if (r.Sprite is not { } s || r.Color.A <= 0) continue;
             var item = SpriteItem(cam, r.Transform.LocalToWorld, s, r.Color, r.FlipX, r.FlipY, r.SceneObject);
             if (item != null) world.Add((r.SortingLayerIndex, r.SortingOrder, index++, item));
         }
-        foreach (var ps in SceneObject.FindObjectsOfType<ParticleSystem>())
+        foreach (var ps in runtime.Components.InHierarchyOrder<ParticleSystem>())
         {
-            if (!ps.Enabled) continue;
             int layer = SortingLayers.IndexOf(ps.SortingLayerName);
             foreach (var p in ps.Particles)
             {

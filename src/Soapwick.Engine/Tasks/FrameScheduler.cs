@@ -66,20 +66,33 @@ public sealed class FrameScheduler
         int count = tasks.Count;
         int frame = clock.FrameCount;
         var nextFrame = Wait.NextFrame;
+        // Tasks waiting one frame are resumed inline, inside one protected region for the whole pass (re-entered
+        // after a throw): it is the commonest wait and this is the loop's hottest path.
         for (int i = 0; i < count; i++)
         {
-            var t = tasks[i];
-            if (t.done) continue;
-            var wait = t.wait;
-            bool over;
-            if (wait == nextFrame) over = frame > t.yieldedFrame; // the common case, without a virtual call
-            else if (wait is EndOfFrameWait) continue;
-            else
+            try
             {
-                try { over = wait == null || wait.IsOver(clock, t.yieldedFrame, t.deadline); }
-                catch (Exception ex) { Log.Exception(ex, t.Where); Finish(t); continue; }
+                for (; i < count; i++)
+                {
+                    var t = tasks[i];
+                    if (t.done) continue;
+                    var wait = t.wait;
+                    if (wait == nextFrame)
+                    {
+                        if (frame <= t.yieldedFrame) continue;
+                        if (!t.routine.MoveNext()) { Finish(t); continue; }
+                        if (!Accept(t, t.routine.Current)) Advance(t);
+                    }
+                    else if (wait is EndOfFrameWait) continue;
+                    else if (wait == null || wait.IsOver(clock, t.yieldedFrame, t.deadline)) Advance(t);
+                }
             }
-            if (over) Advance(t);
+            catch (Exception ex)
+            {
+                var t = tasks[i];
+                Log.Exception(ex, t.Where);
+                Finish(t);
+            }
         }
         if (finishedSinceCompaction > 0)
         {
@@ -98,6 +111,7 @@ public sealed class FrameScheduler
         endOfFrameSpare.Clear();
     }
 
+    /// <summary>Runs the routine until it yields something that is not over at once.</summary>
     void Advance(FrameTask t)
     {
         while (!t.done)
@@ -114,25 +128,32 @@ public sealed class FrameScheduler
                 Finish(t);
                 return;
             }
-            if (t.done) return; // stopped from inside its own routine
-            t.Current = yielded;
-            var wait = yielded switch
-            {
-                null => Wait.NextFrame,
-                Wait w => w,
-                FrameTask nested => Wait.For(nested),
-                AsyncOperation op => Wait.For(op),
-                IEnumerator routine => Wait.For(Start(t.Owner, routine)),
-                _ => Wait.NextFrame,
-            };
-            if (wait is TaskWait { Task.IsDone: true }) continue; // a nested task that finished at once goes straight on
-            t.wait = wait;
-            t.yieldedFrame = clock.FrameCount;
-            if (wait == Wait.NextFrame) return;
-            t.deadline = wait.Begin(clock);
-            if (wait is EndOfFrameWait) endOfFrame.Add(t);
-            return;
+            if (Accept(t, yielded)) return;
         }
+    }
+
+    /// <summary>Makes what the routine yielded the task's wait; false when the task should go on at once
+    /// (a nested task that already finished).</summary>
+    bool Accept(FrameTask t, object? yielded)
+    {
+        if (t.done) return true; // stopped from inside its own routine
+        t.Current = yielded;
+        var wait = yielded switch
+        {
+            null => Wait.NextFrame,
+            Wait w => w,
+            FrameTask nested => Wait.For(nested),
+            AsyncOperation op => Wait.For(op),
+            IEnumerator routine => Wait.For(Start(t.Owner, routine)),
+            _ => Wait.NextFrame,
+        };
+        if (wait is TaskWait { Task.IsDone: true }) return false;
+        t.wait = wait;
+        t.yieldedFrame = clock.FrameCount;
+        if (wait == Wait.NextFrame) return true;
+        t.deadline = wait.Begin(clock);
+        if (wait is EndOfFrameWait) endOfFrame.Add(t);
+        return true;
     }
 
     void Finish(FrameTask t)

@@ -7,7 +7,9 @@ namespace Soapwick.Engine;
 public static class UiLayout
 {
     public static IEnumerable<Canvas> RootCanvases() =>
-        SceneObject.FindObjectsOfType<Canvas>().Where(c => c.Enabled && c.IsRootCanvas && c.Transform is RectTransform);
+        EngineRuntime.Current is { } runtime
+            ? runtime.Components.InHierarchyOrder<Canvas>().Where(c => c.IsRootCanvas && c.Transform is RectTransform)
+            : [];
 
     public static void Run()
     {

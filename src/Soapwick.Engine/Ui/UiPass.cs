@@ -26,7 +26,7 @@ public static class UiPass
 
     internal static IEnumerable<Canvas> AllCanvasesInOrder()
     {
-        foreach (var cam in SceneObject.FindObjectsOfType<Camera>().Where(c => c.Enabled).OrderBy(c => c.Depth))
+        foreach (var cam in EngineRuntime.Require().Components.InHierarchyOrder<Camera>().OrderBy(c => c.Depth))
             foreach (var c in CanvasesFor(cam, overlay: false)) yield return c;
         foreach (var c in CanvasesFor(null, overlay: true)) yield return c;
     }
