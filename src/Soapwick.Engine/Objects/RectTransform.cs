@@ -58,12 +58,29 @@ public sealed class RectTransform : Transform
     /// <summary>The rectangle last computed by the UI layout, in local space (origin at the pivot).</summary>
     public Rect Rect { get; internal set; }
 
+    bool layingOut;
+
     /// <summary>Called by the UI layout once it has placed this rectangle.</summary>
     public void SetLaidOut(Rect rect, Vector2 localPivotPosition)
     {
         Rect = rect;
         var p = LocalPosition;
-        if (p.X != localPivotPosition.X || p.Y != localPivotPosition.Y) LocalPosition = new Vector3(localPivotPosition, p.Z);
+        if (p.X != localPivotPosition.X || p.Y != localPivotPosition.Y) SetLayoutPosition(new Vector3(localPivotPosition, p.Z));
+    }
+
+    /// <summary>Moves the rectangle where the layout computed it, leaving the anchored position as it is.</summary>
+    public void SetLayoutPosition(Vector3 local)
+    {
+        layingOut = true;
+        try { LocalPosition = local; }
+        finally { layingOut = false; }
+    }
+
+    /// <summary>A move by code (a drag, a tween, a world position) shifts the anchored position by the same amount,
+    /// so the layout keeps the rectangle where it was put instead of pulling it back next frame.</summary>
+    private protected override void Moved(Vector3 from, Vector3 to)
+    {
+        if (!layingOut) AnchoredPosition += new Vector2(to.X - from.X, to.Y - from.Y);
     }
 
     internal void CopyRectFrom(RectTransform other)

@@ -12,7 +12,20 @@ public class Transform : Component
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            var from = localPosition;
+            localPosition = value;
+            Changed();
+            Moved(from, value);
+        }
+    }
+
+    /// <summary>Told of every local move made by code; a rect transform keeps its anchored position in step.</summary>
+    private protected virtual void Moved(Vector3 from, Vector3 to) { }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
@@ -67,6 +80,7 @@ public class Transform : Component
     internal void SetLocalFromWorld(Matrix4x4 world)
     {
         var local = Parent == null ? world : world * Parent.WorldToLocal;
+        var from = localPosition;
         if (Matrix4x4.Decompose(local, out var s, out var r, out var t))
         {
             localScale = s;
@@ -78,6 +92,7 @@ public class Transform : Component
             localPosition = local.Translation;
         }
         Changed();
+        Moved(from, localPosition);
     }
 
     internal void CopyLocalFrom(Transform other)

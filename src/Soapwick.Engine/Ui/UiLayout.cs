@@ -55,7 +55,7 @@ public static class UiLayout
             if (rect.LocalRotation != Quaternion.Identity) rect.LocalRotation = Quaternion.Identity;
             var s = new Vector3(worldScale, worldScale, 1);
             if (rect.LocalScale != s) rect.LocalScale = s;
-            if (rect.LocalPosition != local) rect.LocalPosition = local;
+            if (rect.LocalPosition != local) rect.SetLayoutPosition(local);
             rect.SetLaidOut(new Rect(-rect.Pivot.X * size.X, -rect.Pivot.Y * size.Y, size.X, size.Y), new Vector2(local.X, local.Y));
         }
         LayOutChildren(rect);
