@@ -58,6 +58,23 @@ public static class CommandLine
             return 0;
         });
         root.Subcommands.Add(notifications);
+
+        var registerLinks = new Command("register-links",
+            "Make this program the desktop's handler of the app's own links (" + SchemeRegistration.AppScheme + ":)");
+        var rContent = new Option<string?>("--content") { Description = "The content folder the handler starts the program with" };
+        registerLinks.Options.Add(rContent);
+        registerLinks.SetAction(result =>
+        {
+            // Started as "dotnet soapwick.dll", the handler must start it the same way.
+            var program = Environment.ProcessPath ?? "dotnet";
+            var arguments = new List<string>();
+            var entry = typeof(CommandLine).Assembly.Location;
+            if (!Path.GetFileNameWithoutExtension(program).Equals("soapwick", StringComparison.Ordinal) && entry.Length > 0) arguments.Add(entry);
+            if (result.GetValue(rContent) is { } dir) { arguments.Add("--content"); arguments.Add(Path.GetFullPath(dir)); }
+            Console.WriteLine("Link handler: " + DesktopPlatform.RegisterLinkScheme(program, arguments));
+            return 0;
+        });
+        root.Subcommands.Add(registerLinks);
         return root;
     }
 }
