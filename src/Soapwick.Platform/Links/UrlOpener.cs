@@ -28,7 +28,9 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
     {
         var scheme = SchemeOf(url);
         if (scheme == null) return false;
-        if (scheme == "file") return true;
+        // A local file is never opened through a link: the opener would start whatever the file's type is handled by
+        // (a desktop entry launches its program), and links come from servers. The phone refuses file links too.
+        if (scheme == "file") return false;
         var (exit, output) = RunAndRead(mimeCommand, ["query", "default", "x-scheme-handler/" + scheme]);
         return exit == 0 && output.Trim().Length > 0;
     }

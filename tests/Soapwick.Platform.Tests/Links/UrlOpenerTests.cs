@@ -60,6 +60,19 @@ public sealed class UrlOpenerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("file:///home/user/Downloads/game.desktop")]
+    [InlineData("FILE:///etc/passwd")]
+    [InlineData("file:relative/run.sh")]
+    public void ALocalFileIsNeverOpenedEvenWhenTheDesktopHasAHandlerForIt(string link)
+    {
+        var opener = Opener(handled: true); // the stand-in xdg-mime answers every scheme
+        Assert.False(opener.HasHandler(link));
+        var ex = Assert.Throws<JavaException>(() => opener.Open(link));
+        Assert.Equal("android.content.ActivityNotFoundException", ex.JavaClass);
+        Assert.False(File.Exists(opened));
+    }
+
+    [Theory]
     [InlineData("https://x.org", "https")]
     [InlineData("quillon-30://a", "quillon-30")]
     [InlineData("HTTP://X", "http")]
