@@ -93,64 +93,16 @@ public sealed class Harness : IDisposable
     public IEnumerable<string> Errors => LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
     /// <summary>The phone's back key: pressed in one frame, released in the next.</summary>
-    public void PressBack()
-    {
-        Input.Enqueue(f => f.KeysPressed.Add(KeyCode.Escape));
-        Input.Enqueue(f => f.KeysReleased.Add(KeyCode.Escape));
-        Frames(2);
-    }
+    public void PressBack() => Frames(Input.Key(KeyCode.Escape));
 
     /// <summary>Finger 0 (and the mouse) down at a screen point (bottom-left origin), held one frame, then up.</summary>
-    public void TapScreen(Vector2 position)
-    {
-        Input.Enqueue(f => Press(f, position));
-        Input.Enqueue(f => Release(f, position));
-        Frames(2);
-    }
+    public void TapScreen(Vector2 position) => Frames(Input.Tap(position));
 
     /// <summary>Finger 0 down at the first point, through the others over <paramref name="seconds"/> of app time, up at the last.</summary>
     public void DragScreen(IReadOnlyList<Vector2> points, double seconds)
     {
         if (points.Count == 0) return;
-        int moveFrames = Math.Max(1, (int)Math.Round(seconds / Host.StepSeconds));
-        Input.Enqueue(f => Press(f, points[0]));
-        var last = points[0];
-        for (int i = 1; i <= moveFrames; i++)
-        {
-            var p = PointAlong(points, (float)i / moveFrames);
-            var prev = last;
-            Input.Enqueue(f =>
-            {
-                f.MousePosition = p;
-                f.Touches.Add(new Touch(0, p == prev ? TouchPhase.Stationary : TouchPhase.Moved, p, p - prev));
-            });
-            last = p;
-        }
-        var end = points[^1];
-        Input.Enqueue(f => Release(f, end));
-        Frames(moveFrames + 2);
-    }
-
-    static Vector2 PointAlong(IReadOnlyList<Vector2> points, float t)
-    {
-        if (points.Count == 1) return points[0];
-        float scaled = t * (points.Count - 1);
-        int i = Math.Min((int)scaled, points.Count - 2);
-        return Vector2.Lerp(points[i], points[i + 1], scaled - i);
-    }
-
-    static void Press(InputFrame f, Vector2 p)
-    {
-        f.MousePosition = p;
-        f.MousePressed[0] = true;
-        f.Touches.Add(new Touch(0, TouchPhase.Began, p));
-    }
-
-    static void Release(InputFrame f, Vector2 p)
-    {
-        f.MousePosition = p;
-        f.MouseReleased[0] = true;
-        f.Touches.Add(new Touch(0, TouchPhase.Ended, p));
+        Frames(Input.Drag(points, seconds, Host.StepSeconds));
     }
 
     public void Dispose()

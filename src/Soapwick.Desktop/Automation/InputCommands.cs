@@ -21,33 +21,14 @@ public static class InputCommands
         {
             if (o["tap"] is { } tap)
             {
-                var p = P(tap);
-                input.Enqueue(f => Down(f, p));
-                input.Enqueue(f => Up(f, p));
+                input.Tap(P(tap));
                 return null;
             }
             if (o["drag"] is JsonArray drag)
             {
                 var points = drag.Select(P).ToList();
                 if (points.Count == 0) return "a drag needs at least one point";
-                double seconds = o["seconds"]?.GetValue<double>() ?? 0.5;
-                int moves = Math.Max(1, (int)Math.Round(seconds / frameSeconds));
-                input.Enqueue(f => Down(f, points[0]));
-                var last = points[0];
-                for (int i = 1; i <= moves; i++)
-                {
-                    var p = Along(points, (float)i / moves);
-                    var prev = last;
-                    input.Enqueue(f =>
-                    {
-                        f.MousePosition = p;
-                        f.MouseHeld[0] = true;
-                        f.Touches.Add(new Touch(0, p == prev ? TouchPhase.Stationary : TouchPhase.Moved, p, p - prev));
-                    });
-                    last = p;
-                }
-                var end = points[^1];
-                input.Enqueue(f => Up(f, end));
+                input.Drag(points, o["seconds"]?.GetValue<double>() ?? 0.5, frameSeconds);
                 return null;
             }
             if (o["key"] is { } key)
@@ -55,8 +36,7 @@ public static class InputCommands
                 var name = key.GetValue<string>();
                 var code = name == "back" ? KeyCode.Escape : Enum.TryParse<KeyCode>(name, true, out var k) ? k : KeyCode.None;
                 if (code == KeyCode.None) return $"unknown key \"{name}\"";
-                input.Enqueue(f => f.KeysPressed.Add(code));
-                input.Enqueue(f => f.KeysReleased.Add(code));
+                input.Key(code);
                 return null;
             }
             if (o["touches"] is JsonArray touches)
@@ -87,31 +67,9 @@ public static class InputCommands
             }
             return "expected \"tap\", \"drag\", \"key\" or \"touches\"";
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
         {
             return ex.Message;
         }
-    }
-
-    static void Down(InputFrame f, Vector2 p)
-    {
-        f.MousePosition = p;
-        f.MousePressed[0] = true;
-        f.Touches.Add(new Touch(0, TouchPhase.Began, p));
-    }
-
-    static void Up(InputFrame f, Vector2 p)
-    {
-        f.MousePosition = p;
-        f.MouseReleased[0] = true;
-        f.Touches.Add(new Touch(0, TouchPhase.Ended, p));
-    }
-
-    static Vector2 Along(IReadOnlyList<Vector2> points, float t)
-    {
-        if (points.Count == 1) return points[0];
-        float scaled = t * (points.Count - 1);
-        int i = Math.Min((int)scaled, points.Count - 2);
-        return Vector2.Lerp(points[i], points[i + 1], scaled - i);
     }
 }
