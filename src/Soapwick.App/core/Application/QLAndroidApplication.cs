@@ -149,6 +149,7 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
     {
         using var stat = new JavaObject("android.os.StatFs", Application.PersistentDataPath);
         long free = stat.Call<long>("getBlockSizeLong") * stat.Call<long>("getAvailableBlocksLong");
-        return free > checkSize * 2;
+        // free > 2 × checkSize, without the doubling overflowing for a size beyond half the 64-bit range.
+        return free - checkSize > checkSize;
     }
 }

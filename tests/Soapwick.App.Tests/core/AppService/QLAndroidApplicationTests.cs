@@ -15,6 +15,8 @@ public class QLAndroidApplicationTests
     [InlineData(250 * MB, 100 * MB, true)]
     [InlineData(200 * MB, 100 * MB, false)] // exactly twice is not enough
     [InlineData(10L * 1024 * MB, 4L * 1024 * MB, true)] // sizes beyond 32 bits
+    [InlineData(250 * MB, long.MaxValue / 2 + 1, false)] // a size whose double does not fit in 64 bits
+    [InlineData(250 * MB, long.MaxValue, false)]
     public void StorageIsEnoughOnlyWithMoreThanTwiceTheDownloadFree(long free, long download, bool enough)
     {
         using var app = new PlatformAppHarness();
