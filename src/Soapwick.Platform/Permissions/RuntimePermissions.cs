@@ -60,7 +60,8 @@ public sealed class RuntimePermissions
             store.Set(permission, granted ? PermissionStatus.Granted : PermissionStatus.Denied);
             open.Remove(permission);
             Log.Info($"Permission {permission} {(granted ? "granted" : "denied")}");
-            notifyFocus(true);
+            // The app has the focus back only once no system dialog is left over it.
+            if (open.Count == 0) notifyFocus(true);
             request.Finish(granted);
         });
         return request;

@@ -65,6 +65,23 @@ public sealed class RuntimePermissionsTests : IDisposable
         Assert.Single(dialogs.Alerts);
     }
 
+    [Fact]
+    public void TheFocusComesBackOnlyWhenTheLastOfTwoDialogsCloses()
+    {
+        var permissions = Make();
+        var camera = permissions.Request(PermissionNames.Camera);
+        var microphone = permissions.Request(PermissionNames.RecordAudio);
+        Assert.Equal(2, dialogs.Alerts.Count);
+
+        dialogs.Alerts[0].OnButton!(0);
+        Assert.True(camera.IsDone);
+        Assert.DoesNotContain(true, focus); // the microphone's dialog is still over the app
+
+        dialogs.PressLast("Don't allow");
+        Assert.True(microphone.IsDone && !microphone.Granted);
+        Assert.True(focus[^1]);
+    }
+
     [Theory]
     [InlineData("camera", new[] { PermissionNames.Camera })]
     [InlineData(" Microphone ", new[] { PermissionNames.RecordAudio })]
