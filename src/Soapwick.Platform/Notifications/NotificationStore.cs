@@ -59,9 +59,19 @@ public sealed class NotificationStore
         return removed;
     }
 
-    /// <summary>Not yet delivered and due at <paramref name="now"/>, earliest first.</summary>
-    public IReadOnlyList<ScheduledNotification> DueAt(DateTime now) =>
-        scheduled.Where(s => !s.Delivered && s.Notification.FireTime <= now).OrderBy(s => s.Notification.FireTime).ToList();
+    /// <summary>Not yet delivered and due at <paramref name="now"/>, earliest first (in scheduling order at the same
+    /// time). Asked once a frame, so nothing is allocated while nothing is due.</summary>
+    public IReadOnlyList<ScheduledNotification> DueAt(DateTime now)
+    {
+        List<ScheduledNotification>? due = null;
+        foreach (var s in scheduled)
+            if (!s.Delivered && s.Notification.FireTime <= now) (due ??= new()).Add(s);
+        if (due == null) return [];
+        // Ids grow with scheduling order, so they keep notifications of the same time in the order they were added.
+        due.Sort((a, b) => a.Notification.FireTime != b.Notification.FireTime
+            ? a.Notification.FireTime.CompareTo(b.Notification.FireTime) : a.Id.CompareTo(b.Id));
+        return due;
+    }
 
     void Read()
     {

@@ -44,6 +44,21 @@ public sealed class LocalNotificationsTests : IDisposable
     }
 
     [Fact]
+    public void SeveralDueAtOnceAreShownEarliestFirstAndInSchedulingOrderAtTheSameTime()
+    {
+        var n = Make();
+        n.RegisterChannel(new NotificationChannel("default_channel", "default_name", "default_description"));
+        n.Schedule(At(now.AddHours(3), "third"), "default_channel");
+        n.Schedule(At(now.AddHours(1), "first a"), "default_channel");
+        n.Schedule(At(now.AddHours(1), "first b"), "default_channel");
+        n.Schedule(At(now.AddHours(9), "not yet"), "default_channel");
+        now = now.AddHours(4);
+        Assert.Equal(3, n.DeliverDue());
+        Assert.Equal(["first a", "first b", "third"], sink.Shown.Select(s => s.Notification.Text));
+        Assert.Empty(n.Store.DueAt(now));
+    }
+
+    [Fact]
     public void SchedulingOnAChannelThatWasNeverRegisteredFails() =>
         Assert.Throws<InvalidOperationException>(() => Make().Schedule(At(now, "x"), "nowhere"));
 
