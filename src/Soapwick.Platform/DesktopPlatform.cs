@@ -8,11 +8,11 @@ namespace Soapwick.Platform;
 /// </summary>
 public static class DesktopPlatform
 {
-    /// <summary>The installed host, or an error when the program did not install one.</summary>
     /// <summary>The host's dialogs; the engine's own when no host is installed.</summary>
     public static IHostDialogs Dialogs => current?.Dialogs ?? engineDialogs;
     static readonly EngineDialogs engineDialogs = new();
 
+    /// <summary>The installed host, or an error when the program did not install one.</summary>
     public static DesktopHost Host => current ?? throw new InvalidOperationException("the desktop platform is not installed");
     public static bool IsInstalled => current != null;
 
