@@ -10,8 +10,10 @@ namespace Soapwick.Platform;
 /// without a shell, and saves carrying a D-Bus client for one call. Without a session bus, or when the call fails,
 /// the notification becomes a log line.
 /// </summary>
-public sealed class DbusNotificationSink(string appName, string command = "gdbus") : INotificationSink
+public sealed class DbusNotificationSink(string appName, string command = "gdbus", TimeSpan? answerTimeout = null) : INotificationSink
 {
+    readonly TimeSpan timeout = answerTimeout ?? TimeSpan.FromSeconds(10);
+
     public static bool HasSessionBus()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) return true;
@@ -61,8 +63,9 @@ public sealed class DbusNotificationSink(string appName, string command = "gdbus
         {
             using var p = Process.Start(start)!;
             var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(10_000)) { p.Kill(); throw new TimeoutException("no answer from the notification service"); }
+            // Read the output alongside: reading it to its end first would wait for the program however long it hangs.
+            _ = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(timeout)) { p.Kill(); throw new TimeoutException("no answer from the notification service"); }
             if (p.ExitCode != 0) throw new IOException(err.Result.Trim());
             Log.Info($"[Notification] shown: {n.Title}: {n.Text}");
         }

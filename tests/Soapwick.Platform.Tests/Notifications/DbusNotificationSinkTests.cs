@@ -45,6 +45,38 @@ public class DbusNotificationSinkTests
         }
     }
 
+    /// <summary>A notification service that never answers: the call gives up after its time-out and the notification
+    /// becomes a log line, instead of counting as shown when the hung program finally ends.</summary>
+    [Fact]
+    public void ANotificationServiceThatNeverAnswersFallsBackToTheLog()
+    {
+        var dir = Soapwick.TestSupport.TempFolder.Create("soapwick-gdbus");
+        var before = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        try
+        {
+            var hung = Path.Combine(dir, "gdbus");
+            File.WriteAllText(hung, "#!/bin/sh\nexec sleep 60\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(hung, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", "unix:path=/nonexistent");
+            long from = Log.NextLineNumber;
+            new DbusNotificationSink("Soapwick", hung, TimeSpan.FromMilliseconds(300))
+                .Show(new ScheduledNotification(1, "default_channel", Reminder, false));
+            LogLine? line = null;
+            for (int i = 0; i < 2000 && line == null; i++)
+            {
+                line = Log.Since(from).Cast<LogLine?>().FirstOrDefault(l => l!.Value.Text.StartsWith("[Notification]", StringComparison.Ordinal));
+                if (line == null) Thread.Sleep(10);
+            }
+            Assert.NotNull(line);
+            Assert.EndsWith("(notification service: no answer from the notification service)", line.Value.Text);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", before);
+            Soapwick.TestSupport.TempFolder.Delete(dir);
+        }
+    }
+
     [Fact]
     public void TheNotifyCallCarriesTitleTextAndIconAsTypedArguments()
     {
