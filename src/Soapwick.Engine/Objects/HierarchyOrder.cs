@@ -11,7 +11,10 @@ public static class HierarchyOrder
     {
         if (items.Count < 2) return;
         var keyed = new List<(int[] Key, int Index, T Item)>(items.Count);
-        for (int i = 0; i < items.Count; i++) keyed.Add((KeyOf(objectOf(items[i])), i, items[i]));
+        // Sibling positions read once per sibling list: looking each one up is a linear search of its list, and
+        // drawing sorts hundreds of objects among hundreds of roots every frame.
+        var positions = new Dictionary<SceneObject, int>();
+        for (int i = 0; i < items.Count; i++) keyed.Add((KeyOf(objectOf(items[i]), positions), i, items[i]));
         keyed.Sort(static (a, b) =>
         {
             int c = Compare(a.Key, b.Key);
@@ -21,15 +24,26 @@ public static class HierarchyOrder
     }
 
     /// <summary>The path of positions from the scene down to <paramref name="o"/>: scene ordinal, then one index per level.</summary>
-    public static int[] KeyOf(SceneObject o)
+    public static int[] KeyOf(SceneObject o) => KeyOf(o, null);
+
+    static int[] KeyOf(SceneObject o, Dictionary<SceneObject, int>? positions)
     {
         int depth = 0;
         for (var p = o; p != null; p = p.Parent) depth++;
         var key = new int[depth + 1];
         int level = depth;
-        for (var p = o; p != null; p = p.Parent) key[level--] = p.SiblingIndex;
+        for (var p = o; p != null; p = p.Parent) key[level--] = positions == null ? p.SiblingIndex : PositionOf(p, positions);
         key[0] = SceneOrdinal(o.Scene);
         return key;
+    }
+
+    static int PositionOf(SceneObject o, Dictionary<SceneObject, int> positions)
+    {
+        if (positions.TryGetValue(o, out int known)) return known;
+        var siblings = o.Siblings;
+        for (int i = 0; i < siblings.Count; i++) positions.TryAdd(siblings[i], i);
+        if (!positions.TryGetValue(o, out known)) positions[o] = known = -1;
+        return known;
     }
 
     static int SceneOrdinal(Scene? scene)

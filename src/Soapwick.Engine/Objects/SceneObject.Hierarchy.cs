@@ -56,7 +56,7 @@ public sealed partial class SceneObject
         foreach (var c in children) c.SetSceneRecursive(scene);
     }
 
-    IList<SceneObject> Siblings => Parent != null ? Parent.children : (IList<SceneObject>?)Scene?.roots ?? Array.Empty<SceneObject>();
+    internal IList<SceneObject> Siblings => Parent != null ? Parent.children : (IList<SceneObject>?)Scene?.roots ?? Array.Empty<SceneObject>();
 
     /// <summary>Position among the parent's children (or the scene's roots); setting it moves the object.</summary>
     public int SiblingIndex
