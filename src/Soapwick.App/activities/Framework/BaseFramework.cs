@@ -81,8 +81,10 @@ public class BaseFramework : Component
             TouchClear();
             return;
         }
-        foreach (var touch in Input.Touches.ToArray())
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             // Ids past the array bound are not tracked at all.
             if (touch.FingerId < 0 || touch.FingerId >= MaxFingers) continue;
             switch (touch.Phase)

@@ -46,8 +46,9 @@ public class StickerManager : BaseFramework
     {
         while (!isGameEnded)
         {
-            foreach (var sticker in stickers.ToArray())
+            for (int i = 0; i < stickers.Count; i++)
             {
+                var sticker = stickers[i];
                 if (isGameEnded) break;
                 if (!sticker || sticker.state != StickerState.wait) continue;
                 StartTask(sticker.WaitAnim());
