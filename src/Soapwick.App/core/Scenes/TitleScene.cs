@@ -33,7 +33,8 @@ public class TitleScene : Component
 
     public IEnumerator CorTitle()
     {
-        // QLPatcherModule.QLPatchInit() (the patcher module) runs to its end here; whatever it ends with, the title goes on.
+        // The patch check, QLPatcherModule.QLPatchInit() run to its end, comes first here once the patcher module
+        // exists; until then the title goes straight to its pause. Whatever the check ends with, the title goes on.
         yield return Wait.Seconds(TitleSeconds);
         ActionTitle();
     }
