@@ -35,7 +35,8 @@ public static class SchemeRegistration
             sb.Append(c);
         }
         // The desktop entry format unescapes once more for string values, so backslashes are doubled again.
-        return sb.Append('"').ToString().Replace("\\", "\\\\");
+        // Line breaks and tabs become the format's escapes: a raw line break would end the Exec line and start a key.
+        return sb.Append('"').ToString().Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\t", "\\t");
     }
 
     /// <summary>Writes the entry under the user's applications folder and makes it the scheme's default handler.</summary>

@@ -38,6 +38,7 @@ public class LinkHandOverTests
     [InlineData("/home/a b/soapwick", "\"/home/a b/soapwick\"")]
     [InlineData("100%", "100%%")]
     [InlineData("say \"hi\" $HOME", "\"say \\\\\"hi\\\\\" \\\\$HOME\"")]
+    [InlineData("two\nlines\tand\r", "\"two\\nlines\\tand\\r\"")] // a raw line break would start a new key
     public void ExecArgumentsOfTheDesktopEntryAreQuoted(string arg, string quoted) =>
         Assert.Equal(quoted, SchemeRegistration.QuoteExec(arg));
 
