@@ -59,13 +59,17 @@ public static class Launcher
             window?.InstallModules(runtime);
             var queue = new MainThreadQueue();
             runtime.AddSystem(FramePhase.Input, "automation", queue.RunPending);
-            if (o.AutomationPort is int port) automation = AutomationServer.Start(port, runtime, scripted, queue);
+            var headless = window == null ? new HeadlessHost(runtime) : null;
+            Func<double> frameSeconds = headless != null
+                ? () => headless.StepSeconds
+                : () => 1.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
+            if (o.AutomationPort is int port) automation = AutomationServer.Start(port, runtime, scripted, queue, frameSeconds);
 
             var scene = o.Scene ?? (runtime.Scenes.Exists("Intro") ? "Intro" : DemoScene);
             if (!runtime.Scenes.Exists(scene)) Log.Error($"[Error] no scene \"{scene}\" in {runtime.Content.Directory}");
             runtime.Start(runtime.Scenes.Exists(scene) ? scene : null);
             if (window != null) window.Run(runtime, stop.Token);
-            else new HeadlessHost(runtime).Run(stop.Token, realTime: true);
+            else headless!.Run(stop.Token, realTime: true);
             return 0;
         }
         catch (Exception ex)

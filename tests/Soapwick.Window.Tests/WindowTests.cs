@@ -99,6 +99,8 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
         Assert.Contains("tap", Program.ReadBody(bad));
         Assert.Equal(HttpStatusCode.BadRequest, Program.Post("input", "{\"tap\":[1]}").StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, Program.Post("input", "not json").StatusCode);
+        foreach (var press in new[] { "{\"button\":5}", "[\"Yes\"]", "{\"button\":null}" })
+            Assert.Equal(HttpStatusCode.BadRequest, Program.Post("dialogs/1/press", press).StatusCode);
     }
 
     [XvfbFact]

@@ -18,7 +18,9 @@ public sealed class AutomationServer : IDisposable
 
     AutomationServer(WebApplication app) => this.app = app;
 
-    public static AutomationServer Start(int port, EngineRuntime runtime, ScriptedInput input, MainThreadQueue queue)
+    /// <param name="frameSeconds">The length of one frame of app time: the headless host's fixed step, or the window's
+    /// target frame time, so a drag of s seconds lasts s seconds of app time.</param>
+    public static AutomationServer Start(int port, EngineRuntime runtime, ScriptedInput input, MainThreadQueue queue, Func<double> frameSeconds)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -32,7 +34,7 @@ public sealed class AutomationServer : IDisposable
             JsonNode? body;
             try { body = await JsonNode.ParseAsync(request.Body); }
             catch (System.Text.Json.JsonException ex) { return Error(400, "bad JSON: " + ex.Message); }
-            var error = await queue.Invoke(() => InputCommands.Queue(body, input, runtime.Screen.Height, 1.0 / Math.Max(1, Time.TargetFrameRate <= 0 ? 60 : Time.TargetFrameRate)));
+            var error = await queue.Invoke(() => InputCommands.Queue(body, input, runtime.Screen.Height, frameSeconds()));
             if (error != null) return Error(400, error);
             // Answer once the queued frames have been played.
             while (input.Pending > 0) await Task.Delay(5);
@@ -54,7 +56,7 @@ public sealed class AutomationServer : IDisposable
             JsonNode? body;
             try { body = await JsonNode.ParseAsync(request.Body); }
             catch (System.Text.Json.JsonException ex) { return Error(400, "bad JSON: " + ex.Message); }
-            var label = body?["button"]?.GetValue<string>();
+            var label = body is JsonObject o && o["button"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
             if (label == null) return Error(400, "expected {\"button\": label}");
             bool pressed = await queue.Invoke(() => NativeDialogs.Press(id, label));
             return pressed ? Json(new JsonObject { ["ok"] = true }) : Error(404, $"no open dialog {id} with a button \"{label}\"");
