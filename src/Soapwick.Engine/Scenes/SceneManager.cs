@@ -101,7 +101,9 @@ public sealed class SceneManager
     void Activate(SceneData data)
     {
         var old = ActiveScene;
-        foreach (var root in old.roots.ToArray()) SceneObject.DestroyImmediate(root);
+        // Destruction steps may make new objects in the scene being left; they go with it too.
+        for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
+            foreach (var root in old.roots.ToArray()) SceneObject.DestroyImmediate(root);
         old.IsLoaded = false;
 
         var scene = new Scene(data.Name);

@@ -59,6 +59,24 @@ public class SceneManagerTests : IDisposable
         while (true) { tick(); yield return null; }
     }
 
+    [Fact]
+    public void Objects_made_while_the_old_scene_is_torn_down_go_with_it()
+    {
+        using var h = Boot();
+        h.Find("Intro").AddComponent<MakesObjectWhenDestroyed>();
+        Scenes.Load("Next");
+        h.Frames(2);
+        Assert.NotNull(MakesObjectWhenDestroyed.Made);
+        Assert.True(MakesObjectWhenDestroyed.Made!.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("Menu"));
+    }
+
+    class MakesObjectWhenDestroyed : Component
+    {
+        public static SceneObject? Made;
+        protected internal override void OnDestroy() => Made = new SceneObject("Made while leaving");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
