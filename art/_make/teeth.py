@@ -53,9 +53,9 @@ def tooth():
     for _ in range(7):
         stains += (f'<path d="{blob_path(rnd.uniform(20, 100), rnd.uniform(25, 130), rnd.uniform(14, 26), n=8, wob=0.3, seed=rnd.randint(1, 99))}" '
                    f'fill="#A8782E" opacity="0.55"/>')
+    # A see-through yellow film with brown stains, so the white tooth still shows under the dirt.
     body = (f'<clipPath id="t"><path d="{p}"/></clipPath>'
-            f'<g clip-path="url(#t)"><rect width="{TW}" height="{TH}" fill="url(#plaque)"/>{stains}</g>'
-            f'<path d="{p}" fill="none" stroke="#8A6A2A" stroke-width="7" stroke-linejoin="round"/>')
+            f'<g clip-path="url(#t)"><rect width="{TW}" height="{TH}" fill="url(#plaque)" opacity="0.45"/>{stains}</g>')
     write(D + "tooth_dirt", body, TW, TH, defs=lg("plaque", "#E8C95A", "#C9A040"))
 
 
