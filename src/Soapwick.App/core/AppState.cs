@@ -17,5 +17,7 @@ static class AppState
         MainScene.Reset();
         PolicyPopup.Instacne = null;
         Quillon.Util.EngineEditor.QLSettingAppInfomation.Reset();
+        QLLogSender.Reset();
+        Quillon.Util.EventPopup.QLEventPopupHistoryFileManager.Reset();
     }
 }

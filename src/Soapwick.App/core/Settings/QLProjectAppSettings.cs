@@ -30,4 +30,6 @@ public class QLProjectAppSettings : SettingsRecord
     public string patcherTestBaseUrl = "";
     public string webLinkUrl = "";
     public string linkSiteBaseUrl = "";
+    // The event-log collection host, scheme and authority only; the sender adds its path.
+    public string logHostUrl = "";
 }

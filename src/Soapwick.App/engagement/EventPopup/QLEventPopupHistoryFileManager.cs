@@ -1,0 +1,92 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Soapwick.Engine;
+
+namespace Quillon.Util.EventPopup;
+
+/// <summary>Reads and writes event_history.json in the app data folder: one record per event id.</summary>
+public static class QLEventPopupHistoryFileManager
+{
+    public const string strEventHistoryFileName = "event_history.json";
+
+    // Grows within a run; the next save writes all of it.
+    static readonly Dictionary<string, QLEventPopupHistory> _diSaveHistory = new();
+    // A record that could not be converted is kept as null under its id, so a check that uses it fails loudly.
+    static Dictionary<string, QLEventPopupHistory?>? _diReadHistory;
+
+    static string HistoryPath => Path.Combine(AppDataFolder.Path, strEventHistoryFileName);
+
+    /// <summary>The records as last read from the file; read on first use.</summary>
+    public static Dictionary<string, QLEventPopupHistory?> diReadHistory
+    {
+        get
+        {
+            if (_diReadHistory == null)
+            {
+                _diReadHistory = new Dictionary<string, QLEventPopupHistory?>();
+                ReadEventHistoryFile();
+            }
+            return _diReadHistory;
+        }
+    }
+
+    /// <summary>True when the file existed and was read. A file that is not JSON, lacks "event_history" or holds
+    /// one id twice throws to the caller.</summary>
+    public static bool ReadEventHistoryFile()
+    {
+        var path = HistoryPath;
+        if (!File.Exists(path)) return false;
+        var records = JObject.Parse(FileStore.ReadAllText(path))["event_history"]
+                      ?? throw new InvalidDataException(strEventHistoryFileName + " has no \"event_history\"");
+        var list = records.ToObject<List<JObject>>() ?? [];
+        _diReadHistory ??= new Dictionary<string, QLEventPopupHistory?>();
+        _diReadHistory.Clear();
+        foreach (var jObject in list)
+            _diReadHistory.Add(jObject["event_id"]?.ToString() ?? throw new InvalidDataException("a history record without \"event_id\""),
+                ConvertingHistoryFromJObject(jObject));
+        return true;
+    }
+
+    public static QLEventPopupHistory? ConvertingHistoryFromJObject(JObject jObject)
+    {
+        try
+        {
+            var eventId = jObject["event_id"]!.ToString();
+            var nextTime = jObject["next_time"]!.ToString();
+            var exposeValue = jObject["expose_value"]!.Value<int>();
+            return new QLEventPopupHistory(eventId, nextTime, exposeValue);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Make event history exception : " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Merges the records into the ones the next save writes, each replacing any of the same id.</summary>
+    public static bool CreateSaveHistoryList(List<QLEventPopupHistory> lstHistorys)
+    {
+        foreach (var history in lstHistorys)
+        {
+            _diSaveHistory.Remove(history.GetEventID());
+            _diSaveHistory.Add(history.GetEventID(), history);
+        }
+        return true;
+    }
+
+    public static bool SaveEventHistoryFile()
+    {
+        var array = new JArray(_diSaveHistory.Values.Select(JObject.FromObject));
+        var file = new JObject { ["event_history"] = array };
+        // The patch sequence makes the folder at start; made here too so a save never depends on that order.
+        Directory.CreateDirectory(AppDataFolder.Path);
+        FileStore.WriteAllTextAtomic(HistoryPath, file.ToString(Formatting.Indented));
+        return true;
+    }
+
+    internal static void Reset()
+    {
+        _diSaveHistory.Clear();
+        _diReadHistory = null;
+    }
+}
