@@ -1,0 +1,87 @@
+using System.Collections;
+using System.Net;
+using Quillon.Util.EngineEditor;
+using Soapwick.Engine;
+
+namespace Quillon.Util.Patcher;
+
+/// <summary>
+/// The start-up patch sequence (app data folder, version document, then the parser with its update notice and CDN
+/// list) and the app's network check.
+/// </summary>
+public static class QLPatcherModule
+{
+    /// <summary>The version document text of this start, downloaded or read from the stored copy.</summary>
+    public static string strVersionFileText = "";
+
+    /// <summary>Host whose name resolving counts as online; "" means the host of the build's patch service.</summary>
+    public static string strNetworkCheckHost = "";
+
+    /// <summary>The whole sequence; the caller runs it to its end.</summary>
+    public static IEnumerator QLPatchInit()
+    {
+        var patch = RunPatch();
+        while (patch.MoveNext()) yield return patch.Current;
+        // Run inline, not as a nested task, so an error in the documents ends this sequence as well.
+        var parse = new QLPatcherDataParsor().ParsingPathcerDataFromText(strVersionFileText);
+        while (parse.MoveNext()) yield return parse.Current;
+    }
+
+    public static IEnumerator RunPatch()
+    {
+        var folder = QLPatcherLocalFileManager.localFolderPath;
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        var url = QLSettingAppInfomation.GetPatcherUrl();
+        var versionFileInfo = new FileInfo(Path.Combine(folder, QLPatcherLocalFileManager.versionFileName));
+        if (!CheckVersionFileWhenFirstOpen(versionFileInfo))
+        {
+            // QLLogSender.SendEventLog("patcher_error", {msg: "first_connection_failed"}) as a frame task on QLApplication — connected when the sender lands.
+            QLNativePopupController.ShowPopupNormal("", "fatal_failed_to_connect_to_server", Application.Quit, null);
+            // Nothing to read: the sequence, and the title with it, stops here until the user quits.
+            while (true) yield return null;
+        }
+        var manager = new QLPatcherLocalFileManager(url, versionFileInfo);
+        if (IsEnableInternet())
+        {
+            var update = manager.RunLocalFileUpdate();
+            while (update.MoveNext()) yield return update.Current;
+        }
+        else
+        {
+            manager.ReadLocalFile();
+        }
+        strVersionFileText = manager.localFileText;
+    }
+
+    public static bool CheckVersionFileWhenFirstOpen(FileInfo versionFileInfo)
+    {
+        if (IsEnableInternet()) return true;
+        versionFileInfo.Refresh();
+        return versionFileInfo.Exists;
+    }
+
+    public static bool IsEnableInternet() => GetNetworkState();
+
+    /// <summary>Online means the host name resolves. Blocks the main thread for the lookup; never cached.</summary>
+    public static bool GetNetworkState()
+    {
+        try
+        {
+            var host = strNetworkCheckHost.Length > 0 ? strNetworkCheckHost : new Uri(QLSettingAppInfomation.Instance.patcherBaseUrl).Host;
+            var addresses = Dns.GetHostAddresses(host);
+            // The first address must exist; a ping to it would tell nothing more, as nobody reads its answer.
+            _ = addresses[0].ToString();
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    internal static void Reset()
+    {
+        strVersionFileText = "";
+        strNetworkCheckHost = "";
+    }
+}
