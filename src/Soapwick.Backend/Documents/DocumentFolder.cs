@@ -1,0 +1,59 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using System.Text.Json.Nodes;
+using Soapwick.Backend.Files;
+
+namespace Soapwick.Backend.Documents;
+
+/// <summary>
+/// The operator's JSON documents, served by request path: <c>/app/version/30_phone</c> is
+/// <c>app/version/30_phone.json</c> in the data folder. Two conveniences so one set of files serves every port
+/// and build: <c>{{base}}</c> in a document becomes this server's own address, a quoted <c>{{size:PATH}}</c> the
+/// length of a served file, and a version document (one with
+/// <c>"app_info"</c>) that has no <c>"event"</c> member gets the shared entries of <c>events.json</c>.
+/// </summary>
+public sealed class DocumentFolder(string root, ServedFolder files)
+{
+    public const string BasePlaceholder = "{{base}}";
+
+    // "{{size:videos/1_EN.mp4}}", quotes included, becomes the byte length of that built file (0 when missing),
+    // so the sizes the app checks follow whatever the content builder made on this machine.
+    static readonly Regex SizePlaceholder = new("\"\\{\\{size:([^}\"]+)\\}\\}\"", RegexOptions.CultureInvariant);
+    public const string EventsFileName = "events.json";
+
+    readonly ServedFolder folder = new(root);
+
+    public string Root => folder.Root;
+
+    /// <summary>The served text of the document at <paramref name="requestPath"/> (without its leading slash),
+    /// or null when there is none.</summary>
+    public async Task<string?> ReadAsync(string requestPath, string baseUrl, CancellationToken ct)
+    {
+        var path = requestPath.EndsWith(".json", StringComparison.Ordinal) ? folder.Resolve(requestPath) : folder.Resolve(requestPath + ".json");
+        if (path == null) return null;
+        var text = Substitute(await File.ReadAllTextAsync(path, Encoding.UTF8, ct), baseUrl);
+        return await WithSharedEventsAsync(text, baseUrl, ct) ?? text;
+    }
+
+    async Task<string?> WithSharedEventsAsync(string text, string baseUrl, CancellationToken ct)
+    {
+        JsonObject? document;
+        try { document = JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { return null; } // served as written: a broken file is the operator's to see
+        if (document == null || !document.ContainsKey("app_info") || document.ContainsKey("event")) return null;
+
+        var eventsPath = folder.Resolve(EventsFileName);
+        if (eventsPath == null) return null;
+        JsonNode? events;
+        try { events = JsonNode.Parse(Substitute(await File.ReadAllTextAsync(eventsPath, Encoding.UTF8, ct), baseUrl)); }
+        catch (JsonException ex) { throw new InvalidDataException($"{EventsFileName}: {ex.Message}", ex); }
+        if (events is not JsonArray) throw new InvalidDataException($"{EventsFileName} must hold an array of event entries");
+        document["event"] = events;
+        return document.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    string Substitute(string text, string baseUrl) =>
+        SizePlaceholder.Replace(text.Replace(BasePlaceholder, baseUrl, StringComparison.Ordinal), m =>
+            (files.Resolve(m.Groups[1].Value) is { } path ? new FileInfo(path).Length : 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+}

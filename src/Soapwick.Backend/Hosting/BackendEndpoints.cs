@@ -1,0 +1,120 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.Logging;
+using Soapwick.Backend.Collection;
+using Soapwick.Backend.Documents;
+using Soapwick.Backend.Files;
+using Soapwick.Backend.Http;
+using Soapwick.Backend.Push;
+using Soapwick.Backend.Store;
+
+namespace Soapwick.Backend.Hosting;
+
+/// <summary>The paths the app requests, and two read-only listings for the operator.</summary>
+static class BackendEndpoints
+{
+    public const string EventLogPath = "/q.php";
+    public const int MaxListed = 1000;
+
+    public static void Map(WebApplication app, DocumentFolder documents, ServedFolder files, IBackendStore store, long maxBody, ILogger log)
+    {
+        var contentTypes = new FileExtensionContentTypeProvider();
+
+        // Event-log collection: the answer's body is not read by the app, only its status (200 = kept).
+        app.MapPost(EventLogPath, async (HttpContext context) =>
+        {
+            var body = await BodyReader.ReadAsync(context.Request, maxBody, context.RequestAborted);
+            if (body.Body == null) return Refuse(log, EventLogPath, body.Status, "body too large");
+            var batch = EventLogForm.Parse(body.Body, out var error);
+            if (batch == null) return Refuse(log, EventLogPath, 400, error);
+            await store.AddEventLogsAsync(batch.Source, batch.Entries, context.RequestAborted);
+            log.LogInformation("event log: {Count} events from app {AppId} {AppVer}", batch.Entries.Count, batch.Source.AppId, batch.Source.AppVer);
+            return Json(new JsonObject { ["result"] = "ok", ["stored"] = batch.Entries.Count });
+        });
+
+        // Push registration: <push base>/<app id>/subscribe/, the record's "appname" being that id.
+        app.MapPost("/push/{appId}/subscribe/{**rest}", async (string appId, string? rest, HttpContext context) =>
+        {
+            const string where = "push subscribe";
+            if (!string.IsNullOrEmpty(rest)) return Results.NotFound();
+            var body = await BodyReader.ReadAsync(context.Request, maxBody, context.RequestAborted);
+            if (body.Body == null) return Refuse(log, where, body.Status, "body too large");
+            var record = DeviceRecordJson.Parse(body.Body, out var error);
+            if (record == null) return Refuse(log, where, 400, error);
+            if (record.AppName != appId) return Refuse(log, where, 400, "\"appname\" differs from the app id of the path");
+            bool isNew = await store.RegisterDeviceAsync(record, context.RequestAborted);
+            log.LogInformation("push: {Which} device of app {AppId} ({Model}, {Language}-{Country})",
+                isNew ? "new" : "known", record.AppName, record.DeviceModel, record.Language, record.Country);
+            return Json(new JsonObject { ["result"] = "ok", ["new"] = isNew });
+        });
+
+        app.MapGet("/files/{**path}", (string? path) =>
+        {
+            var full = files.Resolve(path);
+            if (full == null) return Results.NotFound();
+            if (!contentTypes.TryGetContentType(full, out var type)) type = "application/octet-stream";
+            return Results.File(full, type, enableRangeProcessing: true);
+        });
+
+        app.MapGet("/collected/events", async (int? limit, HttpContext context) =>
+        {
+            var rows = await store.ReadEventLogsAsync(Limit(limit), context.RequestAborted);
+            return Json(new JsonObject
+            {
+                ["events"] = new JsonArray(rows.Select(r => (JsonNode)new JsonObject
+                {
+                    ["id"] = r.Id, ["received_at"] = r.ReceivedAt.ToString("O"),
+                    ["app_id"] = r.Source.AppId, ["app_ver"] = r.Source.AppVer, ["cms_id"] = r.Source.CmsId,
+                    ["lang"] = r.Source.Lang, ["country"] = r.Source.Country, ["timezone"] = r.Source.Timezone,
+                    ["os"] = r.Source.Os, ["os_ver"] = r.Source.OsVer, ["device"] = r.Source.Device,
+                    ["variant"] = r.Source.Variant, ["device_id"] = r.Source.DeviceId,
+                    ["event"] = r.Entry.Event, ["time"] = r.Entry.Time, ["data"] = JsonNode.Parse(r.Entry.DataJson),
+                }).ToArray()),
+            });
+        });
+
+        // Tokens are not listed: this page is for seeing who registered, not for sending pushes.
+        app.MapGet("/collected/devices", async (int? limit, HttpContext context) =>
+        {
+            var rows = await store.ReadDevicesAsync(Limit(limit), context.RequestAborted);
+            return Json(new JsonObject
+            {
+                ["devices"] = new JsonArray(rows.Select(d => (JsonNode)new JsonObject
+                {
+                    ["appname"] = d.Record.AppName, ["deviceuid"] = d.Record.DeviceUid, ["method"] = d.Record.Method,
+                    ["appversion"] = d.Record.AppVersion, ["has_token"] = d.Record.DeviceToken.Length > 0,
+                    ["devicename"] = d.Record.DeviceName, ["devicemodel"] = d.Record.DeviceModel,
+                    ["deviceversion"] = d.Record.DeviceVersion, ["language"] = d.Record.Language,
+                    ["timezone"] = d.Record.Timezone, ["country"] = d.Record.Country, ["status"] = d.Record.Status,
+                    ["first_registered"] = d.FirstRegistered.ToString("O"), ["last_registered"] = d.LastRegistered.ToString("O"),
+                }).ToArray()),
+            });
+        });
+
+        // Everything else GET is an operator document: version documents, CDN list, more-apps catalogue.
+        app.MapGet("/{**path}", async (string? path, HttpContext context) =>
+        {
+            var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort}";
+            string? text;
+            try { text = await documents.ReadAsync(path ?? "", baseUrl, context.RequestAborted); }
+            catch (InvalidDataException ex)
+            {
+                log.LogError("document {Path}: {Message}", path, ex.Message);
+                return Results.Problem(ex.Message, statusCode: 500);
+            }
+            return text == null ? Results.NotFound() : Results.Text(text, "application/json; charset=utf-8");
+        });
+    }
+
+    static int Limit(int? asked) => Math.Clamp(asked ?? 100, 0, MaxListed);
+
+    static IResult Refuse(ILogger log, string where, int status, string reason)
+    {
+        log.LogWarning("{Where}: refused ({Status}): {Reason}", where, status, reason);
+        return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", statusCode: status);
+    }
+
+    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(), "application/json");
+}

@@ -1,0 +1,47 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Soapwick.Backend.Hosting;
+
+/// <summary>Where the services listen, read their documents and files from, and keep what they collect.</summary>
+public sealed record BackendOptions
+{
+    public const int DefaultPort = 5080;
+    public const long DefaultMaxBodyBytes = 256 * 1024;
+
+    /// <summary>Port on 127.0.0.1; 0 lets the system choose (tests).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>The operator-edited documents: version documents, CDN list, event entries, more-apps catalogue.</summary>
+    public string DataFolder { get; init; } = "backend-data";
+
+    /// <summary>Built content files and pictures, served under /files/.</summary>
+    public string FilesFolder { get; init; } = Path.Combine("content", "backend");
+
+    public string DatabasePath { get; init; } = Path.Combine(".data", "backend", "backend.db");
+
+    /// <summary>Largest request body accepted; a failed-events file grows with every failed batch, so this is
+    /// generous for a form of JSON but still bounded.</summary>
+    public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
+
+    /// <summary>Reads <c>--urls</c>, <c>--data</c>, <c>--files</c>, <c>--db</c> and <c>--max-body</c> (also as
+    /// environment settings <c>SOAPWICK_BACKEND_URLS</c> and so on).</summary>
+    public static BackendOptions FromArguments(string[] args)
+    {
+        var config = new ConfigurationBuilder()
+            .AddEnvironmentVariables("SOAPWICK_BACKEND_")
+            .AddCommandLine(args)
+            .Build();
+        var defaults = new BackendOptions();
+        long maxBody = defaults.MaxBodyBytes;
+        if (config["max-body"] is { } text && (!long.TryParse(text, out maxBody) || maxBody <= 0))
+            throw new BackendOptionsException($"--max-body must be a positive number of bytes, not \"{text}\"");
+        return new BackendOptions
+        {
+            Port = config["urls"] is { } urls ? LoopbackUrls.Port(urls) : defaults.Port,
+            DataFolder = config["data"] ?? defaults.DataFolder,
+            FilesFolder = config["files"] ?? defaults.FilesFolder,
+            DatabasePath = config["db"] ?? defaults.DatabasePath,
+            MaxBodyBytes = maxBody,
+        };
+    }
+}

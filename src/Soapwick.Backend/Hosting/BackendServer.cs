@@ -1,0 +1,72 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Soapwick.Backend.Collection;
+using Soapwick.Backend.Documents;
+using Soapwick.Backend.Files;
+using Soapwick.Backend.Push;
+using Soapwick.Backend.Store;
+
+namespace Soapwick.Backend.Hosting;
+
+/// <summary>The maker's services on 127.0.0.1: documents and files from the data folders, event-log collection
+/// and push registration into the store.</summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    public IBackendStore Store { get; }
+
+    /// <summary>http://127.0.0.1:PORT, the port the system gave when the options asked for 0.</summary>
+    public string BaseUrl { get; }
+
+    BackendServer(WebApplication app, IBackendStore store, string baseUrl)
+    {
+        this.app = app;
+        Store = store;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Starts with the SQLite store of <see cref="BackendOptions.DatabasePath"/>, or the given one.</summary>
+    public static async Task<BackendServer> StartAsync(BackendOptions options, IBackendStore? store = null, ILoggerProvider? logTo = null)
+    {
+        if (!Directory.Exists(options.DataFolder)) throw new BackendOptionsException($"no data folder \"{Path.GetFullPath(options.DataFolder)}\"");
+        store ??= new SqliteBackendStore(options.DatabasePath);
+        await store.InitializeAsync();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.Logging.ClearProviders();
+        if (logTo != null) builder.Logging.AddProvider(logTo);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // The framework's own lines name every request; ours say what was stored, never a token or a body.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Listen(IPAddress.Loopback, options.Port);
+        });
+        builder.Services.AddSingleton(store);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("soapwick-backend");
+        var files = new ServedFolder(options.FilesFolder);
+        var documents = new DocumentFolder(options.DataFolder, files);
+        BackendEndpoints.Map(app, documents, files, store, options.MaxBodyBytes, log);
+
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        return new BackendServer(app, store, $"http://127.0.0.1:{port}");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        await Store.DisposeAsync();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Soapwick.Backend.Store;
+
+/// <summary>The store in one SQLite file. A connection per operation (pooled by the provider) keeps requests
+/// independent; write-ahead logging lets reads run beside a write.</summary>
+public sealed class SqliteBackendStore : IBackendStore
+{
+    readonly string connectionString;
+
+    public string DatabasePath { get; }
+
+    public SqliteBackendStore(string databasePath)
+    {
+        DatabasePath = Path.GetFullPath(databasePath);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+    }
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        var folder = Path.GetDirectoryName(DatabasePath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        await using var connection = await OpenAsync(ct);
+        await using var command = connection.CreateCommand();
+        command.CommandText = """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS event_log (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                received_at TEXT NOT NULL,
+                cms_id TEXT NOT NULL, lang TEXT NOT NULL, country TEXT NOT NULL, timezone INTEGER NOT NULL,
+                os TEXT NOT NULL, os_ver TEXT NOT NULL, device_id TEXT NOT NULL, device TEXT NOT NULL,
+                app_ver TEXT NOT NULL, app_id TEXT NOT NULL, variant TEXT NOT NULL,
+                event TEXT NOT NULL, time TEXT NOT NULL, data TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS event_log_by_name ON event_log (event);
+            CREATE TABLE IF NOT EXISTS device (
+                app_name TEXT NOT NULL, device_uid TEXT NOT NULL,
+                method TEXT NOT NULL, app_version TEXT NOT NULL, device_token TEXT NOT NULL,
+                device_name TEXT NOT NULL, device_model TEXT NOT NULL, device_version TEXT NOT NULL,
+                language TEXT NOT NULL, timezone INTEGER NOT NULL, country TEXT NOT NULL, status TEXT NOT NULL,
+                first_registered TEXT NOT NULL, last_registered TEXT NOT NULL,
+                PRIMARY KEY (app_name, device_uid));
+            """;
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = """
+            INSERT INTO event_log (received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
+                                   app_ver, app_id, variant, event, time, data)
+            VALUES ($received_at, $cms_id, $lang, $country, $timezone, $os, $os_ver, $device_id, $device,
+                    $app_ver, $app_id, $variant, $event, $time, $data)
+            """;
+        command.Parameters.AddWithValue("$received_at", Now());
+        command.Parameters.AddWithValue("$cms_id", source.CmsId);
+        command.Parameters.AddWithValue("$lang", source.Lang);
+        command.Parameters.AddWithValue("$country", source.Country);
+        command.Parameters.AddWithValue("$timezone", source.Timezone);
+        command.Parameters.AddWithValue("$os", source.Os);
+        command.Parameters.AddWithValue("$os_ver", source.OsVer);
+        command.Parameters.AddWithValue("$device_id", source.DeviceId);
+        command.Parameters.AddWithValue("$device", source.Device);
+        command.Parameters.AddWithValue("$app_ver", source.AppVer);
+        command.Parameters.AddWithValue("$app_id", source.AppId);
+        command.Parameters.AddWithValue("$variant", source.Variant);
+        var name = command.Parameters.Add("$event", SqliteType.Text);
+        var time = command.Parameters.Add("$time", SqliteType.Text);
+        var data = command.Parameters.Add("$data", SqliteType.Text);
+        foreach (var entry in entries)
+        {
+            name.Value = entry.Event;
+            time.Value = entry.Time;
+            data.Value = entry.DataJson;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<IReadOnlyList<StoredEventLog>> ReadEventLogsAsync(int limit, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT id, received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
+                   app_ver, app_id, variant, event, time, data
+            FROM (SELECT * FROM event_log ORDER BY id DESC LIMIT $limit) ORDER BY id
+            """;
+        command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
+        var rows = new List<StoredEventLog>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            var source = new EventLogSource(reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetInt64(5),
+                reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.GetString(9), reader.GetString(10),
+                reader.GetString(11), reader.GetString(12));
+            var entry = new EventLogEntry(reader.GetString(13), reader.GetString(14), reader.GetString(15));
+            rows.Add(new StoredEventLog(reader.GetInt64(0), ParseTime(reader.GetString(1)), source, entry));
+        }
+        return rows;
+    }
+
+    public async Task<bool> RegisterDeviceAsync(DeviceRecord record, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
+        bool isNew;
+        await using (var exists = connection.CreateCommand())
+        {
+            exists.Transaction = transaction;
+            exists.CommandText = "SELECT COUNT(*) FROM device WHERE app_name = $app_name AND device_uid = $device_uid";
+            exists.Parameters.AddWithValue("$app_name", record.AppName);
+            exists.Parameters.AddWithValue("$device_uid", record.DeviceUid);
+            isNew = Convert.ToInt64(await exists.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 0;
+        }
+        await using (var upsert = connection.CreateCommand())
+        {
+            upsert.Transaction = transaction;
+            upsert.CommandText = """
+                INSERT INTO device (app_name, device_uid, method, app_version, device_token, device_name, device_model,
+                                    device_version, language, timezone, country, status, first_registered, last_registered)
+                VALUES ($app_name, $device_uid, $method, $app_version, $device_token, $device_name, $device_model,
+                        $device_version, $language, $timezone, $country, $status, $now, $now)
+                ON CONFLICT (app_name, device_uid) DO UPDATE SET
+                    method = excluded.method, app_version = excluded.app_version, device_token = excluded.device_token,
+                    device_name = excluded.device_name, device_model = excluded.device_model,
+                    device_version = excluded.device_version, language = excluded.language,
+                    timezone = excluded.timezone, country = excluded.country, status = excluded.status,
+                    last_registered = excluded.last_registered
+                """;
+            upsert.Parameters.AddWithValue("$app_name", record.AppName);
+            upsert.Parameters.AddWithValue("$device_uid", record.DeviceUid);
+            upsert.Parameters.AddWithValue("$method", record.Method);
+            upsert.Parameters.AddWithValue("$app_version", record.AppVersion);
+            upsert.Parameters.AddWithValue("$device_token", record.DeviceToken);
+            upsert.Parameters.AddWithValue("$device_name", record.DeviceName);
+            upsert.Parameters.AddWithValue("$device_model", record.DeviceModel);
+            upsert.Parameters.AddWithValue("$device_version", record.DeviceVersion);
+            upsert.Parameters.AddWithValue("$language", record.Language);
+            upsert.Parameters.AddWithValue("$timezone", record.Timezone);
+            upsert.Parameters.AddWithValue("$country", record.Country);
+            upsert.Parameters.AddWithValue("$status", record.Status);
+            upsert.Parameters.AddWithValue("$now", Now());
+            await upsert.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+        return isNew;
+    }
+
+    public async Task<StoredDevice?> FindDeviceAsync(string appName, string deviceUid, CancellationToken ct = default)
+    {
+        var found = await QueryDevicesAsync("WHERE app_name = $app_name AND device_uid = $device_uid", 1, ct,
+            ("$app_name", appName), ("$device_uid", deviceUid));
+        return found.Count > 0 ? found[0] : null;
+    }
+
+    public Task<IReadOnlyList<StoredDevice>> ReadDevicesAsync(int limit, CancellationToken ct = default) =>
+        QueryDevicesAsync("", limit, ct);
+
+    async Task<IReadOnlyList<StoredDevice>> QueryDevicesAsync(string where, int limit, CancellationToken ct, params (string Name, string Value)[] parameters)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = connection.CreateCommand();
+        // `where` is one of this class's own fixed clauses; the values travel as parameters.
+        command.CommandText = $"""
+            SELECT method, app_name, app_version, device_uid, device_token, device_name, device_model, device_version,
+                   language, timezone, country, status, first_registered, last_registered
+            FROM device {where} ORDER BY last_registered DESC, rowid DESC LIMIT $limit
+            """;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
+        var rows = new List<StoredDevice>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            var record = new DeviceRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8),
+                reader.GetInt64(9), reader.GetString(10), reader.GetString(11));
+            rows.Add(new StoredDevice(record, ParseTime(reader.GetString(12)), ParseTime(reader.GetString(13))));
+        }
+        return rows;
+    }
+
+    async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(ct);
+        return connection;
+    }
+
+    static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    static DateTimeOffset ParseTime(string text) => DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+
+    public ValueTask DisposeAsync()
+    {
+        // Pooled connections hold the file open; let it go so the file can be reopened or moved.
+        using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Soapwick.Backend.Tests.Support;
+
+namespace Soapwick.Backend.Tests.Collection;
+
+public class EventLogCollectionTests
+{
+    // The body as the app writes it: "data=" and indented JSON, not percent-encoded, so '&', '+' and '=' appear raw.
+    const string AppBody = """
+        data={
+          "cms_id": "30",
+          "lang": "ko",
+          "country": "kr",
+          "timezone": 32400,
+          "os": "android",
+          "os_ver": "14",
+          "id": "dev-1",
+          "device": "Desktop",
+          "app_ver": "1.0.0",
+          "app_id": "kr.co.quillon.soapwick",
+          "variant": "gals",
+          "log": [
+            { "event": "start_app", "time": "2026-01-02 09:10:11" },
+            { "event": "patcher_event", "time": "2026-01-02 09:10:12", "event_id": "a&b=c+d", "button": "ok" },
+            { "event": "tts", "time": "2026-01-02 09:10:13", "stime": 42 }
+          ]
+        }
+        """;
+
+    static StringContent Form(string body) => new(body, Encoding.UTF8, "application/x-www-form-urlencoded");
+
+    [Fact]
+    public async Task A_batch_is_stored_with_its_device_facts_and_every_event_in_order()
+    {
+        await using var backend = await BackendFixture.StartAsync();
+
+        var response = await backend.Http.PostAsync("/q.php", Form(AppBody));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var rows = await backend.Server.Store.ReadEventLogsAsync(10);
+        Assert.Equal(["start_app", "patcher_event", "tts"], rows.Select(r => r.Entry.Event));
+        Assert.Equal("2026-01-02 09:10:12", rows[1].Entry.Time);
+        Assert.Equal("""{"event_id":"a&b=c+d","button":"ok"}""", rows[1].Entry.DataJson);
+        Assert.Equal("""{"stime":42}""", rows[2].Entry.DataJson);
+        Assert.Equal("{}", rows[0].Entry.DataJson);
+        var source = rows[0].Source;
+        Assert.Equal(("30", "ko", "kr", 32400L, "android", "14", "dev-1", "Desktop", "1.0.0", "kr.co.quillon.soapwick", "gals"),
+            (source.CmsId, source.Lang, source.Country, source.Timezone, source.Os, source.OsVer, source.DeviceId, source.Device,
+             source.AppVer, source.AppId, source.Variant));
+    }
+
+    [Fact]
+    public async Task Stored_events_are_listed_for_the_operator()
+    {
+        await using var backend = await BackendFixture.StartAsync();
+        await backend.Http.PostAsync("/q.php", Form(AppBody));
+
+        var listed = JsonNode.Parse(await backend.Http.GetStringAsync("/collected/events?limit=2"))!["events"]!.AsArray();
+
+        Assert.Equal(["patcher_event", "tts"], listed.Select(e => (string?)e!["event"]));
+        Assert.Equal("a&b=c+d", (string?)listed[0]!["data"]!["event_id"]);
+        Assert.Equal("kr.co.quillon.soapwick", (string?)listed[1]!["app_id"]);
+    }
+
+    [Fact]
+    public async Task A_percent_encoded_form_is_read_the_same()
+    {
+        await using var backend = await BackendFixture.StartAsync();
+        var json = AppBody["data=".Length..];
+
+        var response = await backend.Http.PostAsync("/q.php", Form("data=" + Uri.EscapeDataString(json)));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var rows = await backend.Server.Store.ReadEventLogsAsync(10);
+        Assert.Equal("""{"event_id":"a&b=c+d","button":"ok"}""", rows[1].Entry.DataJson);
+    }
+
+    [Theory]
+    [InlineData("""{"cms_id":"30"}""")]                                           // no "data="
+    [InlineData("""data=not json""")]
+    [InlineData("""data=[1,2]""")]
+    [InlineData("""data={"cms_id":"30","lang":"ko","country":"kr","timezone":0,"os":"a","os_ver":"1","id":"d","device":"m","app_ver":"1","app_id":"x","variant":"v"}""")]
+    [InlineData("""data={"cms_id":"30","lang":"ko","country":"kr","timezone":"9","os":"a","os_ver":"1","id":"d","device":"m","app_ver":"1","app_id":"x","variant":"v","log":[]}""")]
+    [InlineData("""data={"cms_id":"30","lang":"ko","country":"kr","timezone":0,"os":"a","os_ver":"1","id":"d","device":"m","app_ver":"1","app_id":"x","variant":"v","log":[{"time":"t"}]}""")]
+    [InlineData("""data={"cms_id":"30","lang":"ko","country":"kr","timezone":0,"os":"a","os_ver":"1","id":"d","device":"m","app_ver":"1","app_id":"x","variant":"v","log":[{"event":"ok","time":"t"},"x"]}""")]
+    [InlineData("""data={"lang":"ko","country":"kr","timezone":0,"os":"a","os_ver":"1","id":"d","device":"m","app_ver":"1","app_id":"x","variant":"v","log":[]}""")]
+    public async Task A_malformed_batch_is_refused_and_nothing_of_it_is_stored(string body)
+    {
+        await using var backend = await BackendFixture.StartAsync();
+
+        var response = await backend.Http.PostAsync("/q.php", Form(body));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Empty(await backend.Server.Store.ReadEventLogsAsync(10));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // chunked: no length is declared, so the limit is counted as the body arrives
+    public async Task An_oversized_body_is_refused_and_nothing_of_it_is_stored(bool declareLength)
+    {
+        await using var backend = await BackendFixture.StartAsync();
+        var padding = new string('x', (int)BackendFixture.MaxBody);
+        var body = AppBody.Replace("\"dev-1\"", $"\"{padding}\"");
+        HttpContent content = Form(body);
+        if (!declareLength) content = new StreamContentWithoutLength(Encoding.UTF8.GetBytes(body));
+
+        var response = await backend.Http.PostAsync("/q.php", content);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Empty(await backend.Server.Store.ReadEventLogsAsync(10));
+        // The same batch under the limit is taken: the refusal was the size, not the content.
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(AppBody))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Quotes_and_sql_in_an_event_are_stored_as_text()
+    {
+        await using var backend = await BackendFixture.StartAsync();
+        const string name = "x'); DROP TABLE event_log; --";
+        var body = AppBody.Replace("\"start_app\"", "\"x'); DROP TABLE event_log; --\"");
+
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(body))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(AppBody))).StatusCode);
+
+        var rows = await backend.Server.Store.ReadEventLogsAsync(10);
+        Assert.Equal(6, rows.Count);
+        Assert.Equal(name, rows[0].Entry.Event);
+    }
+
+    sealed class StreamContentWithoutLength(byte[] bytes) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => stream.WriteAsync(bytes).AsTask();
+        protected override bool TryComputeLength(out long length) { length = 0; return false; }
+    }
+}

@@ -1,0 +1,40 @@
+using Soapwick.Backend.Hosting;
+
+namespace Soapwick.Backend.Tests.Hosting;
+
+public class BackendOptionsTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", 5080)]
+    [InlineData("http://localhost:6001/", 6001)]
+    [InlineData("http://127.0.0.1:0", 0)]
+    public void A_loopback_address_gives_its_port(string urls, int port)
+    {
+        Assert.Equal(port, BackendOptions.FromArguments(["--urls", urls]).Port);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5080")]
+    [InlineData("http://*:5080")]
+    [InlineData("http://192.168.1.4:5080")]
+    [InlineData("http://[::]:5080")]
+    [InlineData("https://127.0.0.1:5080")]
+    [InlineData("http://127.0.0.1:5080;http://0.0.0.0:5081")]
+    [InlineData("http://127.0.0.1:5080/api")]
+    public void Any_other_address_is_refused(string urls)
+    {
+        Assert.Throws<BackendOptionsException>(() => BackendOptions.FromArguments(["--urls", urls]));
+    }
+
+    [Fact]
+    public void The_folders_and_limit_come_from_the_command_line_and_default_to_the_repository_layout()
+    {
+        var defaults = BackendOptions.FromArguments([]);
+        Assert.Equal((5080, "backend-data", Path.Combine("content", "backend")), (defaults.Port, defaults.DataFolder, defaults.FilesFolder));
+
+        var given = BackendOptions.FromArguments(["--data", "/srv/d", "--files", "/srv/f", "--db", "/srv/s.db", "--max-body", "1000"]);
+        Assert.Equal(("/srv/d", "/srv/f", "/srv/s.db", 1000L), (given.DataFolder, given.FilesFolder, given.DatabasePath, given.MaxBodyBytes));
+
+        Assert.Throws<BackendOptionsException>(() => BackendOptions.FromArguments(["--max-body", "lots"]));
+    }
+}
