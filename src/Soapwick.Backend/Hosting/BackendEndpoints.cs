@@ -18,6 +18,11 @@ static class BackendEndpoints
     public const string EventLogPath = "/q.php";
     public const int MaxListed = 1000;
 
+    // A downloader may ask for a file's length before fetching it.
+    static readonly string[] GetAndHead = [HttpMethods.Get, HttpMethods.Head];
+
+    static readonly System.Text.Json.JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static void Map(WebApplication app, DocumentFolder documents, ServedFolder files, IBackendStore store, long maxBody, ILogger log)
     {
         var contentTypes = new FileExtensionContentTypeProvider();
@@ -50,7 +55,7 @@ static class BackendEndpoints
             return Json(new JsonObject { ["result"] = "ok", ["new"] = isNew });
         });
 
-        app.MapGet("/files/{**path}", (string? path) =>
+        app.MapMethods("/files/{**path}", GetAndHead, (string? path) =>
         {
             var full = files.Resolve(path);
             if (full == null) return Results.NotFound();
@@ -94,7 +99,7 @@ static class BackendEndpoints
         });
 
         // Everything else GET is an operator document: version documents, CDN list, more-apps catalogue.
-        app.MapGet("/{**path}", async (string? path, HttpContext context) =>
+        app.MapMethods("/{**path}", GetAndHead, async (string? path, HttpContext context) =>
         {
             var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort}";
             string? text;
@@ -116,5 +121,5 @@ static class BackendEndpoints
         return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", statusCode: status);
     }
 
-    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(), "application/json");
+    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(Relaxed), "application/json; charset=utf-8");
 }

@@ -31,6 +31,19 @@ public class FileServingTests
     }
 
     [Fact]
+    public async Task A_head_request_gives_the_length_without_the_bytes()
+    {
+        var video = VideoBytes();
+        await using var backend = await BackendFixture.StartAsync(f => f.WriteFile("videos/1_EN.mp4", video));
+
+        using var response = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/files/videos/1_EN.mp4"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(video.Length, response.Content.Headers.ContentLength);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task A_range_of_a_content_file_is_served_on_its_own()
     {
         var video = VideoBytes();
