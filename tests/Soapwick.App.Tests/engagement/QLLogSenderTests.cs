@@ -171,11 +171,13 @@ public class QLLogSenderTests
         Assert.Equal(["ubid"], FailedRecords(app).Select(r => (string)r["name"]!));
     }
 
-    [Fact]
-    public void AMutedBuildSendsNothingAndKeepsNothing()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void AMutedBuildOrOneWithoutACollectionHostSendsNothingAndKeepsNothing(bool muted, bool withHost)
     {
         using var server = new CollectionServer();
-        using var app = new SenderApp(server.Host, muted: true);
+        using var app = new SenderApp(withHost ? server.Host : "", muted: muted);
         app.WriteFailedFile("""{"failed_event": [{"name": "kept", "time": "2024-01-02 03:04:05", "data": null}]}""");
         var before = File.ReadAllText(app.FailedFile);
 

@@ -35,10 +35,10 @@ public class QLApplication : ComponentSingleton<QLApplication>
         try
         {
             // QLNIDWrapper (account wrapper): OnGetRefreshToken(), OnStatus(), OnCheckGeoIP() — connected when it lands.
-            // QLLogSender.SendEventLog("start_app", new Dictionary<string, string>()) as a frame task here — connected when the sender lands.
+            StartTask(QLLogSender.SendEventLog("start_app", new Dictionary<string, string>()));
             if (StoredSettings.GetInt("isFirstOpenApp") == 0)
             {
-                // QLLogSender.SendEventLog("ubid", null) as a frame task here — connected when the sender lands.
+                StartTask(QLLogSender.SendEventLog("ubid", null));
                 StartTask(SettingLocalNotification());
                 StoredSettings.SetInt("isFirstOpenApp", 1);
                 StoredSettings.Save();

@@ -2,6 +2,7 @@ using System.Collections;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quillon.Util.EngineEditor;
+using Quillon.Util.Patcher;
 using Soapwick.Engine;
 using Soapwick.Platform;
 
@@ -35,7 +36,7 @@ public static class QLLogSender
     static string app_id = "";
     static string app_ver = "";
 
-    static string FailedLogPath => Path.Combine(AppDataFolder.Path, failedEventLogListFile);
+    static string FailedLogPath => Path.Combine(QLPatcherLocalFileManager.localFolderPath, failedEventLogListFile);
 
     /// <summary>Sends one event; <paramref name="data"/> may be null for an event without members.</summary>
     public static IEnumerator SendEventLog(string eventName, Dictionary<string, string>? data)
@@ -56,6 +57,13 @@ public static class QLLogSender
     {
         if (!isUserDataSetted) SetUserData();
         if (QLSettingAppInfomation.Instance.MuteEventLog) yield break;
+        // A build without a collection host is treated like a muted one: there is nowhere to send, and keeping
+        // the events would only grow the failed-events file at every start.
+        if (string.IsNullOrEmpty(QLSettingAppInfomation.Instance.logHostUrl))
+        {
+            Log.Info("Event log: the build settings name no collection host; " + eventLogList.Count + " events not sent");
+            yield break;
+        }
 
         var request = new JObject
         {
@@ -120,7 +128,7 @@ public static class QLLogSender
         var stored = new JObject { ["failed_event"] = new JArray(eventLogList.Select(e => e.ToStored())) };
         try
         {
-            Directory.CreateDirectory(AppDataFolder.Path);
+            Directory.CreateDirectory(QLPatcherLocalFileManager.localFolderPath);
             FileStore.WriteAllTextAtomic(FailedLogPath, stored.ToString(Formatting.Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

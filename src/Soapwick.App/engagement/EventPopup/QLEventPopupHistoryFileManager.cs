@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Quillon.Util.Patcher;
 using Soapwick.Engine;
 
 namespace Quillon.Util.EventPopup;
@@ -14,7 +15,7 @@ public static class QLEventPopupHistoryFileManager
     // A record that could not be converted is kept as null under its id, so a check that uses it fails loudly.
     static Dictionary<string, QLEventPopupHistory?>? _diReadHistory;
 
-    static string HistoryPath => Path.Combine(AppDataFolder.Path, strEventHistoryFileName);
+    static string HistoryPath => Path.Combine(QLPatcherLocalFileManager.localFolderPath, strEventHistoryFileName);
 
     /// <summary>The records as last read from the file; read on first use.</summary>
     public static Dictionary<string, QLEventPopupHistory?> diReadHistory
@@ -79,7 +80,7 @@ public static class QLEventPopupHistoryFileManager
         var array = new JArray(_diSaveHistory.Values.Select(JObject.FromObject));
         var file = new JObject { ["event_history"] = array };
         // The patch sequence makes the folder at start; made here too so a save never depends on that order.
-        Directory.CreateDirectory(AppDataFolder.Path);
+        Directory.CreateDirectory(QLPatcherLocalFileManager.localFolderPath);
         FileStore.WriteAllTextAtomic(HistoryPath, file.ToString(Formatting.Indented));
         return true;
     }
