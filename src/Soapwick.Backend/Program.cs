@@ -7,9 +7,9 @@ try
     var options = BackendOptions.FromArguments(args);
     await using var server = await BackendServer.StartAsync(options);
     Console.WriteLine($"soapwick-backend on {server.BaseUrl} (data {options.DataFolder}, files {options.FilesFolder}, store {options.DatabasePath})");
+    // The host takes SIGTERM and Ctrl-C itself and begins to stop; the program ends when it does.
     var stopped = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
+    server.Stopping.Register(() => stopped.TrySetResult());
     await stopped.Task;
     return 0;
 }

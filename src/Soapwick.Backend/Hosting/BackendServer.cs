@@ -24,6 +24,10 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>http://127.0.0.1:PORT, the port the system gave when the options asked for 0.</summary>
     public string BaseUrl { get; }
 
+    /// <summary>Cancelled when the server begins to stop, whether asked by code or by a signal (SIGTERM, Ctrl-C),
+    /// which the host handles itself.</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     BackendServer(WebApplication app, IBackendStore store, string baseUrl)
     {
         this.app = app;
