@@ -72,14 +72,8 @@ public class QLPatcherDataParsor
         else
         {
             QLNativePopupController.ShowPopupCustom(strNoticeTitle, notice, null, null,
-                () =>
-                {
-                    // QLLogSender.SendEventLog("patcher_update", {button: "ok"}) as a frame task on QLApplication — connected when the sender lands.
-                },
-                () =>
-                {
-                    // QLLogSender.SendEventLog("patcher_update", {button: "close"}) as a frame task on QLApplication — connected when the sender lands.
-                });
+                () => SendUpdateButton("ok"),
+                () => SendUpdateButton("close"));
         }
         // The start goes on behind the dialog; its answer arrives later.
         yield return null;
@@ -87,7 +81,7 @@ public class QLPatcherDataParsor
 
     public void ActionForceUpdate()
     {
-        // QLLogSender.SendEventLog("patcher_update", {button: "ok"}) as a frame task on QLApplication — connected when the sender lands.
+        SendUpdateButton("ok");
         var storeId = QLSettingAppInfomation.GetstoreId();
         string link;
         if (QLSettingAppInfomation.isAndroid)
@@ -103,6 +97,10 @@ public class QLPatcherDataParsor
         OpenUrl(link);
         Application.Quit();
     }
+
+    // Fire and forget on the long-lived application service: the sending outlives the title scene.
+    static void SendUpdateButton(string button) =>
+        QLApplication.Instance.StartTask(QLLogSender.SendEventLog("patcher_update", new Dictionary<string, string> { ["button"] = button }));
 
     public IEnumerator ParsingCDNList()
     {

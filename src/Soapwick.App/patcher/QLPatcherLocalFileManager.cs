@@ -58,7 +58,8 @@ public class QLPatcherLocalFileManager
             yield break;
         }
         isDownloadFailed = true;
-        // QLLogSender.SendEventLog("patcher_error", {msg: "onFileReceived:HTTPRequestCallNone"}) as a frame task on QLApplication — connected when the sender lands.
+        QLApplication.Instance.StartTask(QLLogSender.SendEventLog("patcher_error",
+            new Dictionary<string, string> { ["msg"] = "onFileReceived:HTTPRequestCallNone" }));
         Log.Error("[Exception] Network error while request version file - " + request.Error);
     }
 }

@@ -35,7 +35,8 @@ public static class QLPatcherModule
         var versionFileInfo = new FileInfo(Path.Combine(folder, QLPatcherLocalFileManager.versionFileName));
         if (!CheckVersionFileWhenFirstOpen(versionFileInfo))
         {
-            // QLLogSender.SendEventLog("patcher_error", {msg: "first_connection_failed"}) as a frame task on QLApplication — connected when the sender lands.
+            QLApplication.Instance.StartTask(QLLogSender.SendEventLog("patcher_error",
+                new Dictionary<string, string> { ["msg"] = "first_connection_failed" }));
             QLNativePopupController.ShowPopupNormal("", "fatal_failed_to_connect_to_server", Application.Quit, null);
             // Nothing to read: the sequence, and the title with it, stops here until the user quits.
             while (true) yield return null;
