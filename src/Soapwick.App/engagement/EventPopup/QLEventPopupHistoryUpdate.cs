@@ -1,5 +1,5 @@
-using System.Globalization;
 using Newtonsoft.Json.Linq;
+using Quillon.Util.Patcher;
 
 namespace Quillon.Util.EventPopup;
 
@@ -11,8 +11,6 @@ public static class QLEventPopupHistoryUpdate
     public const int eventPopupExposePeriod = 3;
     /// <summary>Hours before a "times" or "until_ok" entry may show again.</summary>
     public const int eventPopupDelayNextTimeHour = 1;
-
-    const string dateFormat = "yyyyMMddHHmmss";
 
     /// <summary>The shown entry's new record for a click at <paramref name="now"/>. An entry without "event_id" or
     /// "expose", or whose record could not be read, throws.</summary>
@@ -43,7 +41,7 @@ public static class QLEventPopupHistoryUpdate
                 nextTime = now.AddHours(eventPopupExposePeriod);
                 break;
         }
-        return new QLEventPopupHistory(eventId, nextTime.ToString(dateFormat, CultureInfo.InvariantCulture), count);
+        return new QLEventPopupHistory(eventId, QLPatchDateTime.ToDateText(nextTime), count);
     }
 
     /// <summary>Records the click on the shown entry and writes the file: its new record, then the existing records
