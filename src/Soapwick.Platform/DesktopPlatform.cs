@@ -16,6 +16,24 @@ public static class DesktopPlatform
     public static DesktopHost Host => current ?? throw new InvalidOperationException("the desktop platform is not installed");
     public static bool IsInstalled => current != null;
 
+    /// <summary>Opens a link with the desktop's handler; without an installed platform or a handler, writes why to the log.</summary>
+    public static void OpenUrlOrLog(string url)
+    {
+        if (!IsInstalled)
+        {
+            Log.Error("[Error] no URL opener to open " + url);
+            return;
+        }
+        try
+        {
+            Host.Urls.Open(url);
+        }
+        catch (JavaException ex)
+        {
+            Log.Error("[Error] " + ex.Message);
+        }
+    }
+
     static DesktopHost? current;
 
     /// <summary>Registers the desktop's Java classes, reads the device facts, grants what --grant names, listens for

@@ -24,7 +24,7 @@ public class QLPatcherDataParsor
     internal static Func<string> AppVersionName = () => Application.Version;
 
     /// <summary>Hands the store link to the system; the desktop platform's URL opener unless replaced.</summary>
-    internal static Action<string> OpenUrl = OpenWithPlatform;
+    internal static Action<string> OpenUrl = DesktopPlatform.OpenUrlOrLog;
 
     public JObject? joAppVersionFile;
 
@@ -158,27 +158,10 @@ public class QLPatcherDataParsor
     static JToken Member(JObject obj, string key) =>
         obj[key] ?? throw new KeyNotFoundException($"The server document has no \"{key}\"" + (obj.Path.Length > 0 ? " in " + obj.Path : ""));
 
-    static void OpenWithPlatform(string url)
-    {
-        if (!DesktopPlatform.IsInstalled)
-        {
-            Log.Error("[Error] no URL opener to open " + url);
-            return;
-        }
-        try
-        {
-            DesktopPlatform.Host.Urls.Open(url);
-        }
-        catch (JavaException ex)
-        {
-            Log.Error("[Error] " + ex.Message);
-        }
-    }
-
     internal static void Reset()
     {
         AppVersionName = () => Application.Version;
-        OpenUrl = OpenWithPlatform;
+        OpenUrl = DesktopPlatform.OpenUrlOrLog;
         strAppStoreLinkBase = "itms-apps://itunes.apple.com/app/id";
     }
 }

@@ -21,7 +21,7 @@ public class MainScene : Component
     FrameTask? corDownload;
 
     /// <summary>Hands a link to the system's browser; the desktop platform's URL opener unless replaced.</summary>
-    public static Action<string> OpenUrl = OpenWithPlatform;
+    public static Action<string> OpenUrl = DesktopPlatform.OpenUrlOrLog;
 
     static readonly Dictionary<string, (string En, string Ko, string Pt, string Es)> linkPaths = new()
     {
@@ -230,22 +230,5 @@ public class MainScene : Component
         yield return CorBtnAni("CameraScene");
     }
 
-    static void OpenWithPlatform(string url)
-    {
-        if (!DesktopPlatform.IsInstalled)
-        {
-            Log.Error("[Error] no URL opener to open " + url);
-            return;
-        }
-        try
-        {
-            DesktopPlatform.Host.Urls.Open(url);
-        }
-        catch (JavaException ex)
-        {
-            Log.Error("[Error] " + ex.Message);
-        }
-    }
-
-    internal static void Reset() => OpenUrl = OpenWithPlatform;
+    internal static void Reset() => OpenUrl = DesktopPlatform.OpenUrlOrLog;
 }
