@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Soapwick.TestSupport;
 
 namespace Soapwick.App.Tests.patcher;
 
@@ -11,19 +11,14 @@ namespace Soapwick.App.Tests.patcher;
 /// </summary>
 sealed class DocumentServer : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly LoopbackHttpServer server;
     readonly ConcurrentDictionary<string, (int Status, byte[] Body)> documents = new();
-    readonly CancellationTokenSource stop = new();
 
-    public DocumentServer()
-    {
-        listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
-    }
+    public DocumentServer() => server = new LoopbackHttpServer(AnswerAsync);
 
     public ConcurrentQueue<string> Requested { get; } = new();
 
-    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
+    public string Url(string path) => server.Url(path);
 
     public DocumentServer Serve(string path, string body, int status = 200)
     {
@@ -32,54 +27,14 @@ sealed class DocumentServer : IDisposable
     }
 
     /// <summary>A URL on a port nothing listens on, for a refused connection.</summary>
-    public static string RefusedUrl(string path)
+    public static string RefusedUrl(string path) => $"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}{path}";
+
+    Task AnswerAsync(ReceivedRequest request, NetworkStream stream, CancellationToken token)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}{path}";
+        Requested.Enqueue(request.Target);
+        var (status, body) = documents.TryGetValue(request.Target, out var doc) ? doc : (404, Encoding.UTF8.GetBytes("not here"));
+        return LoopbackHttpServer.RespondAsync(stream, status, body, "application/json; charset=utf-8");
     }
 
-    async Task AcceptLoopAsync()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(() => ServeAsync(client));
-        }
-    }
-
-    async Task ServeAsync(TcpClient client)
-    {
-        using (client)
-        {
-            var stream = client.GetStream();
-            using var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
-            var requestLine = await reader.ReadLineAsync() ?? "";
-            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-            var path = requestLine.Split(' ') is { Length: >= 2 } parts ? parts[1] : "";
-            Requested.Enqueue(path);
-            var (status, body) = documents.TryGetValue(path, out var doc) ? doc : (404, Encoding.UTF8.GetBytes("not here"));
-            var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nConnection: close\r\n" +
-                $"Content-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-            await stream.WriteAsync(body);
-            await stream.FlushAsync();
-        }
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public void Dispose() => server.Dispose();
 }

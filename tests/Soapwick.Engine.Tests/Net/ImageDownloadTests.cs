@@ -1,3 +1,4 @@
+using Soapwick.TestSupport;
 using System.Buffers.Binary;
 using System.Text;
 using static Soapwick.Engine.Tests.Net.OperationPolling;
@@ -100,8 +101,8 @@ public sealed class ImageDownloadTests
     public async Task GetImage_KeepsBytesAndSize(string format)
     {
         byte[] image = format == "png" ? Png(5, 7) : Jpeg(5, 7);
-        await using var server = new TestHttpServer((_, stream, _) =>
-            TestHttpServer.RespondAsync(stream, 200, image, "image/" + format));
+        await using var server = new LoopbackHttpServer((_, stream, _) =>
+            LoopbackHttpServer.RespondAsync(stream, 200, image, "image/" + format));
 
         using var request = WebRequest.GetImage(server.Url("/sticker." + format));
         WaitUntilDone(request);
@@ -115,7 +116,7 @@ public sealed class ImageDownloadTests
     [Fact]
     public async Task GetImage_OfSomethingElse_IsADataError()
     {
-        await using var server = new TestHttpServer((_, stream, _) => TestHttpServer.RespondAsync(stream, 200, "<html></html>"));
+        await using var server = new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.RespondAsync(stream, 200, "<html></html>"));
 
         using var request = WebRequest.GetImage(server.Url("/sticker.png"));
         WaitUntilDone(request);

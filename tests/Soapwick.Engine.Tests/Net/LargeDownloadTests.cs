@@ -1,3 +1,4 @@
+using Soapwick.TestSupport;
 using static Soapwick.Engine.Tests.Net.OperationPolling;
 
 namespace Soapwick.Engine.Tests.Net;
@@ -17,9 +18,9 @@ public sealed class LargeDownloadTests : IDisposable
     {
         // The server holds after the first half until the test has seen the download in progress.
         var halfSeen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        await using var server = new TestHttpServer(async (_, stream, token) =>
+        await using var server = new LoopbackHttpServer(async (_, stream, token) =>
         {
-            await TestHttpServer.WriteHeadAsync(stream, 200, FileSize, "application/octet-stream");
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, FileSize, "application/octet-stream");
             var chunk = new byte[ChunkSize];
             for (int i = 0; i < Chunks; i++)
             {

@@ -1,3 +1,4 @@
+using Soapwick.TestSupport;
 using System.Text;
 using static Soapwick.Engine.Tests.Net.OperationPolling;
 
@@ -12,8 +13,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task Get_ReturnsBodyHeadersAndStatus()
     {
-        await using var server = new TestHttpServer((_, stream, _) =>
-            TestHttpServer.RespondAsync(stream, 200, "héllo wörld", ("X-Session-Id", "abc123")));
+        await using var server = new LoopbackHttpServer((_, stream, _) =>
+            LoopbackHttpServer.RespondAsync(stream, 200, "héllo wörld", ("X-Session-Id", "abc123")));
 
         using var request = WebRequest.Get(server.Url("/greeting"));
         WaitUntilDone(request);
@@ -33,7 +34,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_RefusedConnection_IsNetworkErrorWithoutStatus()
     {
-        using var request = WebRequest.Get($"http://127.0.0.1:{TestHttpServer.UnusedPort()}/nothing");
+        using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}/nothing");
         WaitUntilDone(request);
 
         Assert.True(request.IsNetworkError);
@@ -48,7 +49,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(500, "the server broke")]
     public async Task Get_ErrorStatus_IsHttpErrorWithReadableBody(int status, string body)
     {
-        await using var server = new TestHttpServer((_, stream, _) => TestHttpServer.RespondAsync(stream, status, body));
+        await using var server = new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.RespondAsync(stream, status, body));
 
         using var request = WebRequest.Get(server.Url("/page"));
         WaitUntilDone(request);
@@ -64,7 +65,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task GetFile_ErrorStatus_KeepsBodyInMemoryAndWritesNoFile()
     {
-        await using var server = new TestHttpServer((_, stream, _) => TestHttpServer.RespondAsync(stream, 404, "gone"));
+        await using var server = new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.RespondAsync(stream, 404, "gone"));
         string destination = Path.Combine(folder, "song.mp4");
 
         using var request = WebRequest.GetFile(server.Url("/song.mp4"), destination);
@@ -82,11 +83,11 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(Stall.InsideBody, 200)]
     public async Task SlowAnswerPastTheTimeout_IsNetworkError(Stall stall, long expectedStatus)
     {
-        await using var server = new TestHttpServer(async (_, stream, token) =>
+        await using var server = new LoopbackHttpServer(async (_, stream, token) =>
         {
             if (stall == Stall.InsideBody)
             {
-                await TestHttpServer.WriteHeadAsync(stream, 200, 10);
+                await LoopbackHttpServer.WriteHeadAsync(stream, 200, 10);
                 await stream.WriteAsync("ab"u8.ToArray(), token);
             }
             await Task.Delay(TimeSpan.FromSeconds(20), token);
@@ -105,9 +106,9 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(true)]
     public async Task BodyCutShort_IsNetworkErrorAndLeavesNoFile(bool toFile)
     {
-        await using var server = new TestHttpServer(async (_, stream, token) =>
+        await using var server = new LoopbackHttpServer(async (_, stream, token) =>
         {
-            await TestHttpServer.WriteHeadAsync(stream, 200, 100_000, "application/octet-stream");
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, 100_000, "application/octet-stream");
             await stream.WriteAsync(new byte[30_000], token);
             // Returning closes the connection 70 000 bytes early.
         });
@@ -131,9 +132,9 @@ public sealed class WebRequestTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
         File.WriteAllText(destination, "old");
         bool cut = true;
-        await using var server = new TestHttpServer(async (_, stream, token) =>
+        await using var server = new LoopbackHttpServer(async (_, stream, token) =>
         {
-            await TestHttpServer.WriteHeadAsync(stream, 200, 3);
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, 3);
             await stream.WriteAsync("new"u8.ToArray().AsMemory(0, cut ? 1 : 3), token);
         });
 
@@ -160,9 +161,9 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(true)]
     public async Task Dispose_CancelsARunningRequest(bool toFile)
     {
-        await using var server = new TestHttpServer(async (_, stream, token) =>
+        await using var server = new LoopbackHttpServer(async (_, stream, token) =>
         {
-            await TestHttpServer.WriteHeadAsync(stream, 200, 1_000_000, "application/octet-stream");
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, 1_000_000, "application/octet-stream");
             await stream.WriteAsync(new byte[1000], token);
             await Task.Delay(TimeSpan.FromSeconds(20), token);
         });
@@ -182,7 +183,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task PostForm_SendsEncodedFieldsAndHeaders_AndLogsNeitherOnFailure()
     {
-        await using var server = new TestHttpServer((_, stream, _) => TestHttpServer.RespondAsync(stream, 500, "try later"));
+        await using var server = new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.RespondAsync(stream, 500, "try later"));
         long logStart = Log.NextLineNumber;
         var fields = new Dictionary<string, string> { ["name"] = "Ann Lee", ["note"] = "a&b=c/ü" };
 
@@ -209,8 +210,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("application/json", new byte[] { (byte)'{', (byte)'}' })]
     public async Task PostBytes_ArriveUnchangedWithTheirContentType(string contentType, byte[] body)
     {
-        await using var server = new TestHttpServer((request, stream, _) =>
-            TestHttpServer.RespondAsync(stream, 200, request.Body, "application/octet-stream"));
+        await using var server = new LoopbackHttpServer((request, stream, _) =>
+            LoopbackHttpServer.RespondAsync(stream, 200, request.Body, "application/octet-stream"));
 
         using var request = WebRequest.Post(server.Url("/echo"), body, contentType);
         WaitUntilDone(request);

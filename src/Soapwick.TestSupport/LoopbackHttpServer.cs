@@ -3,23 +3,24 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Soapwick.Engine.Tests.Net;
+namespace Soapwick.TestSupport;
 
 /// <summary>What the test server read from one connection.</summary>
-sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body);
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 and a free port. Each connection serves one request through the test's
 /// handler, which writes whatever bytes it likes: that is how tests answer slowly or cut a body short.
+/// Tests of web requests, the event log sender and the patch documents all talk to it.
 /// </summary>
-sealed class TestHttpServer : IAsyncDisposable
+public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly Func<ReceivedRequest, NetworkStream, CancellationToken, Task> handler;
     readonly CancellationTokenSource stop = new();
     readonly Task acceptLoop;
 
-    public TestHttpServer(Func<ReceivedRequest, NetworkStream, CancellationToken, Task> handler)
+    public LoopbackHttpServer(Func<ReceivedRequest, NetworkStream, CancellationToken, Task> handler)
     {
         this.handler = handler;
         listener.Start();
@@ -155,4 +156,6 @@ sealed class TestHttpServer : IAsyncDisposable
         await acceptLoop;
         stop.Dispose();
     }
+
+    public void Dispose() => DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
 }
