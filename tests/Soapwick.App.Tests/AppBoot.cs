@@ -21,7 +21,8 @@ static class AppBoot
     }
 
     public static Harness Boot(string? contentDir = null, string? startScene = null, string? dataDir = null,
-        int width = 1560, int height = 720, string language = "en", string country = "US", Action<EngineRuntime>? beforeStart = null)
+        int width = 1560, int height = 720, string language = "en", string country = "US", Action<EngineRuntime>? beforeStart = null,
+        string? launchLink = null)
     {
         Quillon.Dev.AppState.ResetForTests();
         NativeDialogs.Reset();
@@ -29,7 +30,7 @@ static class AppBoot
             width: width, height: height, beforeStart: rt =>
             {
                 // The desktop stand-ins the app's platform calls reach; links and notifications go nowhere.
-                DesktopPlatform.Install(new PlatformSettings { Language = language, Country = country }, rt, new EngineDialogs(),
+                DesktopPlatform.Install(new PlatformSettings { Language = language, Country = country, LaunchLink = launchLink }, rt, new EngineDialogs(),
                     new UrlOpener("/bin/false", "/bin/false"), new SilentSink(), listenForLinks: false);
                 beforeStart?.Invoke(rt);
             });

@@ -19,5 +19,6 @@ static class AppState
         Quillon.Util.EngineEditor.QLSettingAppInfomation.Reset();
         QLLogSender.Reset();
         Quillon.Util.EventPopup.QLEventPopupHistoryFileManager.Reset();
+        QLDynamicLinkReciver.Reset();
     }
 }
