@@ -1,4 +1,5 @@
 using Soapwick.Backend.Hosting;
+using Soapwick.Backend.Store;
 
 // soapwick-backend [--urls http://127.0.0.1:5080] [--data backend-data] [--files content/backend]
 //                  [--db .data/backend/backend.db] [--max-body 262144]
@@ -17,4 +18,9 @@ catch (BackendOptionsException ex)
 {
     Console.Error.WriteLine("soapwick-backend: " + ex.Message);
     return 2;
+}
+catch (BackendStoreException ex)
+{
+    Console.Error.WriteLine("soapwick-backend: store: " + ex.Message);
+    return 3;
 }

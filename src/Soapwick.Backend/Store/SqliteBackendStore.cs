@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Soapwick.Backend.Store.Migrations;
 
 namespace Soapwick.Backend.Store;
 
@@ -27,26 +28,13 @@ public sealed class SqliteBackendStore : IBackendStore
         var folder = Path.GetDirectoryName(DatabasePath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS event_log (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                received_at TEXT NOT NULL,
-                cms_id TEXT NOT NULL, lang TEXT NOT NULL, country TEXT NOT NULL, timezone INTEGER NOT NULL,
-                os TEXT NOT NULL, os_ver TEXT NOT NULL, device_id TEXT NOT NULL, device TEXT NOT NULL,
-                app_ver TEXT NOT NULL, app_id TEXT NOT NULL, variant TEXT NOT NULL,
-                event TEXT NOT NULL, time TEXT NOT NULL, data TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS event_log_by_name ON event_log (event);
-            CREATE TABLE IF NOT EXISTS device (
-                app_name TEXT NOT NULL, device_uid TEXT NOT NULL,
-                method TEXT NOT NULL, app_version TEXT NOT NULL, device_token TEXT NOT NULL,
-                device_name TEXT NOT NULL, device_model TEXT NOT NULL, device_version TEXT NOT NULL,
-                language TEXT NOT NULL, timezone INTEGER NOT NULL, country TEXT NOT NULL, status TEXT NOT NULL,
-                first_registered TEXT NOT NULL, last_registered TEXT NOT NULL,
-                PRIMARY KEY (app_name, device_uid));
-            """;
-        await command.ExecuteNonQueryAsync(ct);
+        // Write-ahead logging is a property of the file and cannot be switched inside a transaction.
+        await using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA journal_mode = WAL";
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await MigrationRunner.ApplyAsync(connection, SqlDialect.Sqlite, BackendMigrations.All, ct);
     }
 
     public async Task AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default)
