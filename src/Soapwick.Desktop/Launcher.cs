@@ -58,7 +58,7 @@ public static class Launcher
             }, runtime);
             window?.InstallModules(runtime);
             var queue = new MainThreadQueue();
-            runtime.AddSystem(FramePhase.Input, "automation", queue.RunPending);
+            runtime.AddPass("automation", queue.RunPending);
             var headless = window == null ? new HeadlessHost(runtime) : null;
             Func<double> frameSeconds = headless != null
                 ? () => headless.StepSeconds

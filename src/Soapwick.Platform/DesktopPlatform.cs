@@ -55,8 +55,8 @@ public static class DesktopPlatform
         // The device language is the localisation table's language, so the app's texts follow --lang or LANG.
         runtime.Localization.CurrentLanguage = host.Facts.Locale.Language;
         if (listenForLinks) host.ListenForLinks();
-        if (!runtime.HasSystem("platform"))
-            runtime.AddSystem(FramePhase.Input, "platform", () => current?.Pump());
+        if (!runtime.HasPass("platform"))
+            runtime.AddPass("platform", () => current?.Pump());
         Log.Info($"Desktop platform: locale {host.Facts.Locale.Language}-{host.Facts.Locale.Country}, OS {host.Facts.OsVersion}, " +
                  $"navigation bar {settings.NavigationBarHeight}px, test mode {host.IsTestMode}" +
                  (settings.LaunchLink is { Length: > 0 } l ? $", link {l}" : ""));

@@ -8,13 +8,13 @@ namespace Soapwick.Engine.Raylib;
 public sealed class AudioDeviceModule : IWindowModule
 {
     RaylibAudioBackend? backend;
-    AudioSystem? audio;
+    AudioModule? audio;
     // Whether this module opened the device, and so closes it.
     bool opened;
 
     public void Install(EngineRuntime runtime)
     {
-        audio = runtime.Module<AudioSystem>();
+        audio = runtime.Module<AudioModule>();
         // The window host may have opened the device already; opening it twice would start a second mixer.
         if (!RL.IsAudioDeviceReady())
         {

@@ -15,7 +15,7 @@ public sealed class AnimationModule : IEngineModule
         AssetTypes.Register<AnimationClip>((_, file, path) => WithName(AnimationClip.Parse(File.ReadAllText(file), file), file, AnimationClip.Extension), AnimationClip.Extension);
         AssetTypes.Register<AnimatorController>((_, file, path) => WithName(AnimatorController.Parse(File.ReadAllText(file), file), file, AnimatorController.Extension), AnimatorController.Extension);
         var clock = runtime.Clock;
-        runtime.AddSystem(FramePhase.Update, "animation", () =>
+        runtime.AddPass("animation", () =>
         {
             foreach (var a in animators.ToArray())
             {

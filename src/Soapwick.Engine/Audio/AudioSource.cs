@@ -72,7 +72,7 @@ public sealed class AudioSource : Component
             Log.Info($"Audio: {SceneObject?.Path} is disabled and cannot play {clip.Name}");
             return;
         }
-        voice ??= AudioSystem.Current.CreateVoice(this, clip);
+        voice ??= AudioModule.Current.CreateVoice(this, clip);
         voice.Loop = loop;
         ApplyVolume();
         voice.Play(startAt);
@@ -112,7 +112,7 @@ public sealed class AudioSource : Component
         voice.Stop();
         voice.Dispose();
         voice = null;
-        EngineRuntime.Current?.Module<AudioSystem>().Forget(this);
+        EngineRuntime.Current?.Module<AudioModule>().Forget(this);
     }
 
     protected internal override void OnEnable()

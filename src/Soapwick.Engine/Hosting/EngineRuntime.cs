@@ -8,7 +8,7 @@ namespace Soapwick.Engine;
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    readonly List<(FramePhase Phase, string Name, Action Run)> systems = new();
+    readonly List<(int Index, FramePhase Phase, string Name, Action Run)> passes = new();
     readonly IInputSource input;
     bool quitDone;
 
@@ -104,10 +104,20 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    /// <summary>Adds a subsystem's pass at <paramref name="phase"/>; passes of one phase run in the order added.</summary>
-    public void AddSystem(FramePhase phase, string name, Action run) => systems.Add((phase, name, run));
+    /// <summary>Adds the pass <paramref name="name"/>; its phase and its place in the phase come from
+    /// <see cref="FramePasses.Order"/>, which must name it.</summary>
+    public void AddPass(string name, Action run)
+    {
+        var place = FramePasses.Find(name) ?? throw new InvalidOperationException($"the pass \"{name}\" has no place in FramePasses.Order");
+        if (HasPass(name)) throw new InvalidOperationException($"the pass \"{name}\" is already installed");
+        int at = passes.FindIndex(p => p.Index > place.Index);
+        passes.Insert(at < 0 ? passes.Count : at, (place.Index, place.Phase, name, run));
+    }
 
-    public bool HasSystem(string name) => systems.Any(s => s.Name == name);
+    public bool HasPass(string name) => passes.Any(s => s.Name == name);
+
+    /// <summary>The installed passes in the order they run, for tests and diagnostics.</summary>
+    public IReadOnlyList<(FramePhase Phase, string Name)> Passes => passes.Select(p => (p.Phase, p.Name)).ToList();
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds. The whole frame order is here.</summary>
     public void Step(double unscaledDelta)
@@ -118,23 +128,23 @@ public sealed class EngineRuntime : IDisposable
         InputFrame = input.NextFrame();
         if (InputFrame.FocusChanged is bool focus) NotifyFocus(focus);
         if (InputFrame.PauseChanged is bool pause) NotifyPause(pause);
-        RunSystems(FramePhase.Input);
+        RunPasses(FramePhase.Input);
 
         // 2. Pending adds: start steps of components enabled since the last frame.
         Steps.RunStarts();
 
         // 3. Every-frame steps, then animation.
         Steps.RunUpdates();
-        RunSystems(FramePhase.Update);
+        RunPasses(FramePhase.Update);
 
         // 4. Frame tasks, tweens, contacts.
         Tasks.RunFrame();
-        RunSystems(FramePhase.Tweens);
-        RunSystems(FramePhase.Physics);
+        RunPasses(FramePhase.Tweens);
+        RunPasses(FramePhase.Physics);
 
         // 5. Late steps, then layout.
         Steps.RunLateUpdates();
-        RunSystems(FramePhase.Late);
+        RunPasses(FramePhase.Late);
 
         // 6. End-of-frame waits.
         Tasks.RunEndOfFrame();
@@ -144,16 +154,16 @@ public sealed class EngineRuntime : IDisposable
         Scenes.ApplyPending();
 
         // 8. Drawing.
-        RunSystems(FramePhase.Render);
+        RunPasses(FramePhase.Render);
     }
 
-    void RunSystems(FramePhase phase)
+    void RunPasses(FramePhase phase)
     {
-        foreach (var (p, name, run) in systems)
+        foreach (var (_, p, name, run) in passes.ToArray())
         {
             if (p != phase) continue;
             try { run(); }
-            catch (Exception ex) { Log.Exception(ex, $"system {name}"); }
+            catch (Exception ex) { Log.Exception(ex, $"pass {name}"); }
         }
     }
 

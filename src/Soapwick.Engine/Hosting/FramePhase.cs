@@ -1,6 +1,6 @@
 namespace Soapwick.Engine;
 
-/// <summary>Points of the frame at which subsystems (UI events, animation, tweens, contacts, layout, drawing) run.</summary>
+/// <summary>Points of the frame at which modules' passes run (UI events, animation, tweens, contacts, layout, drawing); the passes of a phase run in the order of <see cref="FramePasses.Order"/>.</summary>
 public enum FramePhase
 {
     /// <summary>After input is read and focus changes are sent: pointer events of the UI.</summary>

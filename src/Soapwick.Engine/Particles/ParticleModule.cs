@@ -13,7 +13,7 @@ public sealed class ParticleModule : IEngineModule
     {
         systems.Clear();
         var clock = runtime.Clock;
-        runtime.AddSystem(FramePhase.Update, "particles", () =>
+        runtime.AddPass("particles", () =>
         {
             foreach (var s in systems.ToArray())
                 if (s.IsActiveAndEnabled) s.Simulate(s.Main.ScaledTime ? clock.DeltaTime : clock.UnscaledDeltaTime);

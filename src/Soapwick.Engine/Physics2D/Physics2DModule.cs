@@ -13,7 +13,7 @@ public sealed class Physics2DModule : IEngineModule
     public void Install(EngineRuntime runtime)
     {
         var clock = runtime.Clock;
-        runtime.AddSystem(FramePhase.Physics, "contacts 2D", () =>
+        runtime.AddPass("contacts 2D", () =>
         {
             accumulated += clock.DeltaTime;
             int steps = 0;

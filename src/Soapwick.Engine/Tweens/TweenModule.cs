@@ -12,7 +12,7 @@ public sealed class TweenModule : IEngineModule
     public void Install(EngineRuntime runtime)
     {
         clock = runtime.Clock;
-        runtime.AddSystem(FramePhase.Tweens, "tweens", Step);
+        runtime.AddPass("tweens", Step);
     }
 
     internal TweenHandle Add(TweenHandle tween)

@@ -18,10 +18,10 @@ public sealed class UiModule : IEngineModule
 
     public void Install(EngineRuntime runtime)
     {
-        runtime.AddSystem(FramePhase.Input, "native dialog input", () => DialogOverlay.HandleInput(runtime));
-        runtime.AddSystem(FramePhase.Input, "UI events", () => EventSystem.Current?.Process(runtime.InputFrame));
-        runtime.AddSystem(FramePhase.Late, "UI layout", UiLayout.Run);
-        runtime.AddSystem(FramePhase.Render, "draw list", () =>
+        runtime.AddPass("native dialog input", () => DialogOverlay.HandleInput(runtime));
+        runtime.AddPass("UI events", () => EventSystem.Current?.Process(runtime.InputFrame));
+        runtime.AddPass("UI layout", UiLayout.Run);
+        runtime.AddPass("draw list", () =>
         {
             LastFrame = FrameBuilder.Build(runtime);
             if (!ScreenCapture.HostReadsBack && ScreenCapture.HasPending) PaintReadBack(LastFrame);

@@ -16,7 +16,7 @@ public sealed class VideoPlayback : IDisposable
     double clock, lastHeard = -1;
     bool playing, finished, firstFrameShown, showAfterSeek;
 
-    public VideoPlayback() => VideoSystem.Current?.Track(this);
+    public VideoPlayback() => VideoModule.Current?.Track(this);
 
     public string? File { get; private set; }
     public VideoState State { get; private set; }
@@ -188,7 +188,7 @@ public sealed class VideoPlayback : IDisposable
         if (probed == null) { Fail(error); return; }
         if (!probed.HasVideo || probed.Width <= 0 || probed.Height <= 0) { Fail("no picture stream"); return; }
         info = probed;
-        if (probed.HasAudio && EngineRuntime.Current?.Module<AudioSystem>().Backend.OpenStream(44100, 2) is { } stream)
+        if (probed.HasAudio && EngineRuntime.Current?.Module<AudioModule>().Backend.OpenStream(44100, 2) is { } stream)
         {
             sound = stream;
             sound.Volume = Volume;
@@ -210,6 +210,6 @@ public sealed class VideoPlayback : IDisposable
     public void Dispose()
     {
         Close();
-        VideoSystem.Current?.Untrack(this);
+        VideoModule.Current?.Untrack(this);
     }
 }

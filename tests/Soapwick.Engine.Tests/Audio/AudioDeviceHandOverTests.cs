@@ -22,7 +22,7 @@ public class AudioDeviceHandOverTests : IDisposable
     [Fact]
     public void Each_source_has_its_own_volume_and_mute_sends_silence_without_stopping()
     {
-        AudioSystem.Current.UseDevice(device);
+        AudioModule.Current.UseDevice(device);
         var music = Source("music", 5f);
         var click = Source("click", 5f);
         music.Volume = 0.4f;
@@ -64,10 +64,10 @@ public class AudioDeviceHandOverTests : IDisposable
         paused.Play();
         h.Frames(60);
         paused.Pause();
-        Assert.IsType<SilentAudioBackend>(AudioSystem.Current.Backend);
+        Assert.IsType<SilentAudioBackend>(AudioModule.Current.Backend);
 
-        AudioSystem.Current.UseDevice(device);
-        Assert.Same(device, AudioSystem.Current.Backend);
+        AudioModule.Current.UseDevice(device);
+        Assert.Same(device, AudioModule.Current.Backend);
         Assert.Equal(2, device.Voices.Count);
         Assert.True(music.IsPlaying);
         Assert.Equal(1f, music.Time, 0.02f);

@@ -169,6 +169,6 @@ public class AudioSourceTests : IDisposable
         for (int i = 0; i < 3; i++) Source(0.2f).Play();
         h.Frames(3);
         Assert.Single(h.LogLines, l => l.Text.StartsWith("Audio: silent playback", StringComparison.Ordinal));
-        Assert.IsType<SilentAudioBackend>(AudioSystem.Current.Backend);
+        Assert.IsType<SilentAudioBackend>(AudioModule.Current.Backend);
     }
 }

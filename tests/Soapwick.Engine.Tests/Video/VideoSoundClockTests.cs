@@ -16,7 +16,7 @@ public class VideoSoundClockTests : IClassFixture<TestVideos>, IDisposable
     public VideoSoundClockTests(TestVideos videos)
     {
         this.videos = videos;
-        AudioSystem.Current.UseDevice(device);
+        AudioModule.Current.UseDevice(device);
         player = new SceneObject("Player").AddComponent<VideoFilePlayer>();
         player.Open(videos.Counting);
         h.Until(() => player.Control!.CanPlay, "the video to be ready");

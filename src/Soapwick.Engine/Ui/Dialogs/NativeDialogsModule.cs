@@ -6,6 +6,6 @@ public sealed class NativeDialogsModule : IEngineModule
     public void Install(EngineRuntime runtime)
     {
         NativeDialogs.Reset();
-        runtime.AddSystem(FramePhase.Input, "native dialog callbacks", NativeDialogs.RunPendingCallbacks);
+        runtime.AddPass("native dialog callbacks", NativeDialogs.RunPendingCallbacks);
     }
 }

@@ -4,7 +4,7 @@ namespace Soapwick.Engine;
 /// The engine's sound: picks the backend (the window host's sound device when it offers one, else silent), logs
 /// the choice once, and advances the backend once a frame after frame tasks have started and stopped sounds.
 /// </summary>
-public sealed class AudioSystem : IEngineModule
+public sealed class AudioModule : IEngineModule
 {
     IAudioBackend? backend;
     IAudioBackend? device;
@@ -16,11 +16,11 @@ public sealed class AudioSystem : IEngineModule
     {
         this.runtime = runtime;
         AudioClip.Register();
-        runtime.AddSystem(FramePhase.Late, "audio", Pass);
+        runtime.AddPass("audio", Pass);
     }
 
     /// <summary>The running engine's sound, for components.</summary>
-    public static AudioSystem Current => EngineRuntime.Require().Module<AudioSystem>();
+    public static AudioModule Current => EngineRuntime.Require().Module<AudioModule>();
 
     /// <summary>The backend in use; chosen on first use.</summary>
     public IAudioBackend Backend => backend ??= Choose();

@@ -1,7 +1,7 @@
 namespace Soapwick.Engine;
 
 /// <summary>Advances every open video once a frame on unscaled time, after the frame's steps have played or paused them.</summary>
-public sealed class VideoSystem : IEngineModule
+public sealed class VideoModule : IEngineModule
 {
     readonly List<VideoPlayback> playbacks = new();
     EngineRuntime runtime = null!;
@@ -10,10 +10,10 @@ public sealed class VideoSystem : IEngineModule
     {
         this.runtime = runtime;
         VideoClip.Register();
-        runtime.AddSystem(FramePhase.Update, "video", Pass);
+        runtime.AddPass("video", Pass);
     }
 
-    internal static VideoSystem? Current => EngineRuntime.Current?.Module<VideoSystem>();
+    internal static VideoModule? Current => EngineRuntime.Current?.Module<VideoModule>();
 
     internal void Track(VideoPlayback playback) => playbacks.Add(playback);
     internal void Untrack(VideoPlayback playback) => playbacks.Remove(playback);
