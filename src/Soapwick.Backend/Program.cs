@@ -1,8 +1,12 @@
 using Soapwick.Backend.Hosting;
 using Soapwick.Backend.Store;
+using Soapwick.Backend.Messaging;
 
 // soapwick-backend [--urls http://127.0.0.1:5080] [--data backend-data] [--files content/backend]
 //                  [--db .data/backend/backend.db] [--max-body 262144]
+// soapwick-backend send|dynamic-link|topics ...   (operator commands on the store, see OperatorCommands)
+if (args.Length > 0 && OperatorCommands.Names.Contains(args[0]))
+    return await OperatorCommands.RunAsync(args[0], args[1..], Console.Out, Console.Error);
 try
 {
     var options = BackendOptions.FromArguments(args);

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Soapwick.Backend.Collection;
 using Soapwick.Backend.Documents;
 using Soapwick.Backend.Files;
+using Soapwick.Backend.Messaging;
 using Soapwick.Backend.Push;
 using Soapwick.Backend.Store;
 
@@ -21,6 +22,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     public IBackendStore Store { get; }
 
+    /// <summary>Sending and dynamic links; null when the store keeps no messaging data.</summary>
+    public MessagingService? Messaging { get; }
+
     /// <summary>http://127.0.0.1:PORT, the port the system gave when the options asked for 0.</summary>
     public string BaseUrl { get; }
 
@@ -28,10 +32,11 @@ public sealed class BackendServer : IAsyncDisposable
     /// which the host handles itself.</summary>
     public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
 
-    BackendServer(WebApplication app, IBackendStore store, string baseUrl)
+    BackendServer(WebApplication app, IBackendStore store, MessagingService? messaging, string baseUrl)
     {
         this.app = app;
         Store = store;
+        Messaging = messaging;
         BaseUrl = baseUrl;
     }
 
@@ -59,12 +64,14 @@ public sealed class BackendServer : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("soapwick-backend");
         var files = new ServedFolder(options.FilesFolder);
         var documents = new DocumentFolder(options.DataFolder, files);
+        var messaging = store is IMessagingStore m ? new MessagingService(m, store, new MessageSignal()) : null;
+        MessagingEndpoints.Map(app, messaging, store, options.MaxBodyBytes, log);
         BackendEndpoints.Map(app, documents, files, store, options.MaxBodyBytes, log);
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new BackendServer(app, store, $"http://127.0.0.1:{port}");
+        return new BackendServer(app, store, messaging, $"http://127.0.0.1:{port}");
     }
 
     public async ValueTask DisposeAsync()

@@ -6,7 +6,7 @@ namespace Soapwick.Backend.Store;
 
 /// <summary>The store in one SQLite file. A connection per operation (pooled by the provider) keeps requests
 /// independent; write-ahead logging lets reads run beside a write.</summary>
-public sealed class SqliteBackendStore : IBackendStore
+public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore
 {
     readonly string connectionString;
 
