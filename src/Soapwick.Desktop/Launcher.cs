@@ -28,8 +28,17 @@ public static class Launcher
             return 0;
         }
 
-        ImageCodec.Current = new SkiaImageCodec();
+        if (DataFolder.WhyNotWritable(dataDir) is string why)
+        {
+            // Nothing can be kept without it, and every later step would fail one by one: say so once and stop.
+            var message = $"Soapwick cannot write its data folder {dataDir} ({why}). " +
+                          "Give the folder back to this user, or start with --data-dir pointing to a folder this user can write.";
+            Console.Error.WriteLine(message);
+            if (!o.Headless) TryShowMessage(message);
+            return 3;
+        }
         using var text = new SkiaTextEngine();
+        ImageCodec.Current = new SkiaImageCodec();
         TextMeasure.Current = text;
         WindowHost? window = null;
         EngineRuntime? runtime = null;
@@ -84,6 +93,17 @@ public static class Launcher
             if (window != null) window.Close(runtime);
             else runtime?.Shutdown();
         }
+    }
+
+    static void TryShowMessage(string message)
+    {
+        Log.ToConsole = false; // the console has its line already
+        try
+        {
+            using var text = new SkiaTextEngine();
+            MessageWindow.Show(text, "Soapwick", message);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or TypeInitializationException) { }
     }
 
     /// <summary>The app's assembly and this program's (its demo scene's components).</summary>

@@ -50,4 +50,22 @@ public class HeadlessProgramTests
         Assert.True(program.WaitForLog("Demo: trigger EndDrag", since));
         Assert.Equal(System.Net.HttpStatusCode.OK, program.Post("input", "{\"key\":\"back\"}").StatusCode);
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_gives_one_line_naming_it_and_a_clean_exit()
+    {
+        var parent = Directory.CreateTempSubdirectory("soapwick-unwritable").FullName;
+        try
+        {
+            // A plain file where a folder of the path belongs: nothing can be made under it, even for root.
+            File.WriteAllText(Path.Combine(parent, "taken"), "");
+            var dataDir = Path.Combine(parent, "taken", "data");
+            var (code, output) = ProgramUnderTest.RunToExit("--data-dir", dataDir);
+            Assert.Equal(3, code);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(dataDir, line);
+            Assert.DoesNotContain("Exception", line);
+        }
+        finally { Directory.Delete(parent, recursive: true); }
+    }
 }

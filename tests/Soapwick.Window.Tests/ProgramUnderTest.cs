@@ -42,6 +42,25 @@ public sealed class ProgramUnderTest : IDisposable
         return port;
     }
 
+    /// <summary>Runs the program headless on the demo content to its exit; its exit code and everything it printed.</summary>
+    public static (int ExitCode, string Output) RunToExit(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ProgramDll(), "--content", Path.Combine(RepositoryRoot, "tests", "Soapwick.Window.Tests", "content"),
+                     "--scene", "Demo", "--headless" }.Concat(args))
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not exit:\n" + stdout.Result + stderr.Result);
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
     public ProgramUnderTest(string? display, params string[] extra)
     {
         Port = FreePort();

@@ -36,32 +36,62 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         LogLine line;
+        LogLine? fileFailed = null;
         lock (gate)
         {
-            line = new LogLine(nextNumber++, DateTime.Now, level, text);
-            recent.Add(line);
-            if (recent.Count > MemoryLines)
+            line = Add(level, text);
+            if (file != null && !file.Append(line.ToString()))
             {
-                recent.RemoveRange(0, recent.Count - MemoryLines);
-                firstNumber = recent[0].Number;
+                // The failure is a line of the log itself, so the console and /log show where the file went.
+                fileFailed = Add(LogLevel.Error,
+                    $"[Error] The log file {file.FilePath} stopped taking lines ({file.Failure}); the log goes on on the console only.");
+                file = null;
             }
-            file?.Append(line.ToString());
         }
-        if (ToConsole)
+        if (ToConsole) WriteConsole(line);
+        if (fileFailed is LogLine failed) WriteConsole(failed);
+    }
+
+    static LogLine Add(LogLevel level, string text)
+    {
+        var line = new LogLine(nextNumber++, DateTime.Now, level, text);
+        recent.Add(line);
+        if (recent.Count > MemoryLines)
         {
-            var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+            recent.RemoveRange(0, recent.Count - MemoryLines);
+            firstNumber = recent[0].Number;
+        }
+        return line;
+    }
+
+    // A closed or broken console is no reason to stop either.
+    static void WriteConsole(LogLine line)
+    {
+        try
+        {
+            var writer = line.Level == LogLevel.Error ? Console.Error : Console.Out;
             writer.WriteLine(line.ToString());
         }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Sends the log to "logs/soapwick.log" under <paramref name="dataDir"/> as well.</summary>
+    /// <remarks>A log folder that cannot be written is reported once and the log stays on the console.</remarks>
     public static void OpenFile(string dataDir, long maxBytes = 4 * 1024 * 1024)
     {
+        string path = Path.Combine(dataDir, "logs", "soapwick.log");
+        string? failure = null;
         lock (gate)
         {
             file?.Dispose();
-            file = new LogFile(Path.Combine(dataDir, "logs", "soapwick.log"), maxBytes);
+            file = null;
+            try { file = new LogFile(path, maxBytes); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                failure = ex.Message;
+            }
         }
+        if (failure != null) Error($"[Error] The log file {path} cannot be written ({failure}); the log goes on the console only.");
     }
 
     public static void CloseFile()

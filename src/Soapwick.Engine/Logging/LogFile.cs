@@ -20,27 +20,39 @@ sealed class LogFile : IDisposable
         Open();
     }
 
+    public string FilePath => path;
+
     void Open() => stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
 
-    public void Append(string line)
+    /// <summary>Appends one line. False when the file cannot take it any more (the file is then closed and the
+    /// caller falls back to the console); never throws.</summary>
+    public bool Append(string line)
     {
-        if (stream == null) return;
+        if (stream == null) return false;
         try
         {
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             if (stream.Length + bytes.Length > maxBytes) Roll();
-            stream.Write(bytes);
+            stream!.Write(bytes);
             stream.Flush();
+            return true;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
-            // A full or vanished disk must not take the program down with it; the console still has the line.
+            // A full or vanished disk, or a roll-over that could not rename, must not take the program down with it.
+            Failure = ex.Message;
+            Dispose();
+            return false;
         }
     }
+
+    /// <summary>Why the file stopped taking lines, once it did.</summary>
+    public string? Failure { get; private set; }
 
     void Roll()
     {
         stream!.Dispose();
+        stream = null;
         File.Move(path, path + ".1", overwrite: true);
         Open();
     }

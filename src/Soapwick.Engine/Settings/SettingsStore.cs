@@ -1,4 +1,3 @@
-using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -25,33 +24,54 @@ public sealed class SettingsStore
 
     void Read()
     {
-        if (!System.IO.File.Exists(file)) return;
-        try
+        DeleteLeftoverTemp();
+        if (!KeptFile.TryRead(file, KeptJson.ParseObject, out var json, "Stored settings")) return;
+        foreach (var p in json.Properties())
         {
-            var json = JObject.Parse(System.IO.File.ReadAllText(file));
-            foreach (var p in json.Properties())
-                if (p.Value is JValue v && v.Type is JTokenType.Integer or JTokenType.Float or JTokenType.String)
-                    values[p.Name] = v;
+            if (p.Value is JValue { Type: JTokenType.Integer } i && !(i.Value is long l && l is >= int.MinValue and <= int.MaxValue))
+                Log.Error($"[Error] Stored setting \"{p.Name}\" in {file} is {i}, beyond the range of an integer; it is dropped.");
+            else if (p.Value is JValue v && v.Type is JTokenType.Integer or JTokenType.Float or JTokenType.String)
+                values[p.Name] = v;
+            else
+                Log.Error($"[Error] Stored setting \"{p.Name}\" in {file} is {p.Value.Type.ToString().ToLowerInvariant()}, not a number or a text; it is dropped.");
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidCastException)
+    }
+
+    // A save that failed between writing the temporary file and renaming it leaves the temporary file behind.
+    void DeleteLeftoverTemp()
+    {
+        var temp = file + ".tmp";
+        if (!System.IO.File.Exists(temp)) return;
+        try { System.IO.File.Delete(temp); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var aside = file + ".unreadable-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { System.IO.File.Move(file, aside, overwrite: true); } catch (IOException) { }
-            Log.Error($"[Error] Stored settings {file} could not be read ({ex.Message}); moved to {aside}, starting with empty settings.");
-            values.Clear();
+            Log.Error($"[Error] Leftover {temp} could not be deleted: {ex.Message}");
         }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.Type == JTokenType.Integer ? (int)(long)v.Value! : defaultValue;
+        Typed(key, JTokenType.Integer, "an integer", out var v) ? (int)(long)v.Value! : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var v) && v.Type == JTokenType.Float ? (float)(double)v.Value! : defaultValue;
+        Typed(key, JTokenType.Float, "a float", out var v) ? (float)(double)v.Value! : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v.Type == JTokenType.String ? (string)v.Value! : defaultValue;
+        Typed(key, JTokenType.String, "a text", out var v) ? (string)v.Value! : defaultValue;
+
+    readonly HashSet<string> reportedMismatches = new(StringComparer.Ordinal);
+
+    // A value of another type reads as the default, as on a phone; the log says so once per key, since the caller
+    // will usually write its own value over it (and ask the question again).
+    bool Typed(string key, JTokenType type, string expected, out JValue value)
+    {
+        if (!values.TryGetValue(key, out value!)) return false;
+        if (value.Type == type) return true;
+        if (reportedMismatches.Add(key))
+            Log.Error($"[Error] Stored setting \"{key}\" in {file} is {value.Type.ToString().ToLowerInvariant()} \"{value}\", read as {expected}; the default is used.");
+        return false;
+    }
 
     public void SetInt(string key, int value) => Set(key, new JValue((long)value));
     public void SetFloat(string key, float value) => Set(key, new JValue((double)value) );
@@ -60,6 +80,7 @@ public sealed class SettingsStore
     void Set(string key, JValue value)
     {
         values[key] = value;
+        reportedMismatches.Remove(key);
         dirty = true;
     }
 
@@ -93,6 +114,7 @@ public sealed class SettingsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            try { System.IO.File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             Log.Error($"[Error] Stored settings not saved to {file}: {ex.Message}");
         }
     }

@@ -49,22 +49,16 @@ public sealed class DeviceFacts
     public static string ReadOrMakeDeviceId(string dataDir)
     {
         var file = Path.Combine(dataDir, "platform", "device-id");
-        try
-        {
-            if (File.Exists(file))
-            {
-                var kept = File.ReadAllText(file).Trim();
-                if (Guid.TryParse(kept, out _)) return kept;
-            }
-        }
-        catch (IOException ex) { Log.Error($"[Error] device id not readable: {ex.Message}"); }
+        if (KeptFile.TryRead(file, text => Guid.TryParse(text.Trim(), out _) ? text.Trim()
+                : throw new InvalidDataException("not a device id"), out var kept, "Device id"))
+            return kept;
         var id = Guid.NewGuid().ToString("D");
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             FileStore.WriteAllTextAtomic(file, id);
         }
-        catch (IOException ex) { Log.Error($"[Error] device id not kept: {ex.Message}"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error($"[Error] device id not kept: {ex.Message}"); }
         return id;
     }
 }

@@ -75,36 +75,49 @@ public sealed class NotificationStore
 
     void Read()
     {
-        if (!File.Exists(file)) return;
-        try
+        if (!KeptFile.TryRead(file, Parse, out var read, "Notifications")) return;
+        channels.AddRange(read.Channels);
+        scheduled.AddRange(read.Scheduled);
+        nextId = read.NextId;
+    }
+
+    // Every value is checked for its type and range: a channel that is a number, an id that is an object or too
+    // large, or a fire time that is not a date makes the whole file unreadable rather than half read.
+    static (List<NotificationChannel> Channels, List<ScheduledNotification> Scheduled, int NextId) Parse(string text)
+    {
+        var json = KeptJson.ParseObject(text);
+        var channels = new List<NotificationChannel>();
+        var scheduled = new List<ScheduledNotification>();
+        foreach (var c in KeptJson.OptionalArray(json["channels"], "channels") ?? [])
         {
-            // Fire times stay text: the reader would otherwise turn them into dates of its own choosing.
-            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(file))) { DateParseHandling = DateParseHandling.None };
-            var json = JObject.Load(reader);
-            foreach (var c in json["channels"] as JArray ?? [])
-                channels.Add(new NotificationChannel((string)c["id"]!, (string?)c["name"] ?? "", (string?)c["description"] ?? "",
-                    Enum.TryParse<NotificationImportance>((string?)c["importance"], out var imp) ? imp : NotificationImportance.Default));
-            foreach (var s in json["scheduled"] as JArray ?? [])
+            var o = KeptJson.Object(c, "channels[]");
+            var importance = KeptJson.OptionalString(o["importance"], "importance");
+            channels.Add(new NotificationChannel(KeptJson.String(o["id"], "channels[].id"), KeptJson.OptionalString(o["name"], "name") ?? "",
+                KeptJson.OptionalString(o["description"], "description") ?? "",
+                Enum.TryParse<NotificationImportance>(importance, out var imp) && Enum.IsDefined(imp) ? imp : NotificationImportance.Default));
+        }
+        foreach (var item in KeptJson.OptionalArray(json["scheduled"], "scheduled") ?? [])
+        {
+            var s = KeptJson.Object(item, "scheduled[]");
+            var fireTime = KeptJson.String(s["fireTime"], "fireTime");
+            var n = new LocalNotification
             {
-                var n = new LocalNotification
-                {
-                    Title = (string?)s["title"] ?? "",
-                    Text = (string?)s["text"] ?? "",
-                    SmallIcon = (string?)s["smallIcon"] ?? "",
-                    LargeIcon = (string?)s["largeIcon"] ?? "",
-                    Color = (s["color"] as JArray)?.Select(v => (float)v).ToArray() ?? [0, 0, 0, 0],
-                    FireTime = DateTime.ParseExact((string)s["fireTime"]!, TimeFormat, CultureInfo.InvariantCulture),
-                };
-                scheduled.Add(new ScheduledNotification((int)s["id"]!, (string)s["channel"]!, n, (bool?)s["delivered"] ?? false));
-            }
-            nextId = Math.Max((int?)json["nextId"] ?? 1, scheduled.Count == 0 ? 1 : scheduled.Max(s => s.Id) + 1);
+                Title = KeptJson.OptionalString(s["title"], "title") ?? "",
+                Text = KeptJson.OptionalString(s["text"], "text") ?? "",
+                SmallIcon = KeptJson.OptionalString(s["smallIcon"], "smallIcon") ?? "",
+                LargeIcon = KeptJson.OptionalString(s["largeIcon"], "largeIcon") ?? "",
+                Color = KeptJson.OptionalArray(s["color"], "color")?.Select(v => (float)KeptJson.Number(v, "color[]")).ToArray() ?? [0, 0, 0, 0],
+                FireTime = DateTime.TryParseExact(fireTime, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+                    ? t : throw new InvalidDataException($"\"fireTime\" \"{fireTime}\" is not a time"),
+            };
+            int id = KeptJson.Int(s["id"], "scheduled[].id");
+            if (id < 1 || id == int.MaxValue) throw new InvalidDataException($"\"id\" {id} is out of range");
+            scheduled.Add(new ScheduledNotification(id, KeptJson.String(s["channel"], "channel"), n,
+                KeptJson.OptionalBool(s["delivered"], "delivered") ?? false));
         }
-        catch (Exception ex) when (ex is JsonException or IOException or FormatException or ArgumentNullException or InvalidCastException)
-        {
-            Log.Error($"[Error] {file} could not be read ({ex.Message}); starting without scheduled notifications.");
-            channels.Clear();
-            scheduled.Clear();
-        }
+        int nextId = Math.Max(KeptJson.OptionalInt(json["nextId"], "nextId") ?? 1, scheduled.Count == 0 ? 1 : scheduled.Max(s => s.Id) + 1);
+        if (nextId < 1) throw new InvalidDataException($"\"nextId\" {nextId} is out of range");
+        return (channels, scheduled, nextId);
     }
 
     void Save()
@@ -134,7 +147,7 @@ public sealed class NotificationStore
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             FileStore.WriteAllTextAtomic(file, json.ToString(Formatting.Indented));
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Error] Notifications not kept in {file}: {ex.Message}");
         }

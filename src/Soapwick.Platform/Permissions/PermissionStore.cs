@@ -21,16 +21,21 @@ public sealed class PermissionStore
 
     void Read()
     {
-        if (!System.IO.File.Exists(file)) return;
-        try
+        if (!KeptFile.TryRead(file, Parse, out var read, "Permission states")) return;
+        foreach (var (k, v) in read) states[k] = v;
+    }
+
+    static Dictionary<string, PermissionStatus> Parse(string text)
+    {
+        var read = new Dictionary<string, PermissionStatus>(StringComparer.Ordinal);
+        foreach (var p in KeptJson.ParseObject(text).Properties())
         {
-            foreach (var p in JObject.Parse(System.IO.File.ReadAllText(file)).Properties())
-                if (Enum.TryParse<PermissionStatus>((string?)p.Value, ignoreCase: true, out var s)) states[p.Name] = s;
+            var name = KeptJson.String(p.Value, p.Name);
+            if (!Enum.TryParse<PermissionStatus>(name, ignoreCase: true, out var s) || !Enum.IsDefined(s))
+                throw new InvalidDataException($"\"{p.Name}\" is \"{name}\", not a permission state");
+            read[p.Name] = s;
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
-        {
-            Log.Error($"[Error] {file} could not be read ({ex.Message}); every permission counts as never asked.");
-        }
+        return read;
     }
 
     public PermissionStatus Get(string permission) => states.GetValueOrDefault(permission, PermissionStatus.NeverAsked);
@@ -45,8 +50,9 @@ public sealed class PermissionStore
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             FileStore.WriteAllTextAtomic(file, json.ToString(Formatting.Indented));
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // The answer still holds for this run; only its memory for the next start is lost.
             Log.Error($"[Error] Permission state not kept in {file}: {ex.Message}");
         }
     }

@@ -65,6 +65,48 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(1, new SettingsStore(File).GetInt("k"));
     }
 
+    [Theory]
+    [InlineData("4294967296", "beyond the range of an integer")]
+    [InlineData("99999999999999999999999", "beyond the range of an integer")]
+    [InlineData("[1]", "not a number or a text")]
+    [InlineData("{\"a\": 1}", "not a number or a text")]
+    public void A_value_out_of_range_or_of_another_kind_is_dropped_with_a_line_and_the_rest_is_kept(string value, string why)
+    {
+        System.IO.File.WriteAllText(File, "{\"nIntroIndex\": " + value + ", \"policy_agree\": 1}");
+        long since = Log.NextLineNumber;
+        var s = new SettingsStore(File);
+        Assert.Equal(1, s.GetInt("policy_agree"));
+        Assert.False(s.HasKey("nIntroIndex"));
+        var line = Assert.Single(Log.Since(since), l => l.Level == LogLevel.Error);
+        Assert.Contains("\"nIntroIndex\"", line.Text);
+        Assert.Contains(why, line.Text);
+    }
+
+    [Fact]
+    public void A_value_read_as_another_type_gets_the_default_and_one_line_naming_it()
+    {
+        System.IO.File.WriteAllText(File, "{\"policy_agree\": \"yes\"}");
+        long since = Log.NextLineNumber;
+        var s = new SettingsStore(File);
+        Assert.Equal(0, s.GetInt("policy_agree"));
+        Assert.Equal(0, s.GetInt("policy_agree"));
+        var line = Assert.Single(Log.Since(since), l => l.Level == LogLevel.Error);
+        Assert.Contains("\"policy_agree\"", line.Text);
+        s.SetInt("policy_agree", 1);
+        Assert.Equal(1, s.GetInt("policy_agree"));
+        Assert.Single(Log.Since(since), l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_failed_save_is_removed_at_the_next_start()
+    {
+        System.IO.File.WriteAllText(File, "{\"policy_agree\": 1}");
+        System.IO.File.WriteAllText(File + ".tmp", "{\"torn\": ");
+        var s = new SettingsStore(File);
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+        Assert.Equal(1, s.GetInt("policy_agree"));
+    }
+
     [Fact]
     public void The_engine_saves_its_settings_when_it_shuts_down()
     {
