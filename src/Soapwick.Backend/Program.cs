@@ -3,7 +3,7 @@ using Soapwick.Backend.Store;
 using Soapwick.Backend.Messaging;
 
 // soapwick-backend [--urls http://127.0.0.1:5080] [--data backend-data] [--files content/backend]
-//                  [--db .data/backend/backend.db] [--max-body 262144]
+//                  [--db .data/backend/backend.db | --db postgres://user@host:port/database] [--max-body 262144]
 // soapwick-backend send|dynamic-link|topics ...   (operator commands on the store, see OperatorCommands)
 if (args.Length > 0 && OperatorCommands.Names.Contains(args[0]))
     return await OperatorCommands.RunAsync(args[0], args[1..], Console.Out, Console.Error);
@@ -11,7 +11,7 @@ try
 {
     var options = BackendOptions.FromArguments(args);
     await using var server = await BackendServer.StartAsync(options);
-    Console.WriteLine($"soapwick-backend on {server.BaseUrl} (data {options.DataFolder}, files {options.FilesFolder}, store {options.DatabasePath})");
+    Console.WriteLine($"soapwick-backend on {server.BaseUrl} (data {options.DataFolder}, files {options.FilesFolder}, store {BackendStores.Describe(options.DatabasePath)})");
     // The host takes SIGTERM and Ctrl-C itself and begins to stop; the program ends when it does.
     var stopped = new TaskCompletionSource();
     server.Stopping.Register(() => stopped.TrySetResult());

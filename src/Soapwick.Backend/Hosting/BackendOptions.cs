@@ -17,6 +17,8 @@ public sealed record BackendOptions
     /// <summary>Built content files and pictures, served under /files/.</summary>
     public string FilesFolder { get; init; } = Path.Combine("content", "backend");
 
+    /// <summary>A SQLite file, or a postgres:// URL (also SOAPWICK_BACKEND_DB, which keeps a password out of the
+    /// process list).</summary>
     public string DatabasePath { get; init; } = Path.Combine(".data", "backend", "backend.db");
 
     /// <summary>Largest request body accepted; a failed-events file grows with every failed batch, so this is

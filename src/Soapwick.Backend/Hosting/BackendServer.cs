@@ -40,11 +40,12 @@ public sealed class BackendServer : IAsyncDisposable
         BaseUrl = baseUrl;
     }
 
-    /// <summary>Starts with the SQLite store of <see cref="BackendOptions.DatabasePath"/>, or the given one.</summary>
+    /// <summary>Starts with the store <see cref="BackendOptions.DatabasePath"/> names (a SQLite file or a
+    /// postgres:// URL), or the given one.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options, IBackendStore? store = null, ILoggerProvider? logTo = null)
     {
         if (!Directory.Exists(options.DataFolder)) throw new BackendOptionsException($"no data folder \"{Path.GetFullPath(options.DataFolder)}\"");
-        store ??= new SqliteBackendStore(options.DatabasePath);
+        store ??= BackendStores.Open(options.DatabasePath);
         await store.InitializeAsync();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });

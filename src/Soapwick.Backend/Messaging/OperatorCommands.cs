@@ -23,7 +23,7 @@ public static class OperatorCommands
     {
         var config = new ConfigurationBuilder().AddCommandLine(args).Build();
         var options = BackendOptions.FromArguments(args);
-        var store = new SqliteBackendStore(options.DatabasePath);
+        var store = BackendStores.Open(options.DatabasePath);
         await using var _ = store;
         await store.InitializeAsync();
         var service = new MessagingService(store, store, new MessageSignal());

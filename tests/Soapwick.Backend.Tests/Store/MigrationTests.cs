@@ -1,15 +1,25 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Soapwick.Backend.Store;
 using Soapwick.Backend.Store.Migrations;
+using Soapwick.Backend.Tests.Support;
 
 namespace Soapwick.Backend.Tests.Store;
 
+[Collection(PostgresCollection.Name)]
 public sealed class MigrationTests : IDisposable
 {
+    readonly PostgresClusterFixture postgres;
+
     readonly string folder = Path.Combine(Path.GetTempPath(), "soapwick-migration-tests", Guid.NewGuid().ToString("N"));
     string DatabasePath => Path.Combine(folder, "backend.db");
 
-    public MigrationTests() => Directory.CreateDirectory(folder);
+    public MigrationTests(PostgresClusterFixture postgres)
+    {
+        this.postgres = postgres;
+        Directory.CreateDirectory(folder);
+    }
 
     public void Dispose()
     {
@@ -24,32 +34,54 @@ public sealed class MigrationTests : IDisposable
         new(2, "two", "CREATE TABLE b (y TEXT NOT NULL); INSERT INTO a (x) VALUES (7)"),
     ];
 
-    [Fact]
-    public async Task Steps_run_once_in_order_and_a_failing_step_leaves_the_database_as_it_was()
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Steps_run_once_in_order_and_a_failing_step_leaves_the_database_as_it_was(string kind)
     {
-        await using var connection = await OpenAsync();
-        Assert.Equal([1, 2], await MigrationRunner.ApplyAsync(connection, SqlDialect.Sqlite, Good));
-        Assert.Empty(await MigrationRunner.ApplyAsync(connection, SqlDialect.Sqlite, Good));
-        Assert.Equal(1L, await ScalarAsync(connection, "SELECT COUNT(*) FROM a"));
+        var (connection, dialect) = await OpenAsync(kind);
+        await using var _ = connection;
+        Assert.Equal([1, 2], await MigrationRunner.ApplyAsync(connection, dialect, Good));
+        Assert.Empty(await MigrationRunner.ApplyAsync(connection, dialect, Good));
+        Assert.Equal(1L, Convert.ToInt64(await ScalarAsync(connection, "SELECT COUNT(*) FROM a")));
 
         // Step 3 creates a table, step 4 fails: neither is kept, and the version stays 2.
         Migration[] broken = [.. Good, new(3, "three", "CREATE TABLE c (z INTEGER)"), new(4, "four", "INSERT INTO missing VALUES (1)")];
-        var error = await Assert.ThrowsAsync<BackendStoreException>(() => MigrationRunner.ApplyAsync(connection, SqlDialect.Sqlite, broken));
+        var error = await Assert.ThrowsAsync<BackendStoreException>(() => MigrationRunner.ApplyAsync(connection, dialect, broken));
         Assert.Contains("migration 4 (four)", error.Message);
         Assert.Equal(2, await MigrationRunner.CurrentVersionAsync(connection));
-        Assert.Equal(0L, await ScalarAsync(connection, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'c'"));
+        await Assert.ThrowsAnyAsync<DbException>(() => ScalarAsync(connection, "SELECT COUNT(*) FROM c"));
     }
 
-    [Fact]
-    public async Task A_database_newer_than_the_program_is_refused_and_gaps_in_the_list_are_a_programming_error()
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_database_newer_than_the_program_is_refused_and_gaps_in_the_list_are_a_programming_error(string kind)
     {
-        await using var connection = await OpenAsync();
-        await MigrationRunner.ApplyAsync(connection, SqlDialect.Sqlite, Good);
+        var (connection, dialect) = await OpenAsync(kind);
+        await using var _ = connection;
+        await MigrationRunner.ApplyAsync(connection, dialect, Good);
 
-        var newer = await Assert.ThrowsAsync<BackendStoreException>(() => MigrationRunner.ApplyAsync(connection, SqlDialect.Sqlite, Good[..1]));
+        var newer = await Assert.ThrowsAsync<BackendStoreException>(() => MigrationRunner.ApplyAsync(connection, dialect, Good[..1]));
         Assert.Contains("schema version 2", newer.Message);
         await Assert.ThrowsAsync<InvalidOperationException>(() =>
-            MigrationRunner.ApplyAsync(connection, SqlDialect.Sqlite, [Good[0], new(3, "three", "SELECT 1")]));
+            MigrationRunner.ApplyAsync(connection, dialect, [Good[0], new(3, "three", "SELECT 1")]));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Services_starting_at_once_on_one_database_apply_each_step_once(string kind)
+    {
+        // Each opens its own connection, as separate processes would.
+        var opened = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => OpenAsync(kind, shared: true)));
+        try
+        {
+            var applied = await Task.WhenAll(opened.Select(o => Task.Run(() => MigrationRunner.ApplyAsync(o.Connection, o.Dialect, Good))));
+            Assert.Equal([1, 2], applied.SelectMany(a => a).Order());
+            Assert.Equal(1L, Convert.ToInt64(await ScalarAsync(opened[0].Connection, "SELECT COUNT(*) FROM a")));
+        }
+        finally
+        {
+            foreach (var o in opened) await o.Connection.DisposeAsync();
+        }
     }
 
     [Fact]
@@ -83,7 +115,33 @@ public sealed class MigrationTests : IDisposable
         return connection;
     }
 
-    static async Task<object?> ScalarAsync(SqliteConnection connection, string sql)
+    string? sharedPostgres;
+
+    /// <summary>A connection to a new database of the kind, or with <paramref name="shared"/> to one database
+    /// common to every call of the test.</summary>
+    async Task<(DbConnection Connection, SqlDialect Dialect)> OpenAsync(string kind, bool shared = false)
+    {
+        if (kind == StoreUnderTest.Sqlite) return (await OpenAsync(), SqlDialect.Sqlite);
+        var connectionString = shared ? await SharedPostgresAsync() : (await postgres.Cluster.CreateDatabaseAsync()).ConnectionString;
+        var connection = new NpgsqlConnection(connectionString + ";Pooling=false");
+        await connection.OpenAsync();
+        return (connection, SqlDialect.Postgres);
+    }
+
+    readonly SemaphoreSlim sharedGate = new(1, 1);
+
+    async Task<string> SharedPostgresAsync()
+    {
+        await sharedGate.WaitAsync();
+        try
+        {
+            sharedPostgres ??= (await postgres.Cluster.CreateDatabaseAsync()).ConnectionString;
+            return sharedPostgres;
+        }
+        finally { sharedGate.Release(); }
+    }
+
+    static async Task<object?> ScalarAsync(DbConnection connection, string sql)
     {
         await using var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Npgsql;
+using NpgsqlTypes;
+using Soapwick.Backend.Store.Migrations;
+
+namespace Soapwick.Backend.Store;
+
+/// <summary>
+/// The store on a PostgreSQL server, for a deployment with many writers and more than one service process on one
+/// database. Each operation is one statement where it can be, so it is atomic without a held transaction; keys
+/// and conflict clauses, not reads before writes, decide between concurrent writers.
+/// </summary>
+public sealed class PostgresBackendStore : IBackendStore
+{
+    readonly NpgsqlDataSource dataSource;
+
+    public PostgresBackendStore(string connectionString)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        NpgsqlConnection connection;
+        try { connection = await dataSource.OpenConnectionAsync(ct); }
+        catch (Exception ex) when (ex is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            throw new BackendStoreException($"cannot reach {PostgresConnection.Describe(dataSource.ConnectionString)}: {ex.Message}", ex);
+        }
+        await using (connection)
+            await MigrationRunner.ApplyAsync(connection, SqlDialect.Postgres, BackendMigrations.All, ct);
+    }
+
+    public async Task AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default)
+    {
+        if (entries.Count == 0) return;
+        // One statement for the whole batch: all or none, one round trip, ids in the batch's order.
+        await using var command = dataSource.CreateCommand("""
+            INSERT INTO event_log (received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
+                                   app_ver, app_id, variant, event, time, data)
+            SELECT @received_at, @cms_id, @lang, @country, @timezone, @os, @os_ver, @device_id, @device,
+                   @app_ver, @app_id, @variant, e.event, e.time, e.data
+            FROM unnest(@events, @times, @datas) WITH ORDINALITY AS e(event, time, data, n)
+            ORDER BY e.n
+            """);
+        var p = command.Parameters;
+        p.AddWithValue("received_at", Now());
+        p.AddWithValue("cms_id", source.CmsId);
+        p.AddWithValue("lang", source.Lang);
+        p.AddWithValue("country", source.Country);
+        p.AddWithValue("timezone", source.Timezone);
+        p.AddWithValue("os", source.Os);
+        p.AddWithValue("os_ver", source.OsVer);
+        p.AddWithValue("device_id", source.DeviceId);
+        p.AddWithValue("device", source.Device);
+        p.AddWithValue("app_ver", source.AppVer);
+        p.AddWithValue("app_id", source.AppId);
+        p.AddWithValue("variant", source.Variant);
+        p.Add(new NpgsqlParameter<string[]>("events", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.Event).ToArray() });
+        p.Add(new NpgsqlParameter<string[]>("times", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.Time).ToArray() });
+        p.Add(new NpgsqlParameter<string[]>("datas", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.DataJson).ToArray() });
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<IReadOnlyList<StoredEventLog>> ReadEventLogsAsync(int limit, CancellationToken ct = default)
+    {
+        await using var command = dataSource.CreateCommand("""
+            SELECT id, received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
+                   app_ver, app_id, variant, event, time, data
+            FROM (SELECT * FROM event_log ORDER BY id DESC LIMIT @limit) AS last ORDER BY id
+            """);
+        command.Parameters.AddWithValue("limit", Math.Max(0, limit));
+        var rows = new List<StoredEventLog>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            var source = new EventLogSource(reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetInt64(5),
+                reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.GetString(9), reader.GetString(10),
+                reader.GetString(11), reader.GetString(12));
+            var entry = new EventLogEntry(reader.GetString(13), reader.GetString(14), reader.GetString(15));
+            rows.Add(new StoredEventLog(reader.GetInt64(0), ParseTime(reader.GetString(1)), source, entry));
+        }
+        return rows;
+    }
+
+    public async Task<bool> RegisterDeviceAsync(DeviceRecord record, CancellationToken ct = default)
+    {
+        // xmax is 0 on a row this statement inserted and set on one it updated: "new" is decided by the same
+        // statement that writes, so two processes registering one device at once cannot both call it new.
+        await using var command = dataSource.CreateCommand("""
+            INSERT INTO device (app_name, device_uid, method, app_version, device_token, device_name, device_model,
+                                device_version, language, timezone, country, status, first_registered, last_registered)
+            VALUES (@app_name, @device_uid, @method, @app_version, @device_token, @device_name, @device_model,
+                    @device_version, @language, @timezone, @country, @status, @now, @now)
+            ON CONFLICT (app_name, device_uid) DO UPDATE SET
+                method = excluded.method, app_version = excluded.app_version, device_token = excluded.device_token,
+                device_name = excluded.device_name, device_model = excluded.device_model,
+                device_version = excluded.device_version, language = excluded.language,
+                timezone = excluded.timezone, country = excluded.country, status = excluded.status,
+                last_registered = excluded.last_registered
+            RETURNING (xmax = 0)
+            """);
+        var p = command.Parameters;
+        p.AddWithValue("app_name", record.AppName);
+        p.AddWithValue("device_uid", record.DeviceUid);
+        p.AddWithValue("method", record.Method);
+        p.AddWithValue("app_version", record.AppVersion);
+        p.AddWithValue("device_token", record.DeviceToken);
+        p.AddWithValue("device_name", record.DeviceName);
+        p.AddWithValue("device_model", record.DeviceModel);
+        p.AddWithValue("device_version", record.DeviceVersion);
+        p.AddWithValue("language", record.Language);
+        p.AddWithValue("timezone", record.Timezone);
+        p.AddWithValue("country", record.Country);
+        p.AddWithValue("status", record.Status);
+        p.AddWithValue("now", Now());
+        return (bool)(await command.ExecuteScalarAsync(ct))!;
+    }
+
+    public async Task<StoredDevice?> FindDeviceAsync(string appName, string deviceUid, CancellationToken ct = default)
+    {
+        var found = await QueryDevicesAsync("WHERE app_name = @app_name AND device_uid = @device_uid", 1, ct,
+            ("app_name", appName), ("device_uid", deviceUid));
+        return found.Count > 0 ? found[0] : null;
+    }
+
+    public Task<IReadOnlyList<StoredDevice>> ReadDevicesAsync(int limit, CancellationToken ct = default) =>
+        QueryDevicesAsync("", limit, ct);
+
+    async Task<IReadOnlyList<StoredDevice>> QueryDevicesAsync(string where, int limit, CancellationToken ct, params (string Name, string Value)[] parameters)
+    {
+        // `where` is one of this class's own fixed clauses; the values travel as parameters.
+        await using var command = dataSource.CreateCommand($"""
+            SELECT method, app_name, app_version, device_uid, device_token, device_name, device_model, device_version,
+                   language, timezone, country, status, first_registered, last_registered
+            FROM device {where} ORDER BY last_registered DESC, seq DESC LIMIT @limit
+            """);
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        command.Parameters.AddWithValue("limit", Math.Max(0, limit));
+        var rows = new List<StoredDevice>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            var record = new DeviceRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8),
+                reader.GetInt64(9), reader.GetString(10), reader.GetString(11));
+            rows.Add(new StoredDevice(record, ParseTime(reader.GetString(12)), ParseTime(reader.GetString(13))));
+        }
+        return rows;
+    }
+
+    static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    static DateTimeOffset ParseTime(string text) => DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+
+    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}

@@ -1,0 +1,63 @@
+using Npgsql;
+using Soapwick.Backend.Hosting;
+
+namespace Soapwick.Backend.Store;
+
+/// <summary>
+/// Reads a <c>postgres://user:password@host:port/database?sslmode=require</c> URL into the provider's connection
+/// string. The password may be left out of the URL: the provider then reads PGPASSWORD or the password file,
+/// which keeps it off the command line.
+/// </summary>
+public static class PostgresConnection
+{
+    public static bool IsUrl(string db) =>
+        db.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) ||
+        db.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+
+    // URL query keys an operator knows from other PostgreSQL clients, and the provider's names for them.
+    static readonly Dictionary<string, string> QueryKeys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["host"] = "Host", ["port"] = "Port", ["sslmode"] = "SSL Mode", ["application_name"] = "Application Name",
+        ["connect_timeout"] = "Timeout", ["passfile"] = "Passfile", ["target_session_attrs"] = "Target Session Attributes",
+        ["max_pool_size"] = "Maximum Pool Size", ["options"] = "Options",
+    };
+
+    public static string ToConnectionString(string url)
+    {
+        if (!IsUrl(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            throw new BackendOptionsException("--db takes a file path or a postgres://user@host:port/database URL");
+        var builder = new NpgsqlConnectionStringBuilder { ApplicationName = "soapwick-backend" };
+        if (uri.Host.Length > 0) builder.Host = uri.Host;
+        if (uri.Port > 0) builder.Port = uri.Port;
+        var database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));
+        if (database.Length > 0) builder.Database = database;
+        if (uri.UserInfo.Length > 0)
+        {
+            var colon = uri.UserInfo.IndexOf(':');
+            builder.Username = Uri.UnescapeDataString(colon < 0 ? uri.UserInfo : uri.UserInfo[..colon]);
+            if (colon >= 0) builder.Password = Uri.UnescapeDataString(uri.UserInfo[(colon + 1)..]);
+        }
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = pair.IndexOf('=');
+            var key = Uri.UnescapeDataString(equals < 0 ? pair : pair[..equals]);
+            var value = equals < 0 ? "" : Uri.UnescapeDataString(pair[(equals + 1)..].Replace('+', ' '));
+            if (!QueryKeys.TryGetValue(key, out var keyword))
+                throw new BackendOptionsException($"--db: unknown setting \"{key}\" (known: {string.Join(", ", QueryKeys.Keys)})");
+            try { builder[keyword] = value; }
+            catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidCastException)
+            {
+                throw new BackendOptionsException($"--db: \"{key}\" cannot be \"{value}\"");
+            }
+        }
+        if (string.IsNullOrEmpty(builder.Host)) throw new BackendOptionsException("--db: the URL names no host");
+        return builder.ConnectionString;
+    }
+
+    /// <summary>Where the store is, for the log: never the password.</summary>
+    public static string Describe(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        return $"postgres://{builder.Username}@{builder.Host}:{builder.Port}/{builder.Database}";
+    }
+}
