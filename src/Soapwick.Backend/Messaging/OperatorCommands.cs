@@ -26,7 +26,12 @@ public static class OperatorCommands
         var store = BackendStores.Open(options.DatabasePath);
         await using var _ = store;
         await store.InitializeAsync();
-        var service = new MessagingService(store, store, new MessageSignal());
+        if (store is not IMessagingStore messagingStore)
+        {
+            errors.WriteLine("soapwick-backend: this store keeps no messaging data");
+            return 2;
+        }
+        var service = new MessagingService(messagingStore, store, new MessageSignal());
         try
         {
             switch (command)
@@ -40,7 +45,7 @@ public static class OperatorCommands
                     return 0;
                 case "topics":
                     int limit = int.TryParse(config["limit"], out var l) ? l : 100;
-                    foreach (var s in await store.ReadSubscriptionsAsync(limit))
+                    foreach (var s in await messagingStore.ReadSubscriptionsAsync(limit))
                         output.WriteLine($"token #{s.TokenId} (app {s.AppId}, {s.Created:yyyy-MM-dd HH:mm:ss}): {string.Join(", ", s.Topics)}");
                     return 0;
                 default:
