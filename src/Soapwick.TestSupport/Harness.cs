@@ -5,7 +5,7 @@ using Soapwick.Engine;
 namespace Soapwick.TestSupport;
 
 /// <summary>
-/// Boots the engine headless with a temporary data folder, steps it in app time, finds objects, injects touches
+/// Boots the engine headless with a temporary data folder and the process-wide state of every loaded assembly reset, steps it in app time, finds objects, injects touches
 /// and the back key, reads the log, and shuts down cleanly (deleting the data folder) when disposed.
 /// </summary>
 public sealed class Harness : IDisposable
@@ -34,6 +34,8 @@ public sealed class Harness : IDisposable
         IEnumerable<Assembly>? assemblies = null, double step = 1.0 / 60.0, int width = 1560, int height = 720,
         Action<EngineRuntime>? beforeStart = null)
     {
+        // A fresh process for every boot: the program runs once per process, the tests many times.
+        ProcessState.ResetAll();
         long firstLogLine = Log.NextLineNumber;
         bool ownsData = dataDir == null;
         dataDir ??= TempFolder.Create("soapwick-data");

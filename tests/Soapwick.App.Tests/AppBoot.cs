@@ -24,8 +24,6 @@ static class AppBoot
         int width = 1560, int height = 720, string language = "en", string country = "US", Action<EngineRuntime>? beforeStart = null,
         string? launchLink = null)
     {
-        Quillon.Dev.AppState.ResetForTests();
-        NativeDialogs.Reset();
         return Harness.Boot(contentDir, startScene, dataDir, assemblies: [typeof(Quillon.Dev.StaticTaskRunner).Assembly],
             width: width, height: height, beforeStart: rt =>
             {

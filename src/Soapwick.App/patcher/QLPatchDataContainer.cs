@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Soapwick.Engine;
 
 namespace Quillon.Util.Patcher;
 
@@ -22,6 +23,7 @@ public static class QLPatchDataContainer
 
     public static bool isValidPatchData => joAppInfo != null && joCdnListData != null && joEventListData != null;
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         _joAppInfo = null;

@@ -158,6 +158,7 @@ public class QLPatcherDataParsor
     static JToken Member(JObject obj, string key) =>
         obj[key] ?? throw new KeyNotFoundException($"The server document has no \"{key}\"" + (obj.Path.Length > 0 ? " in " + obj.Path : ""));
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         AppVersionName = () => Application.Version;

@@ -80,6 +80,7 @@ public static class QLPatcherModule
         }
     }
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         strVersionFileText = "";

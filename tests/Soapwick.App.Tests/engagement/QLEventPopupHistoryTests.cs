@@ -13,7 +13,6 @@ public sealed class QLEventPopupHistoryTests : IDisposable
 
     public QLEventPopupHistoryTests()
     {
-        AppState.ResetForTests();
         engine = Harness.Boot();
     }
 

@@ -21,7 +21,6 @@ sealed class SenderApp : IDisposable
     public SenderApp(string logHost, string language = "ko", string country = "KR", int width = 1560, int height = 720,
         bool muted = false, bool android = true, string? dataDir = null)
     {
-        AppState.ResetForTests();
         content.File("QLSettingAppInfo.asset.json", $$"""
             {"type": "QLProjectAppSettings", "MuteEventLog": {{(muted ? "true" : "false")}},
              "appId_googlemarket": "30", "appId_appstore": "31", "storeId_googlemarket": "kr.co.test.app",

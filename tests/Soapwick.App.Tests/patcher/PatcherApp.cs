@@ -16,9 +16,6 @@ sealed class PatcherApp : IDisposable
     public PatcherApp(bool online = true, string appVersion = "1", string? contentDir = null, string? dataDir = null)
     {
         Engine = AppBoot.Boot(contentDir, dataDir: dataDir);
-        QLPatchDataContainer.Reset();
-        QLPatcherModule.Reset();
-        QLPatcherDataParsor.Reset();
         QLPatcherModule.strNetworkCheckHost = online ? "127.0.0.1" : OfflineHost;
         QLPatcherDataParsor.AppVersionName = () => appVersion;
     }
@@ -39,8 +36,5 @@ sealed class PatcherApp : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        QLPatchDataContainer.Reset();
-        QLPatcherModule.Reset();
-        QLPatcherDataParsor.Reset();
     }
 }

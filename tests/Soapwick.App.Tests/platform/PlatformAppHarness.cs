@@ -37,7 +37,6 @@ sealed class PlatformAppHarness : IDisposable
     public PlatformAppHarness(Options? options = null)
     {
         var o = options ?? new Options();
-        AppState.ResetForTests();
         ownContent = MakeContent(o);
         DesktopHost? host = null;
         var sink = Sink;

@@ -21,6 +21,13 @@ public class BaseFramework : Component
     /// <summary>World position of the touch processed last, whatever the finger.</summary>
     public static Vector2 curTouchPos;
 
+    [ProcessStateReset]
+    internal static void ResetTouchState()
+    {
+        isTouchBen = isTouchClear = false;
+        curTouchPos = Vector2.Zero;
+    }
+
     protected RaycastHit2D[] hits = new RaycastHit2D[MaxFingers];
     protected RaycastHit2D hit;
     protected RaycastHit2D hitDummy;

@@ -230,5 +230,6 @@ public class MainScene : Component
         yield return CorBtnAni("CameraScene");
     }
 
+    [ProcessStateReset]
     internal static void Reset() => OpenUrl = DesktopPlatform.OpenUrlOrLog;
 }

@@ -23,5 +23,6 @@ public class PopupManager : ComponentSingleton<PopupManager>
     public static ObjectTemplate? LoadPopup(string popupType) =>
         QLResourceLoader.Load<ObjectTemplate>(ListDataManager.GetResourceContentsPath(ResourceTypes.PREFABS) + popupType);
 
+    [ProcessStateReset]
     internal static void Reset() => lstPopups = new();
 }

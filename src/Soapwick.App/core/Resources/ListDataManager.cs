@@ -25,6 +25,7 @@ public static class ListDataManager
     // QLPatcherLocalFileManager.localFolderPath once the local patch file store exists; the same folder meanwhile.
     static string LocalFolderPath => Path.Combine(Application.PersistentDataPath, "my_app_data");
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         activityName = "";

@@ -1,3 +1,5 @@
+using Soapwick.Engine;
+
 namespace Quillon.Dev;
 
 /// <summary>The child's choice handed from scene to scene; process-wide, never stored.</summary>
@@ -7,6 +9,7 @@ public static class GlobalSession
     public static int nVideoIndex = 0;
     public static int nCameraFrameIndex = 0;
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         nGameIndex = 0;

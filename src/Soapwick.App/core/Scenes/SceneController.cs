@@ -105,6 +105,7 @@ public class SceneController : Component
         }
     }
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         _instance = null;

@@ -80,6 +80,7 @@ public static class QLSettingAppInfomation
 
     static bool AskTestMode() => QLApplication.Instance.application?.IsTestMode() ?? false;
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         instance = null;

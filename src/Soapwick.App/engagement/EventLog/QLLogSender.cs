@@ -196,6 +196,7 @@ public static class QLLogSender
         }
     }
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         isUserDataSetted = false;

@@ -85,6 +85,7 @@ public static class QLEventPopupHistoryFileManager
         return true;
     }
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         _diSaveHistory.Clear();

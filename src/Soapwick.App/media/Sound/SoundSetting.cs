@@ -1,3 +1,5 @@
+using Soapwick.Engine;
+
 namespace Quillon.Util;
 
 /// <summary>Three volume levels in decibel-style units with change notifications; not applied to any source.</summary>
@@ -30,5 +32,12 @@ public class SoundSetting
     {
         get => m_sfxVolume;
         set { m_sfxVolume = Math.Clamp(value, MIN_VOLUME, MAX_VOLUME); onChangeSFXVol?.Invoke(m_sfxVolume); }
+    }
+
+    [ProcessStateReset]
+    internal static void Reset()
+    {
+        m_masterVolume = m_bgmVolume = m_sfxVolume = 0f;
+        onChangeMasterVol = onChangeBGMVol = onChangeSFXVol = null;
     }
 }

@@ -257,5 +257,6 @@ public class KidsLock : Component
         if (instance == this) instance = null;
     }
 
+    [ProcessStateReset]
     internal static void Reset() => instance = null;
 }

@@ -58,6 +58,7 @@ public class QLLanguageManager : Component
         return LanguageCode.GetCode(language) ?? "en";
     }
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         defaltLanguage = SystemLanguage.English;

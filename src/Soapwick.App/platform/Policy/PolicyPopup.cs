@@ -12,6 +12,9 @@ public class PolicyPopup : Component
 
     public static PolicyPopup? Instacne;
 
+    [ProcessStateReset]
+    internal static void ResetInstance() => Instacne = null;
+
     Action<bool>? result;
     Transform? rootPopup;
     internal int nCheckCount;

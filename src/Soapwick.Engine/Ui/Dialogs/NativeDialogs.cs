@@ -163,6 +163,7 @@ public static class NativeDialogs
     }
 
     /// <summary>Forgets every dialog, toast and queued callback (a new engine starts clean).</summary>
+    [ProcessStateReset]
     public static void Reset()
     {
         lock (gate)
