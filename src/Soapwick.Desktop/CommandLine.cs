@@ -21,9 +21,10 @@ public static class CommandLine
         var grant = new Option<string?>("--grant") { Description = "Permissions granted in advance, comma-separated" };
         var testMode = new Option<bool>("--test-mode") { Description = "Run the app in its test mode" };
         var navbar = new Option<int>("--navbar") { Description = "Height in pixels of a simulated navigation bar" };
+        var networkHost = new Option<string?>("--network-check-host") { Description = "Host whose name resolving counts as online (default: the build setting); a name that does not resolve simulates no network" };
 
         var root = new RootCommand("Soapwick: hygiene through play");
-        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost }) root.Options.Add(o);
         root.SetAction(result =>
         {
             var size = ProgramOptions.ParseScreen(result.GetValue(screen) ?? "");
@@ -46,6 +47,7 @@ public static class CommandLine
                 Grants = (result.GetValue(grant) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
                 TestMode = result.GetValue(testMode),
                 NavigationBar = Math.Max(0, result.GetValue(navbar)),
+                NetworkCheckHost = result.GetValue(networkHost),
             });
         });
 

@@ -66,6 +66,7 @@ public static class Launcher
                 TestMode = o.TestMode, NavigationBarHeight = o.NavigationBar,
             }, runtime);
             window?.InstallModules(runtime);
+            if (!string.IsNullOrEmpty(o.NetworkCheckHost)) Quillon.Util.Patcher.QLPatcherModule.strNetworkCheckHost = o.NetworkCheckHost;
             var queue = new MainThreadQueue();
             runtime.AddPass("automation", queue.RunPending);
             var headless = window == null ? new HeadlessHost(runtime) : null;

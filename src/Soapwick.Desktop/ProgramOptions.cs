@@ -17,6 +17,7 @@ public sealed record ProgramOptions
     public IReadOnlyList<string> Grants { get; init; } = [];
     public bool TestMode { get; init; }
     public int NavigationBar { get; init; }
+    public string? NetworkCheckHost { get; init; }
 
     /// <summary>"WxH" to a size; null when it is not two positive numbers.</summary>
     public static (int Width, int Height)? ParseScreen(string text)

@@ -20,6 +20,18 @@ static class AppBoot
         }
     }
 
+    /// <summary>The shipped build settings name the maker's services of ./run on 127.0.0.1:5080, which a test must
+    /// not reach: the title's patch check goes to a port nothing listens on instead (a test that wants a server
+    /// gives its own settings).</summary>
+    static void KeepOffTheLocalServices()
+    {
+        var settings = Quillon.Util.EngineEditor.QLSettingAppInfomation.Instance;
+        if (!settings.patcherBaseUrl.Contains("127.0.0.1:5080", StringComparison.Ordinal)) return;
+        var refused = $"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}";
+        settings.patcherBaseUrl = refused + "/app/version";
+        settings.patcherTestBaseUrl = refused + "/version";
+    }
+
     public static Harness Boot(string? contentDir = null, string? startScene = null, string? dataDir = null,
         int width = 1560, int height = 720, string language = "en", string country = "US", Action<EngineRuntime>? beforeStart = null,
         string? launchLink = null)
@@ -30,6 +42,7 @@ static class AppBoot
                 // The desktop stand-ins the app's platform calls reach; links and notifications go nowhere.
                 DesktopPlatform.Install(new PlatformSettings { Language = language, Country = country, LaunchLink = launchLink }, rt, new EngineDialogs(),
                     new UrlOpener("/bin/false", "/bin/false"), new SilentSink(), listenForLinks: false);
+                KeepOffTheLocalServices();
                 beforeStart?.Invoke(rt);
             });
     }

@@ -1,4 +1,6 @@
 using System.Collections;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Soapwick.Engine;
 
 namespace Quillon.Util.Patcher;
@@ -38,19 +40,29 @@ public class QLPatcherLocalFileManager
         localFileText = FileStore.ReadAllText(LocalFilePath);
     }
 
-    /// <summary>Downloads the document, then stores it as the local copy.</summary>
+    /// <summary>Downloads the document, then stores it as the local copy. A failed download, or a body that is not a
+    /// JSON object, never replaces the stored copy: this start then works with the copy kept from the last one.</summary>
     public IEnumerator RunLocalFileUpdate()
     {
         var download = DownloadFileFromWeb();
         while (download.MoveNext()) yield return download.Current;
-        if (isDownloadFailed) yield break;
+        if (!isDownloadFailed && !IsJsonDocument(localFileText))
+        {
+            Log.Error($"[Error] {localFileInfo.Name}: the server's answer is not a JSON document; the stored copy is kept");
+            isDownloadFailed = true;
+        }
+        if (isDownloadFailed)
+        {
+            UseKeptCopy();
+            yield break;
+        }
         FileStore.WriteAllTextAtomic(LocalFilePath, localFileText);
     }
 
     public IEnumerator DownloadFileFromWeb()
     {
         isDownloadFailed = false;
-        using var request = WebRequest.Get(requestURL);
+        using var request = WebRequest.Get(requestURL, timeoutSeconds: QLPatcherModule.documentRequestTimeoutSeconds);
         yield return request;
         if (request.Error is null)
         {
@@ -61,5 +73,34 @@ public class QLPatcherLocalFileManager
         QLApplication.Instance.StartTask(QLLogSender.SendEventLog("patcher_error",
             new Dictionary<string, string> { ["msg"] = "onFileReceived:HTTPRequestCallNone" }));
         Log.Error("[Exception] Network error while request version file - " + request.Error);
+    }
+
+    void UseKeptCopy()
+    {
+        localFileText = "";
+        if (!File.Exists(LocalFilePath)) return;
+        try
+        {
+            ReadLocalFile();
+            Log.Info($"[Patcher] {localFileInfo.Name}: using the copy kept from the last start");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Error] {localFileInfo.Name}: the stored copy cannot be read: {ex.Message}");
+        }
+    }
+
+    static bool IsJsonDocument(string text)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+            JObject.Load(reader);
+            return !reader.Read() || reader.TokenType == JsonToken.Comment;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 }

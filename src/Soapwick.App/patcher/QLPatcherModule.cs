@@ -14,8 +14,16 @@ public static class QLPatcherModule
     /// <summary>The version document text of this start, downloaded or read from the stored copy.</summary>
     public static string strVersionFileText = "";
 
-    /// <summary>Host whose name resolving counts as online; "" means the host of the build's patch service.</summary>
+    /// <summary>Replaces the build setting's network check host when not empty (the command line, tests).</summary>
     public static string strNetworkCheckHost = "";
+
+    /// <summary>Longest wait for the network check's name lookup: it runs on the main thread, so a slow resolver
+    /// must not freeze the window. A lookup that takes longer counts as offline.</summary>
+    public static readonly TimeSpan dnsLookupTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>Longest wait for one server document of the sequence; a server that never answers must not hold
+    /// the title.</summary>
+    public static double documentRequestTimeoutSeconds = 15;
 
     /// <summary>The whole sequence; the caller runs it to its end.</summary>
     public static IEnumerator QLPatchInit()
@@ -63,15 +71,34 @@ public static class QLPatcherModule
 
     public static bool IsEnableInternet() => GetNetworkState();
 
-    /// <summary>Online means the host name resolves. Blocks the main thread for the lookup; never cached.</summary>
+    /// <summary>The host whose name resolving means online: the override, else the build setting, else the patch
+    /// service's own host.</summary>
+    public static string NetworkCheckHost
+    {
+        get
+        {
+            if (strNetworkCheckHost.Length > 0) return strNetworkCheckHost;
+            var settings = QLSettingAppInfomation.Instance;
+            return settings.networkCheckHost.Length > 0 ? settings.networkCheckHost : new Uri(settings.patcherBaseUrl).Host;
+        }
+    }
+
+    /// <summary>Online means the host name resolves within <see cref="dnsLookupTimeout"/>. Blocks the main thread
+    /// for at most that long; never cached.</summary>
     public static bool GetNetworkState()
     {
         try
         {
-            var host = strNetworkCheckHost.Length > 0 ? strNetworkCheckHost : new Uri(QLSettingAppInfomation.Instance.patcherBaseUrl).Host;
-            var addresses = Dns.GetHostAddresses(host);
+            var lookup = Dns.GetHostAddressesAsync(NetworkCheckHost);
+            if (!lookup.Wait(dnsLookupTimeout))
+            {
+                Log.Info("[Patcher] network check: no answer for the host name in time, counted as offline");
+                // The lookup goes on in the background; its outcome is not wanted any more.
+                _ = lookup.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                return false;
+            }
             // The first address must exist; a ping to it would tell nothing more, as nobody reads its answer.
-            _ = addresses[0].ToString();
+            _ = lookup.Result[0].ToString();
             return true;
         }
         catch (Exception)
@@ -85,5 +112,6 @@ public static class QLPatcherModule
     {
         strVersionFileText = "";
         strNetworkCheckHost = "";
+        documentRequestTimeoutSeconds = 15;
     }
 }

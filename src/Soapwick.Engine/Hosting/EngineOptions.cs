@@ -9,7 +9,9 @@ public sealed class EngineOptions
     /// <summary>Everything the program writes: stored settings, logs, the app data folder.</summary>
     public required string DataDirectory { get; init; }
     public string ProductName { get; init; } = "Soapwick";
-    public string Version { get; init; } = "1.0.0";
+    /// <summary>The program's version name: a plain decimal ("1", "2.5") that the update check compares with the
+    /// server's version, and the app version the event log sends.</summary>
+    public string Version { get; init; } = "1.0";
     public string Identifier { get; init; } = "kr.co.quillon.soapwick";
     /// <summary>Assemblies whose component types content files name and whose start-up entry points run.</summary>
     public IReadOnlyList<Assembly> Assemblies { get; init; } = [];

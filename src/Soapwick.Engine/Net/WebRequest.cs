@@ -26,7 +26,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     readonly Target target;
     readonly double? timeoutSeconds;
+    double stallSeconds = StallTimeoutSeconds;
     readonly CancellationTokenSource abort = new();
+    CancellationTokenSource? stall;
     long received;
     long contentLength = -1;
     string? charset;
@@ -40,6 +42,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         DestinationPath = destinationPath is null ? null : Path.GetFullPath(destinationPath);
         this.timeoutSeconds = timeoutSeconds;
     }
+
+    /// <summary>A server that sends nothing at all (no headers, no body bytes) for this many seconds fails the
+    /// request, whatever its own time-out; a slow but moving transfer is never cut. A request may give its own.</summary>
+    public const double StallTimeoutSeconds = 30;
 
     public string Method { get; }
     public string Url { get; }
@@ -109,13 +115,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     // ---- factories ----
 
     /// <summary>GET into memory.</summary>
-    public static WebRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
-        Start(new WebRequest("GET", url, Target.Memory, null, timeoutSeconds), null, headers);
+    public static WebRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null,
+        double stallTimeoutSeconds = StallTimeoutSeconds) =>
+        Start(new WebRequest("GET", url, Target.Memory, null, timeoutSeconds) { stallSeconds = stallTimeoutSeconds }, null, headers);
 
     /// <summary>GET streamed to <paramref name="destinationPath"/> through a temporary file beside it.</summary>
     public static WebRequest GetFile(string url, string destinationPath,
-        IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
-        Start(new WebRequest("GET", url, Target.File, destinationPath, timeoutSeconds), null, headers);
+        IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null,
+        double stallTimeoutSeconds = StallTimeoutSeconds) =>
+        Start(new WebRequest("GET", url, Target.File, destinationPath, timeoutSeconds) { stallSeconds = stallTimeoutSeconds }, null, headers);
 
     /// <summary>GET a PNG or JPEG into memory; anything else completes as a data error.</summary>
     public static WebRequest GetImage(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
@@ -168,7 +176,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     async Task RunAsync(HttpRequestMessage message, Uri uri)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        using var stallTimer = new CancellationTokenSource();
+        if (stallSeconds > 0)
+        {
+            stall = stallTimer;
+            stallTimer.CancelAfter(TimeSpan.FromSeconds(stallSeconds));
+        }
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, stallTimer.Token);
         if (timeoutSeconds is double seconds && seconds > 0)
             deadline.CancelAfter(TimeSpan.FromSeconds(seconds));
         var token = deadline.Token;
@@ -180,6 +194,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             using (var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token))
             {
                 StatusCode = (long)response.StatusCode;
+                KeepAlive();
                 ResponseHeaders = CollectHeaders(response);
                 charset = response.Content.Headers.ContentType?.CharSet;
                 Interlocked.Exchange(ref contentLength, response.Content.Headers.ContentLength ?? -1);
@@ -210,6 +225,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             (error, network) = ("Request aborted", true);
         }
+        catch (OperationCanceledException) when (stallTimer.IsCancellationRequested && !abort.IsCancellationRequested)
+        {
+            (error, network) = (string.Create(CultureInfo.InvariantCulture, $"No answer from the server for {stallSeconds} s"), true);
+        }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
             (error, network) = (string.Create(CultureInfo.InvariantCulture, $"Timed out after {timeoutSeconds} s"), true);
@@ -231,7 +250,20 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             Log.Exception(ex, $"[WebRequest] {Method} {LoggableUrl(uri)}");
             (error, data) = (ex.Message, true);
         }
+        stall = null;
         Finish(uri, network, data, error);
+    }
+
+    // The server sent something: the stall timer starts again.
+    void KeepAlive()
+    {
+        try
+        {
+            if (stall is { } timer) timer.CancelAfter(TimeSpan.FromSeconds(stallSeconds));
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     void Finish(Uri? uri, bool network, bool data, string? error)
@@ -351,6 +383,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     void Advance(int count)
     {
+        KeepAlive();
         long total = Interlocked.Add(ref received, count);
         long length = Interlocked.Read(ref contentLength);
         if (length > 0)

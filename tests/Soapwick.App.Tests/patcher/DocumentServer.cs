@@ -26,14 +26,28 @@ sealed class DocumentServer : IDisposable
         return this;
     }
 
+    readonly ConcurrentDictionary<string, bool> hanging = new();
+
+    /// <summary>Accepts requests for <paramref name="path"/> and never answers them.</summary>
+    public DocumentServer Hang(string path)
+    {
+        hanging[path] = true;
+        return this;
+    }
+
     /// <summary>A URL on a port nothing listens on, for a refused connection.</summary>
     public static string RefusedUrl(string path) => $"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}{path}";
 
-    Task AnswerAsync(ReceivedRequest request, NetworkStream stream, CancellationToken token)
+    async Task AnswerAsync(ReceivedRequest request, NetworkStream stream, CancellationToken token)
     {
         Requested.Enqueue(request.Target);
+        if (hanging.ContainsKey(request.Target))
+        {
+            await Task.Delay(Timeout.Infinite, token);
+            return;
+        }
         var (status, body) = documents.TryGetValue(request.Target, out var doc) ? doc : (404, Encoding.UTF8.GetBytes("not here"));
-        return LoopbackHttpServer.RespondAsync(stream, status, body, "application/json; charset=utf-8");
+        await LoopbackHttpServer.RespondAsync(stream, status, body, "application/json; charset=utf-8");
     }
 
     public void Dispose() => server.Dispose();

@@ -16,7 +16,7 @@ public class QLPatcherLocalFileManagerTests
     [Theory]
     [InlineData("{}")]
     [InlineData("{\"notice\": \"새 버전\\n\", \"version\": 3}\r\n")]
-    [InlineData("")]
+    [InlineData("{\"data\": {\"album_list\": []}}")]
     public void An_online_fetch_is_stored_exactly_as_received(string body)
     {
         using var server = new DocumentServer().Serve("/v", body);
@@ -58,7 +58,8 @@ public class QLPatcherLocalFileManagerTests
 
         app.Run(manager.RunLocalFileUpdate());
 
-        Assert.Equal("", manager.localFileText);
+        // This start goes on with the copy kept from the last one.
+        Assert.Equal("{\"last\": \"good\"}", manager.localFileText);
         Assert.Equal("{\"last\": \"good\"}", File.ReadAllText(app.StoredFile("list_data.json")));
         Assert.True(app.Engine.LogContains("[Exception] Network error while request version file - "));
     }
@@ -66,11 +67,11 @@ public class QLPatcherLocalFileManagerTests
     [Fact]
     public void A_fetch_into_a_folder_that_does_not_exist_yet_creates_it()
     {
-        using var server = new DocumentServer().Serve("/list", "[1]");
+        using var server = new DocumentServer().Serve("/list", "{\"n\": 1}");
         using var app = new PatcherApp();
         var manager = new QLPatcherLocalFileManager(server.Url("/list"), new FileInfo(app.StoredFile("list_data.json")));
         app.Run(manager.RunLocalFileUpdate());
-        Assert.Equal("[1]", File.ReadAllText(app.StoredFile("list_data.json")));
+        Assert.Equal("{\"n\": 1}", File.ReadAllText(app.StoredFile("list_data.json")));
     }
 
     [Fact]

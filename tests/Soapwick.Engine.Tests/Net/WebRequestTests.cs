@@ -102,6 +102,43 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task ASilentServerFailsThroughTheStallTimeout_AMovingOneDoesNot(bool toFile, bool trickles)
+    {
+        await using var server = new LoopbackHttpServer(async (_, stream, token) =>
+        {
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, 6, "application/octet-stream");
+            for (int i = 0; i < 6; i++)
+            {
+                await stream.WriteAsync(new byte[] { (byte)i }, token);
+                await stream.FlushAsync(token);
+                // Each pause is shorter than the stall time-out, all of them together longer.
+                await Task.Delay(trickles ? TimeSpan.FromSeconds(0.4) : TimeSpan.FromSeconds(20), token);
+            }
+        });
+        string destination = Path.Combine(folder, "stall.bin");
+
+        using var request = toFile
+            ? WebRequest.GetFile(server.Url("/stall.bin"), destination, stallTimeoutSeconds: 1)
+            : WebRequest.Get(server.Url("/stall.bin"), stallTimeoutSeconds: 1);
+        WaitUntilDone(request);
+
+        if (trickles)
+        {
+            Assert.True(request.Succeeded, request.Error);
+            Assert.Equal(new byte[] { 0, 1, 2, 3, 4, 5 }, File.ReadAllBytes(destination));
+        }
+        else
+        {
+            Assert.True(request.IsNetworkError);
+            Assert.Contains("No answer from the server for 1 s", request.Error);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task BodyCutShort_IsNetworkErrorAndLeavesNoFile(bool toFile)

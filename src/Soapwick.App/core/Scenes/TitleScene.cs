@@ -1,5 +1,6 @@
 using System.Collections;
 using Quillon.Util;
+using Quillon.Util.Patcher;
 using Soapwick.Engine;
 
 namespace Quillon.Dev;
@@ -33,8 +34,21 @@ public class TitleScene : Component
 
     public IEnumerator CorTitle()
     {
-        // The patch check, QLPatcherModule.QLPatchInit() run to its end, comes first here once the patcher module
-        // exists; until then the title goes straight to its pause. Whatever the check ends with, the title goes on.
+        var patch = QLPatcherModule.QLPatchInit();
+        while (true)
+        {
+            // A malformed server document ends the sequence with an error; the title goes on without its data.
+            try
+            {
+                if (!patch.MoveNext()) break;
+            }
+            catch (Exception ex)
+            {
+                Log.Error("[Exception] patch sequence ended with an error: " + ex.Message);
+                break;
+            }
+            yield return patch.Current;
+        }
         yield return Wait.Seconds(TitleSeconds);
         ActionTitle();
     }

@@ -32,4 +32,6 @@ public class QLProjectAppSettings : SettingsRecord
     public string linkSiteBaseUrl = "";
     // The event-log collection host, scheme and authority only; the sender adds its path.
     public string logHostUrl = "";
+    // The host whose name resolving counts as online (the maker's main service host); "" means the patch service's.
+    public string networkCheckHost = "";
 }

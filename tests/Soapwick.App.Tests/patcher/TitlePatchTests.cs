@@ -1,0 +1,126 @@
+using Quillon.Util.Patcher;
+using Soapwick.Engine;
+using Soapwick.TestSupport;
+
+namespace Soapwick.App.Tests.patcher;
+
+/// <summary>The title runs the patch sequence to its end and always goes on to the menu, whatever the services do.</summary>
+public class TitlePatchTests
+{
+    const string List = """{"data": {"album_list": [{"album_item_id": 1, "lang": "EN", "data": {"size": 3, "checksum": "c1", "url": "http://cdn/1.mp4"}}]}}""";
+
+    static string Version(DocumentServer server, string notice) =>
+        $$"""{"app_info": {"force_update": 0, "version": "1"}, "listdata": {"url": "{{server.Url("/list")}}"}, "event": [], "notice": "{{notice}}", "version": 1}""";
+
+    /// <summary>The title scene of the shipped content, with build settings that point at <paramref name="server"/>.</summary>
+    static TestContent TitleContent(DocumentServer server)
+    {
+        var content = new TestContent().File("QLSettingAppInfo.asset.json", $$"""
+            {"type": "QLProjectAppSettings", "appId_googlemarket": "30", "AndroidPlatform": "Google",
+             "patcherBaseUrl": "{{server.Url("/app/version")}}", "patcherTestBaseUrl": "{{server.Url("/app/version")}}"}
+            """);
+        content.Scene("SplashScene", File.ReadAllText(Path.Combine(AppBoot.RepoContent, "Scenes", "SplashScene.scene.json")))
+            .Scene("MainScene", """{"objects": [{"name": "Menu"}]}""");
+        return content;
+    }
+
+    static void ReachesTheMenu(PatcherApp app, double appSeconds = 10) =>
+        app.Engine.RunUntil(() => Scenes.ActiveSceneName == "MainScene", appSeconds, "the menu");
+
+    [Fact]
+    public void The_title_fetches_both_documents_before_it_moves_on()
+    {
+        using var server = new DocumentServer();
+        server.Serve("/app/version/30_phone", Version(server, "")).Serve("/list", List);
+        using var content = TitleContent(server);
+        using var app = new PatcherApp(contentDir: content.Directory);
+        app.Engine.Runtime.Settings.SetInt("policy_agree", 1);
+        app.Engine.Runtime.Scenes.Load("SplashScene");
+
+        app.Engine.WaitFor(() => QLPatchDataContainer.lstDLCInfo != null, what: "the content list");
+        Assert.Equal("SplashScene", Scenes.ActiveSceneName);
+        ReachesTheMenu(app);
+        Assert.Equal(["/app/version/30_phone", "/list"], server.Requested);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_does_not_hold_the_title()
+    {
+        using var server = new DocumentServer();
+        server.Hang("/app/version/30_phone");
+        using var content = TitleContent(server);
+        using var app = new PatcherApp(contentDir: content.Directory);
+        QLPatcherModule.documentRequestTimeoutSeconds = 1;
+        app.Engine.Runtime.Settings.SetInt("policy_agree", 1);
+        app.Engine.Runtime.Scenes.Load("SplashScene");
+
+        app.Engine.WaitFor(() => app.Engine.LogContains("[Exception] version text is invailable"), what: "the time-out");
+        ReachesTheMenu(app);
+        Assert.True(app.Engine.LogContains("Timed out after 1 s"));
+    }
+
+    [Theory]
+    [InlineData(500, """{"error": "down"}""")]
+    [InlineData(200, "<html>maintenance</html>")]
+    [InlineData(200, "{\"app_info\": {\"force_update\": 0, \"version\": \"1\"}, \"listdata")]
+    [InlineData(200, "")]
+    public void A_failed_or_foreign_answer_keeps_the_stored_copy_and_uses_it(int status, string body)
+    {
+        using var server = new DocumentServer();
+        server.Serve("/app/version/30_phone", body, status).Serve("/list", List);
+        using var content = TitleContent(server);
+        using var app = new PatcherApp(contentDir: content.Directory);
+        Directory.CreateDirectory(app.AppDataFolder);
+        File.WriteAllText(app.StoredFile("version_data.json"), Version(server, "kept"));
+
+        app.Run(QLPatcherModule.QLPatchInit());
+
+        Assert.Equal(Version(server, "kept"), File.ReadAllText(app.StoredFile("version_data.json")));
+        Assert.Equal("kept", QLPatchDataContainer.strAppNotice);
+        Assert.Single(QLPatchDataContainer.lstDLCInfo!);
+    }
+
+    [Fact]
+    public void A_foreign_answer_on_a_first_start_is_not_stored()
+    {
+        using var server = new DocumentServer();
+        server.Serve("/app/version/30_phone", "<html>portal login</html>");
+        using var content = TitleContent(server);
+        using var app = new PatcherApp(contentDir: content.Directory);
+
+        app.Run(QLPatcherModule.QLPatchInit());
+
+        Assert.False(File.Exists(app.StoredFile("version_data.json")));
+        Assert.False(QLPatchDataContainer.isValidPatchData);
+        Assert.True(app.Engine.LogContains("not a JSON document"));
+    }
+
+    [Fact]
+    public void A_document_missing_a_member_is_logged_and_the_title_goes_on()
+    {
+        using var server = new DocumentServer();
+        server.Serve("/app/version/30_phone", """{"app_info": {"force_update": 0, "version": "1"}}""");
+        using var content = TitleContent(server);
+        using var app = new PatcherApp(contentDir: content.Directory);
+        app.Engine.Runtime.Settings.SetInt("policy_agree", 1);
+        app.Engine.Runtime.Scenes.Load("SplashScene");
+
+        ReachesTheMenu(app);
+        Assert.True(app.Engine.LogContains("[Exception] patch sequence ended with an error"));
+        Assert.Empty(app.Dialogs);
+    }
+
+    [Fact]
+    public void The_check_host_comes_from_the_build_settings_unless_replaced()
+    {
+        using var content = new TestContent().File("QLSettingAppInfo.asset.json", """
+            {"type": "QLProjectAppSettings", "patcherBaseUrl": "http://patch.example/app/version", "networkCheckHost": "main.example"}
+            """);
+        using var app = new PatcherApp(contentDir: content.Directory);
+        QLPatcherModule.strNetworkCheckHost = "";
+        Assert.Equal("main.example", QLPatcherModule.NetworkCheckHost);
+        QLPatcherModule.strNetworkCheckHost = PatcherApp.OfflineHost;
+        Assert.Equal(PatcherApp.OfflineHost, QLPatcherModule.NetworkCheckHost);
+        Assert.False(QLPatcherModule.IsEnableInternet());
+    }
+}
