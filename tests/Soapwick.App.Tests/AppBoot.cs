@@ -23,8 +23,9 @@ static class AppBoot
     /// <summary>The shipped build settings name the maker's services of ./run on 127.0.0.1:5080, which a test must
     /// not reach: the title's patch check goes to a port nothing listens on instead (a test that wants a server
     /// gives its own settings).</summary>
-    static void KeepOffTheLocalServices()
+    static void KeepOffTheLocalServices(EngineRuntime runtime)
     {
+        if (!File.Exists(Path.Combine(runtime.Options.ContentDirectory, "QLSettingAppInfo.asset.json"))) return;
         var settings = Quillon.Util.EngineEditor.QLSettingAppInfomation.Instance;
         if (!settings.patcherBaseUrl.Contains("127.0.0.1:5080", StringComparison.Ordinal)) return;
         var refused = $"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}";
@@ -42,7 +43,7 @@ static class AppBoot
                 // The desktop stand-ins the app's platform calls reach; links and notifications go nowhere.
                 DesktopPlatform.Install(new PlatformSettings { Language = language, Country = country, LaunchLink = launchLink }, rt, new EngineDialogs(),
                     new UrlOpener("/bin/false", "/bin/false"), new SilentSink(), listenForLinks: false);
-                KeepOffTheLocalServices();
+                KeepOffTheLocalServices(rt);
                 beforeStart?.Invoke(rt);
             });
     }
