@@ -10,7 +10,7 @@ namespace Soapwick.Backend.Store;
 /// database. Each operation is one statement where it can be, so it is atomic without a held transaction; keys
 /// and conflict clauses, not reads before writes, decide between concurrent writers.
 /// </summary>
-public sealed class PostgresBackendStore : IBackendStore
+public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStore
 {
     readonly NpgsqlDataSource dataSource;
 
