@@ -47,10 +47,16 @@ public static class EventLogForm
             if (log[i] is not JsonObject item) { error = $"log[{i}] is not an object"; return null; }
             if (StringMember(item, "event") is not { Length: > 0 } name) { error = $"log[{i}] has no \"event\""; return null; }
             if (StringMember(item, "time") is not { } time) { error = $"log[{i}] has no \"time\""; return null; }
+            string? logId = null;
+            if (item["log_id"] is not null)
+            {
+                if (StringMember(item, "log_id") is not { Length: > 0 and <= 64 } idText) { error = $"log[{i}] has a \"log_id\" that is not a short text"; return null; }
+                logId = idText;
+            }
             var data = new JsonObject();
             foreach (var (key, member) in item)
-                if (key != "event" && key != "time") data[key] = member?.DeepClone();
-            entries.Add(new EventLogEntry(name, time, data.ToJsonString(StoredForm)));
+                if (key != "event" && key != "time" && key != "log_id") data[key] = member?.DeepClone();
+            entries.Add(new EventLogEntry(name, time, data.ToJsonString(StoredForm), logId));
         }
 
         error = "";
@@ -62,10 +68,13 @@ public static class EventLogForm
     static string? StringMember(JsonObject o, string key) =>
         o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
+    // A member named twice is refused: which of the two was meant cannot be known.
+    static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     static JsonObject? ParseObject(string? text)
     {
         if (text == null) return null;
-        try { return JsonNode.Parse(text) as JsonObject; }
+        try { return JsonNode.Parse(text, documentOptions: Strict) as JsonObject; }
         catch (JsonException) { return null; }
     }
 

@@ -75,7 +75,7 @@ static class BackendEndpoints
                     ["lang"] = r.Source.Lang, ["country"] = r.Source.Country, ["timezone"] = r.Source.Timezone,
                     ["os"] = r.Source.Os, ["os_ver"] = r.Source.OsVer, ["device"] = r.Source.Device,
                     ["variant"] = r.Source.Variant, ["device_id"] = r.Source.DeviceId,
-                    ["event"] = r.Entry.Event, ["time"] = r.Entry.Time, ["data"] = JsonNode.Parse(r.Entry.DataJson),
+                    ["event"] = r.Entry.Event, ["time"] = r.Entry.Time, ["data"] = JsonNode.Parse(r.Entry.DataJson), ["log_id"] = r.Entry.LogId,
                 }).ToArray()),
             });
         });

@@ -12,7 +12,8 @@ public static class DeviceRecordJson
     public static DeviceRecord? Parse(byte[] body, out string error)
     {
         JsonObject? o;
-        try { o = JsonNode.Parse(Encoding.UTF8.GetString(body)) as JsonObject; }
+        // A member named twice is refused: which of the two was meant cannot be known.
+        try { o = JsonNode.Parse(Encoding.UTF8.GetString(body), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject; }
         catch (JsonException) { o = null; }
         if (o == null) { error = "the body is not a JSON object"; return null; }
 

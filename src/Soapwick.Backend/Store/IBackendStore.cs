@@ -9,7 +9,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Creates what the store needs if it is not there; keeps what is.</summary>
     Task InitializeAsync(CancellationToken ct = default);
 
-    /// <summary>Stores a batch's entries in their order, all or none.</summary>
+    /// <summary>Stores a batch's entries in their order, all or none. An entry whose log id this device sent
+    /// before is skipped: the app sends a batch again when it did not see the answer.</summary>
     Task AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default);
 
     /// <summary>The last <paramref name="limit"/> stored events, oldest first.</summary>

@@ -37,11 +37,12 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
         // One statement for the whole batch: all or none, one round trip, ids in the batch's order.
         await using var command = dataSource.CreateCommand("""
             INSERT INTO event_log (received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
-                                   app_ver, app_id, variant, event, time, data)
+                                   app_ver, app_id, variant, event, time, data, log_id)
             SELECT @received_at, @cms_id, @lang, @country, @timezone, @os, @os_ver, @device_id, @device,
-                   @app_ver, @app_id, @variant, e.event, e.time, e.data
-            FROM unnest(@events, @times, @datas) WITH ORDINALITY AS e(event, time, data, n)
+                   @app_ver, @app_id, @variant, e.event, e.time, e.data, e.log_id
+            FROM unnest(@events, @times, @datas, @log_ids) WITH ORDINALITY AS e(event, time, data, log_id, n)
             ORDER BY e.n
+            ON CONFLICT DO NOTHING
             """);
         var p = command.Parameters;
         p.AddWithValue("received_at", Now());
@@ -59,6 +60,7 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
         p.Add(new NpgsqlParameter<string[]>("events", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.Event).ToArray() });
         p.Add(new NpgsqlParameter<string[]>("times", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.Time).ToArray() });
         p.Add(new NpgsqlParameter<string[]>("datas", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.DataJson).ToArray() });
+        p.Add(new NpgsqlParameter<string?[]>("log_ids", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.LogId).ToArray() });
         await command.ExecuteNonQueryAsync(ct);
     }
 
@@ -66,7 +68,7 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
     {
         await using var command = dataSource.CreateCommand("""
             SELECT id, received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
-                   app_ver, app_id, variant, event, time, data
+                   app_ver, app_id, variant, event, time, data, log_id
             FROM (SELECT * FROM event_log ORDER BY id DESC LIMIT @limit) AS last ORDER BY id
             """);
         command.Parameters.AddWithValue("limit", Math.Max(0, limit));
@@ -77,7 +79,8 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
             var source = new EventLogSource(reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetInt64(5),
                 reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.GetString(9), reader.GetString(10),
                 reader.GetString(11), reader.GetString(12));
-            var entry = new EventLogEntry(reader.GetString(13), reader.GetString(14), reader.GetString(15));
+            var entry = new EventLogEntry(reader.GetString(13), reader.GetString(14), reader.GetString(15),
+                reader.IsDBNull(16) ? null : reader.GetString(16));
             rows.Add(new StoredEventLog(reader.GetInt64(0), ParseTime(reader.GetString(1)), source, entry));
         }
         return rows;

@@ -45,9 +45,10 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore
         command.Transaction = transaction;
         command.CommandText = """
             INSERT INTO event_log (received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
-                                   app_ver, app_id, variant, event, time, data)
+                                   app_ver, app_id, variant, event, time, data, log_id)
             VALUES ($received_at, $cms_id, $lang, $country, $timezone, $os, $os_ver, $device_id, $device,
-                    $app_ver, $app_id, $variant, $event, $time, $data)
+                    $app_ver, $app_id, $variant, $event, $time, $data, $log_id)
+            ON CONFLICT DO NOTHING
             """;
         command.Parameters.AddWithValue("$received_at", Now());
         command.Parameters.AddWithValue("$cms_id", source.CmsId);
@@ -64,11 +65,13 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore
         var name = command.Parameters.Add("$event", SqliteType.Text);
         var time = command.Parameters.Add("$time", SqliteType.Text);
         var data = command.Parameters.Add("$data", SqliteType.Text);
+        var logId = command.Parameters.Add("$log_id", SqliteType.Text);
         foreach (var entry in entries)
         {
             name.Value = entry.Event;
             time.Value = entry.Time;
             data.Value = entry.DataJson;
+            logId.Value = (object?)entry.LogId ?? DBNull.Value;
             await command.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
@@ -80,7 +83,7 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore
         await using var command = connection.CreateCommand();
         command.CommandText = """
             SELECT id, received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
-                   app_ver, app_id, variant, event, time, data
+                   app_ver, app_id, variant, event, time, data, log_id
             FROM (SELECT * FROM event_log ORDER BY id DESC LIMIT $limit) ORDER BY id
             """;
         command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
@@ -91,7 +94,8 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore
             var source = new EventLogSource(reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetInt64(5),
                 reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.GetString(9), reader.GetString(10),
                 reader.GetString(11), reader.GetString(12));
-            var entry = new EventLogEntry(reader.GetString(13), reader.GetString(14), reader.GetString(15));
+            var entry = new EventLogEntry(reader.GetString(13), reader.GetString(14), reader.GetString(15),
+                reader.IsDBNull(16) ? null : reader.GetString(16));
             rows.Add(new StoredEventLog(reader.GetInt64(0), ParseTime(reader.GetString(1)), source, entry));
         }
         return rows;

@@ -9,8 +9,17 @@ namespace Soapwick.App.Tests.engagement;
 /// <summary>One POST as the collection server read it.</summary>
 sealed record CollectedPost(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body)
 {
-    /// <summary>The request object after "data=".</summary>
-    public JObject Data => JObject.Parse(Body["data=".Length..]);
+    /// <summary>The request object: the form value after "data=", percent-decoded.</summary>
+    public JObject Data
+    {
+        get
+        {
+            // Texts are read as sent: the default reader would turn date-like texts into dates.
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(System.Net.WebUtility.UrlDecode(Body["data=".Length..])))
+            { DateParseHandling = Newtonsoft.Json.DateParseHandling.None };
+            return JObject.Load(reader);
+        }
+    }
     public IEnumerable<string> EventNames => ((JArray)Data["log"]!).Select(e => (string)e["event"]!);
 }
 

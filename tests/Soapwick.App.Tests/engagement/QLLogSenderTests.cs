@@ -29,8 +29,9 @@ public class QLLogSenderTests
         Assert.Equal("POST", post.Method);
         Assert.Equal("/q.php", post.Path);
         Assert.Equal("application/x-www-form-urlencoded", post.Headers["Content-Type"]);
-        // Raw JSON after "data=", indented and not percent-encoded.
-        Assert.StartsWith("data={\n  \"cms_id\": \"" + cmsId + "\",", post.Body.ReplaceLineEndings("\n"));
+        // One form field: "data=" and the indented JSON, percent-encoded, so a form decoder reads it whole.
+        Assert.StartsWith("data=%7B%0A++%22cms_id%22%3A+%22" + cmsId + "%22%2C", post.Body);
+        Assert.DoesNotContain('&', post.Body);
 
         var data = post.Data;
         Assert.Equal(["cms_id", "lang", "country", "timezone", "os", "os_ver", "id", "device", "app_ver", "app_id", "variant", "log"],
@@ -48,7 +49,8 @@ public class QLLogSenderTests
         Assert.Equal("kr.co.test.app", (string)data["app_id"]!);
 
         var entry = (JObject)Assert.Single((JArray)data["log"]!);
-        Assert.Equal(["event", "time", "event_id", "button"], entry.Properties().Select(p => p.Name));
+        Assert.Equal(["event", "time", "event_id", "button", "log_id"], entry.Properties().Select(p => p.Name));
+        Assert.Matches("^[0-9a-f]{32}$", (string)entry["log_id"]!);
         Assert.Equal(["patcher_event", "7", "ok"], new[] { "event", "event_id", "button" }.Select(k => (string)entry[k]!));
         var time = DateTime.ParseExact((string)entry["time"]!, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         Assert.InRange(time, before, DateTime.Now.AddSeconds(1));
@@ -75,13 +77,14 @@ public class QLLogSenderTests
         var post = Assert.Single(server.Posts);
         var log = (JArray)post.Data["log"]!;
         Assert.Equal(["ubid", "start_app", "tts"], post.EventNames);
-        Assert.Equal(["event", "time"], ((JObject)log[0]).Properties().Select(p => p.Name));
-        Assert.Equal(["event", "time"], ((JObject)log[1]).Properties().Select(p => p.Name));
+        Assert.Equal(["event", "time", "log_id"], ((JObject)log[0]).Properties().Select(p => p.Name));
+        Assert.Equal(["event", "time", "log_id"], ((JObject)log[1]).Properties().Select(p => p.Name));
+        Assert.Equal(3, log.Select(e => (string)e["log_id"]!).Distinct().Count());
         Assert.Equal(JTokenType.Integer, log[2]["stime"]!.Type);
         Assert.Equal(42, (int)log[2]["stime"]!);
     }
 
-    public static TheoryData<int?> Failures => new() { 201, 204, 404, 500, null };
+    public static TheoryData<int?> Failures => new() { 404, 500, 503, null };
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -100,18 +103,37 @@ public class QLLogSenderTests
         Assert.Equal(JTokenType.Null, records[0]["data"]!.Type);
         Assert.Equal("close", (string)records[1]["data"]!["button"]!);
         Assert.Equal(batch[1].time, (string)records[1]["time"]!);
+        Assert.Equal(batch.Select(e => e.logId), records.Select(r => (string)r["log_id"]!));
         Assert.Contains(app.Engine.Errors, e => e.Contains("2 events kept for the next batch"));
     }
 
+    [Theory]
+    [InlineData(200)]
+    [InlineData(201)]
+    [InlineData(204)]
+    public void AnyTwoHundredAnswerCountsAsDeliveredAndEmptiesTheFile(int status)
+    {
+        using var server = new CollectionServer();
+        server.Statuses.Enqueue(status);
+        using var app = new SenderApp(server.Host);
+
+        app.Run(QLLogSender.SendEventLog(Events("start_app", "ubid")));
+
+        Assert.Single(server.Posts);
+        Assert.False(File.Exists(app.FailedFile));
+        Assert.Empty(app.Engine.Errors);
+    }
+
     [Fact]
-    public void KeptEventsGoBehindTheNextBatchAndLeaveTheFileOnceSent()
+    public void KeptEventsGoFirstKeepTheirTextsAndLeaveTheFileOnceSent()
     {
         using var server = new CollectionServer();
         using var app = new SenderApp(server.Host);
+        // Kept texts that look like dates stay exactly as written, and a record kept before events had ids gets one.
         app.WriteFailedFile("""
             {"failed_event": [
-              {"name": "kept1", "time": "2024-01-02 03:04:05", "data": null},
-              {"name": "kept2", "time": "2024-01-02 03:04:06", "data": {"msg": "first_connection_failed"}},
+              {"name": "kept1", "time": "2024-01-02 03:04:05", "data": null, "log_id": "aaaa"},
+              {"name": "kept2", "time": "2024-01-02T03:04:06Z", "data": {"msg": "first_connection_failed", "at": "2024-01-02T03:04:06+09:00"}},
               {"name": "kept3", "time": "2024-01-02 03:04:07", "data": {"stime": 12}}
             ]}
             """);
@@ -119,22 +141,29 @@ public class QLLogSenderTests
 
         app.Run(QLLogSender.SendEventLog(Events("new1", "new2")));
 
-        Assert.Equal(["new1", "new2", "kept1", "kept2", "kept3"], FailedRecords(app).Select(r => (string)r["name"]!));
+        var stored = FailedRecords(app);
+        Assert.Equal(["kept1", "kept2", "kept3", "new1", "new2"], stored.Select(r => (string)r["name"]!));
+        var ids = stored.Select(r => (string)r["log_id"]!).ToList();
+        Assert.Equal("aaaa", ids[0]);
+        Assert.Equal(5, ids.Distinct().Count());
 
         app.Run(QLLogSender.SendEventLog(Events("new3")));
 
+        var first = server.Posts.First();
         var resent = server.Posts.Last();
-        Assert.Equal(["new3", "new1", "new2", "kept1", "kept2", "kept3"], resent.EventNames);
-        var kept = (JArray)resent.Data["log"]!;
-        // Kept events keep the time they were made and their data members.
-        Assert.Equal("2024-01-02 03:04:06", (string)kept[4]["time"]!);
-        Assert.Equal("first_connection_failed", (string)kept[4]["msg"]!);
-        Assert.Equal(12, (int)kept[5]["stime"]!);
+        Assert.Equal(["kept1", "kept2", "kept3", "new1", "new2", "new3"], resent.EventNames);
+        var log = (JArray)resent.Data["log"]!;
+        // The same ids as the failed attempt, so the server can tell the events were sent before.
+        Assert.Equal(((JArray)first.Data["log"]!).Select(e => (string)e["log_id"]!), log.Take(5).Select(e => (string)e["log_id"]!));
+        Assert.Equal("2024-01-02T03:04:06Z", (string)log[1]["time"]!);
+        Assert.Equal("2024-01-02T03:04:06+09:00", (string)log[1]["at"]!);
+        Assert.Equal("first_connection_failed", (string)log[1]["msg"]!);
+        Assert.Equal(12, (int)log[2]["stime"]!);
         Assert.False(File.Exists(app.FailedFile));
     }
 
     [Fact]
-    public void AnEmptyFailedEventsFileIsIgnoredAndLeftInPlace()
+    public void AnEmptyFailedEventsFileIsNoObstacle()
     {
         using var server = new CollectionServer();
         using var app = new SenderApp(server.Host);
@@ -143,17 +172,16 @@ public class QLLogSenderTests
         app.Run(QLLogSender.SendEventLog(Events("start_app")));
 
         Assert.Equal(["start_app"], Assert.Single(server.Posts).EventNames);
-        Assert.True(File.Exists(app.FailedFile));
-        Assert.Equal(0, new FileInfo(app.FailedFile).Length);
+        Assert.False(File.Exists(app.FailedFile));
     }
 
     [Theory]
-    [InlineData("{\"failed_event\": [", new string[0])]
-    [InlineData("not json at all", new string[0])]
-    [InlineData("{\"other\": []}", new string[0])]
-    [InlineData("{\"failed_event\": {\"name\": \"x\"}}", new string[0])]
-    [InlineData("{\"failed_event\": [{\"name\": \"good\", \"time\": \"2024-01-02 03:04:05\", \"data\": null}, 5, {\"time\": \"x\"}]}", new[] { "good" })]
-    public void ABrokenFailedEventsFileDoesNotStopTheBatchAndIsDropped(string stored, string[] readable)
+    [InlineData("{\"failed_event\": [", new string[0], true)]
+    [InlineData("not json at all", new string[0], true)]
+    [InlineData("{\"other\": []}", new string[0], true)]
+    [InlineData("{\"failed_event\": {\"name\": \"x\"}}", new string[0], true)]
+    [InlineData("{\"failed_event\": [{\"name\": \"good\", \"time\": \"2024-01-02 03:04:05\", \"data\": null}, 5, {\"time\": \"x\"}, {\"name\": 7}]}", new[] { "good" }, false)]
+    public void ABrokenFailedEventsFileDoesNotStopTheBatch(string stored, string[] readable, bool movedAside)
     {
         using var server = new CollectionServer();
         using var app = new SenderApp(server.Host);
@@ -161,9 +189,13 @@ public class QLLogSenderTests
 
         app.Run(QLLogSender.SendEventLog(Events("start_app")));
 
-        Assert.Equal(new[] { "start_app" }.Concat(readable), Assert.Single(server.Posts).EventNames);
+        Assert.Equal(readable.Append("start_app"), Assert.Single(server.Posts).EventNames);
         Assert.False(File.Exists(app.FailedFile));
         Assert.Contains(app.Engine.Errors, e => e.Contains(QLLogSender.failedEventLogListFile));
+        // A file that cannot be read at all is kept beside, for a person to look at; bad records alone are dropped.
+        var aside = Directory.GetFiles(Path.GetDirectoryName(app.FailedFile)!, QLLogSender.failedEventLogListFile + ".unreadable-*");
+        Assert.Equal(movedAside ? 1 : 0, aside.Length);
+        if (movedAside) Assert.Equal(stored, File.ReadAllText(aside[0]));
 
         // The next failure writes a clean file again.
         server.Statuses.Enqueue(500);
@@ -202,10 +234,10 @@ public class QLLogSenderTests
         var second = app.Start(QLLogSender.SendEventLog(Events("b1")));
         app.Engine.WaitFor(() => first.IsDone && second.IsDone, what: "both batches");
 
-        // Only the batch that started first carried the kept event.
+        // Only the batch that started first carried the kept event; the second sent only what the first did not.
         var carried = server.Posts.Select(p => p.EventNames.ToList()).ToList();
-        Assert.Contains(carried, names => names.SequenceEqual(["a1", "a2", "kept"]));
+        Assert.Contains(carried, names => names.SequenceEqual(["kept", "a1", "a2"]));
         Assert.Contains(carried, names => names.SequenceEqual(["b1"]));
-        Assert.Equal(["a1", "a2", "b1", "kept"], FailedRecords(app).Select(r => (string)r["name"]!).Order());
+        Assert.Equal(["kept", "a1", "a2", "b1"], FailedRecords(app).Select(r => (string)r["name"]!));
     }
 }

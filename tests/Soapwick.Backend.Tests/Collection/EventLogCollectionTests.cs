@@ -130,6 +130,55 @@ public class EventLogCollectionTests
         Assert.Equal(name, rows[0].Entry.Event);
     }
 
+    /// <summary>The app body from another device, its events carrying the given ids in order.</summary>
+    static string WithIds(string body, string device, params string[] ids)
+    {
+        var text = body.Replace("\"dev-1\"", $"\"{device}\"");
+        string[] events = ["start_app", "patcher_event", "tts"];
+        for (int i = 0; i < ids.Length; i++)
+            text = text.Replace($"\"event\": \"{events[i]}\",", $"\"event\": \"{events[i]}\", \"log_id\": \"{ids[i]}\",");
+        return text;
+    }
+
+    [Fact]
+    public async Task An_event_sent_again_with_its_id_is_kept_once_per_device_also_after_a_restart()
+    {
+        await using var backend = await BackendFixture.StartAsync();
+        var first = WithIds(AppBody, "dev-1", "id-a", "id-b", "id-c");
+        Assert.Contains("\"log_id\": \"id-b\"", first);
+
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(first))).StatusCode);
+        // The answer was lost: the app sends the same batch again, later after a restart of the services.
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(first))).StatusCode);
+        await backend.RestartAsync();
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(first))).StatusCode);
+        // Another device's ids are its own; events without an id (older apps) are all kept.
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(WithIds(AppBody, "dev-2", "id-a")))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(AppBody))).StatusCode);
+
+        var rows = await backend.Server.Store.ReadEventLogsAsync(100);
+        Assert.Equal(["dev-1:id-a", "dev-1:id-b", "dev-1:id-c", "dev-2:id-a", "dev-2:", "dev-2:", "dev-1:", "dev-1:", "dev-1:"],
+            rows.Select(r => r.Source.DeviceId + ":" + r.Entry.LogId));
+        Assert.Equal("""{"event_id":"a&b=c+d","button":"ok"}""", rows[1].Entry.DataJson);
+    }
+
+    [Theory]
+    [InlineData("""data={"cms_id":"30","cms_id":"31","lang":"ko","country":"kr","timezone":0,"os":"a","os_ver":"1","id":"d","device":"m","app_ver":"1","app_id":"x","variant":"v","log":[]}""")]
+    [InlineData("""data={"cms_id":"30","lang":"ko","country":"kr","timezone":0,"os":"a","os_ver":"1","id":"d","device":"m","app_ver":"1","app_id":"x","variant":"v","log":[{"event":"a","time":"t","button":"ok","button":"close"}]}""")]
+    [InlineData("""data=%7B%22cms_id%22%3A%2230%22%2C%22cms_id%22%3A%2231%22%7D""")]
+    public async Task A_member_named_twice_is_refused_with_400(string body)
+    {
+        await using var backend = await BackendFixture.StartAsync();
+
+        var response = await backend.Http.PostAsync("/q.php", Form(body));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Empty(await backend.Server.Store.ReadEventLogsAsync(10));
+        var push = await backend.Http.PostAsync("/push/30/subscribe/", new StringContent(
+            """{"method":"fcm","appname":"30","deviceuid":"u","deviceuid":"v"}""", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, push.StatusCode);
+    }
+
     sealed class StreamContentWithoutLength(byte[] bytes) : HttpContent
     {
         protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => stream.WriteAsync(bytes).AsTask();

@@ -46,7 +46,8 @@ public sealed class TimeChecker : Component
         {
             var data = new Dictionary<string, string> { ["stime"] = ((int)savedTime).ToString() };
             lastSentData = data;
-            // QLLogSender.SendEventLog("tts", data) is started here as a frame task once the event log sender exists.
+            // Seconds go out as a number, as the collection server counts them.
+            StartTask(QLLogSender.SendEventLog(new QLEventLog("tts", new Dictionary<string, object> { ["stime"] = (int)savedTime })));
             savedTime = 0f;
         }
     }
