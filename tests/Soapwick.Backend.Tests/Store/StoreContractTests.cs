@@ -42,6 +42,24 @@ public class StoreContractTests(PostgresClusterFixture postgres)
 
     [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task An_event_id_is_kept_once_per_device_and_events_without_one_are_all_kept(string kind)
+    {
+        await using var under = await StoreUnderTest.OpenAsync(kind, postgres);
+        var store = under.Store;
+        EventLogEntry With(string name, string? id) => new(name, "2026-01-02 09:10:11", "{}", id);
+
+        await store.AddEventLogsAsync(Source, [With("a", "1"), With("b", "2"), With("n", null)]);
+        // Sent again after a lost answer, with one id repeated inside the batch and one new event.
+        await store.AddEventLogsAsync(Source, [With("a", "1"), With("b", "2"), With("c", "3"), With("c", "3"), With("n", null)]);
+        await store.AddEventLogsAsync(Source with { DeviceId = "dev-2" }, [With("a", "1")]);
+
+        var all = await store.ReadEventLogsAsync(100);
+        Assert.Equal(["dev-1 a 1", "dev-1 b 2", "dev-1 n ", "dev-1 c 3", "dev-1 n ", "dev-2 a 1"],
+            all.Select(r => $"{r.Source.DeviceId} {r.Entry.Event} {r.Entry.LogId}"));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task A_device_is_new_once_and_a_later_registration_replaces_it_but_keeps_when_it_first_came(string kind)
     {
         await using var under = await StoreUnderTest.OpenAsync(kind, postgres);
