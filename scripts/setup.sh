@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # Installs what the project needs on a fresh Debian machine: the system packages for the window under Xvfb,
-# ffmpeg for video, CJK fonts, xdotool for window tests. Safe to run again: it installs only what is missing.
+# ffmpeg for video, CJK fonts, xdotool for window tests, and the Debian packaging tools. Safe to run again: it installs only what is missing.
 set -euo pipefail
 
 packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 ffmpeg fonts-noto-cjk xdotool imagemagick fontconfig xdg-utils libglib2.0-bin dbus)
 # The services' store tests start a private PostgreSQL server of their own (initdb, pg_ctl).
 packages+=(postgresql)
+# Packaging and its checks (scripts/package.sh, tests/packaging/test.sh).
+packages+=(fakeroot binutils lintian desktop-file-utils systemd adduser curl jq)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -22,9 +22,12 @@ public static class CommandLine
         var testMode = new Option<bool>("--test-mode") { Description = "Run the app in its test mode" };
         var navbar = new Option<int>("--navbar") { Description = "Height in pixels of a simulated navigation bar" };
         var networkHost = new Option<string?>("--network-check-host") { Description = "Host whose name resolving counts as online (default: the build setting); a name that does not resolve simulates no network" };
+        // The desktop's menu entry passes a link it opens as a plain argument (Exec=soapwick %u).
+        var linkArgument = new Argument<string?>("LINK") { Description = "The link the app was opened with (as --link)", Arity = ArgumentArity.ZeroOrOne };
 
         var root = new RootCommand("Soapwick: hygiene through play");
         foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost }) root.Options.Add(o);
+        root.Arguments.Add(linkArgument);
         root.SetAction(result =>
         {
             var size = ProgramOptions.ParseScreen(result.GetValue(screen) ?? "");
@@ -41,7 +44,7 @@ public static class CommandLine
                 Width = size.Value.Width,
                 Height = size.Value.Height,
                 Headless = result.GetValue(headless),
-                Link = result.GetValue(link),
+                Link = result.GetValue(link) ?? result.GetValue(linkArgument),
                 AutomationPort = p,
                 CutoutLeft = Math.Max(0, result.GetValue(cutout)),
                 Grants = (result.GetValue(grant) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),

@@ -1,12 +1,15 @@
 namespace Soapwick.Desktop;
 
 /// <summary>Finds the built-in resources: the "content" folder at the repository root, looked for from the current
-/// directory and from the executable's directory upwards.</summary>
+/// directory and from the executable's directory upwards; else, for an installed program, share/soapwick/content
+/// beside the lib/soapwick folder the executable lives in.</summary>
 public static class ContentLocator
 {
-    public static string? Find()
+    public static string? Find() => Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+
+    public static string? Find(string currentDirectory, string programDirectory)
     {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        foreach (var start in new[] { currentDirectory, programDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
@@ -15,6 +18,7 @@ public static class ContentLocator
                     return candidate;
             }
         }
-        return null;
+        var installed = Path.GetFullPath(Path.Combine(programDirectory, "..", "..", "share", "soapwick", "content"));
+        return Directory.Exists(Path.Combine(installed, "Scenes")) ? installed : null;
     }
 }
