@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
+// Shared with the load benchmark, which starts its own server the same way.
 namespace Soapwick.Backend.Tests.Support;
 
 /// <summary>
@@ -18,6 +19,7 @@ public sealed class PostgresCluster : IAsyncDisposable
     readonly string binaries;
     readonly string? runAs;
     readonly string password = Guid.NewGuid().ToString("N");
+    bool durable;
     string DataFolder => Path.Combine(root, "data");
 
     public int Port { get; private set; }
@@ -29,13 +31,15 @@ public sealed class PostgresCluster : IAsyncDisposable
         this.runAs = runAs;
     }
 
-    public static async Task<PostgresCluster> StartAsync()
+    /// <summary>Starts a cluster; <paramref name="durable"/> keeps the server's default flushing to disk on each
+    /// commit (for load figures), otherwise it is left off to keep tests quick on a busy machine.</summary>
+    public static async Task<PostgresCluster> StartAsync(bool durable = false)
     {
         var binaries = FindBinaries();
         var runAs = Environment.UserName == "root" ? "postgres" : null;
         var root = Path.Combine(Path.GetTempPath(), "soapwick-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
-        var cluster = new PostgresCluster(root, binaries, runAs);
+        var cluster = new PostgresCluster(root, binaries, runAs) { durable = durable };
         try
         {
             await cluster.InitAsync();
@@ -84,8 +88,8 @@ public sealed class PostgresCluster : IAsyncDisposable
         {
             Port = FreePort();
             var log = Path.Combine(root, "server.log");
-            // Durability is not what these tests check; leaving fsync off keeps them quick on a busy machine.
-            var options = $"-p {Port} -c listen_addresses=127.0.0.1 -k {root} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200";
+            var options = $"-p {Port} -c listen_addresses=127.0.0.1 -k {root} -c max_connections=300";
+            if (!durable) options += " -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
             var (code, output) = await RunAsync(Path.Combine(binaries, "pg_ctl"),
                 ["-D", DataFolder, "-l", log, "-o", options, "-w", "-t", "60", "start"], check: false);
             if (code == 0) return;
@@ -147,20 +151,4 @@ public sealed class PostgresCluster : IAsyncDisposable
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
-}
-
-/// <summary>One server for every test that needs it; xunit starts it before the first and stops it after the last.</summary>
-public sealed class PostgresClusterFixture : IAsyncLifetime
-{
-    public PostgresCluster Cluster { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Cluster = await PostgresCluster.StartAsync();
-
-    public async Task DisposeAsync() => await Cluster.DisposeAsync();
-}
-
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresClusterFixture>
-{
-    public const string Name = "postgres";
 }

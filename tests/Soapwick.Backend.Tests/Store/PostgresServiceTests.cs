@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Npgsql;
+using Soapwick.Backend.Hosting;
+using Soapwick.Backend.Store;
+using Soapwick.Backend.Tests.Support;
+
+namespace Soapwick.Backend.Tests.Store;
+
+/// <summary>The services run as processes on PostgreSQL: chosen by the URL, several on one database.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresServiceTests(PostgresClusterFixture postgres) : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("soapwick-pg-service").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    static string Batch(string device, IEnumerable<string> events) =>
+        "data={\"cms_id\":\"30\",\"lang\":\"en\",\"country\":\"us\",\"timezone\":0,\"os\":\"android\",\"os_ver\":\"14\",\"id\":\"" + device +
+        "\",\"device\":\"m\",\"app_ver\":\"1.0.0\",\"app_id\":\"kr.co.quillon.soapwick\",\"variant\":\"gals\",\"log\":[" +
+        string.Join(",", events.Select(e => $"{{\"event\":\"{e}\",\"time\":\"2026-01-02 09:10:11\"}}")) + "]}";
+
+    [Fact]
+    public async Task Two_processes_on_one_database_keep_every_batch_either_receives()
+    {
+        var (connectionString, url) = await postgres.Cluster.CreateDatabaseAsync();
+        // Started at once, so both migrate the empty database at the same moment.
+        var started = await Task.WhenAll(BackendProcess.StartAsync(url, folder, folder), BackendProcess.StartAsync(url, folder, folder));
+        await using var first = started[0];
+        await using var second = started[1];
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+
+        // Eight clients for each process, ten batches of ten events each.
+        var sent = await Task.WhenAll(Enumerable.Range(0, 16).Select(client => Task.Run(async () =>
+        {
+            var target = client % 2 == 0 ? first.BaseUrl : second.BaseUrl;
+            var names = new List<string>();
+            for (int b = 0; b < 10; b++)
+            {
+                var events = Enumerable.Range(0, 10).Select(e => $"c{client}-b{b}-e{e}").ToArray();
+                var response = await http.PostAsync(target + "/q.php",
+                    new StringContent(Batch($"dev-{client}", events), Encoding.UTF8, "application/x-www-form-urlencoded"));
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                names.AddRange(events);
+            }
+            return names;
+        })));
+
+        await using var store = new PostgresBackendStore(connectionString);
+        var stored = (await store.ReadEventLogsAsync(10_000)).Select(r => r.Entry.Event).ToList();
+        Assert.Equal(sent.SelectMany(n => n).Order(), stored.Order());
+        // What one process stored the other lists.
+        var listedBySecond = await http.GetStringAsync(second.BaseUrl + "/collected/events?limit=1000");
+        Assert.Contains("c0-b9-e9", listedBySecond);
+        // The start-up line names the server, never the password in the URL.
+        var password = new NpgsqlConnectionStringBuilder(connectionString).Password!;
+        Assert.Contains(first.Output, l => l.Contains("store postgres://soapwick@127.0.0.1:", StringComparison.Ordinal));
+        Assert.DoesNotContain(first.Output.Concat(second.Output), l => l.Contains(password, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_server_that_cannot_be_reached_ends_the_start_with_a_message_and_no_password()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var start = BackendProcess.StartInfo($"postgres://soapwick:s3cret-pw@127.0.0.1:{port}/backend?connect_timeout=5", folder, folder);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(3, process.ExitCode);
+        var said = output + await errors;
+        Assert.Contains($"cannot reach postgres://soapwick@127.0.0.1:{port}/backend", said);
+        Assert.DoesNotContain("s3cret-pw", said);
+    }
+
+    [Theory]
+    [InlineData("postgres://app:p%40ss@db.example:6543/backend", "Host=db.example;Port=6543;Database=backend;Username=app;Password=p@ss")]
+    [InlineData("postgresql://app@10.0.0.5/backend?sslmode=require&application_name=collector", "Host=10.0.0.5;Database=backend;Username=app;SSL Mode=Require;Application Name=collector")]
+    [InlineData("postgres://app@127.0.0.1:5432/backend?host=/run/postgresql", "Host=/run/postgresql;Port=5432;Database=backend;Username=app")]
+    public void A_postgres_url_is_read_into_the_connection_settings(string url, string expected)
+    {
+        var wanted = new NpgsqlConnectionStringBuilder(expected);
+        if (!expected.Contains("Application Name", StringComparison.Ordinal)) wanted.ApplicationName = "soapwick-backend";
+        Assert.Equal(Settings(wanted), Settings(new NpgsqlConnectionStringBuilder(PostgresConnection.ToConnectionString(url))));
+        Assert.IsType<PostgresBackendStore>(BackendStores.Open(url));
+    }
+
+    static string[] Settings(NpgsqlConnectionStringBuilder builder) =>
+        builder.Keys.Cast<string>().Select(k => $"{k}={builder[k]}").Order().ToArray();
+
+    [Theory]
+    [InlineData("postgres://app@host/db?drop=1")]       // an unknown setting is refused, not passed on
+    [InlineData("postgres://app@host/db?port=abc")]
+    [InlineData("postgres:///db")]                       // no host
+    public void A_url_the_store_cannot_use_is_refused_with_a_message(string url)
+    {
+        var error = Assert.Throws<BackendOptionsException>(() => PostgresConnection.ToConnectionString(url));
+        Assert.StartsWith("--db", error.Message);
+    }
+}
