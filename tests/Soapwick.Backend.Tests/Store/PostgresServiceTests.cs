@@ -20,10 +20,10 @@ public sealed class PostgresServiceTests(PostgresClusterFixture postgres) : IDis
     static string Batch(string device, IEnumerable<string> events) =>
         "data={\"cms_id\":\"30\",\"lang\":\"en\",\"country\":\"us\",\"timezone\":0,\"os\":\"android\",\"os_ver\":\"14\",\"id\":\"" + device +
         "\",\"device\":\"m\",\"app_ver\":\"1.0.0\",\"app_id\":\"kr.co.quillon.soapwick\",\"variant\":\"gals\",\"log\":[" +
-        string.Join(",", events.Select(e => $"{{\"event\":\"{e}\",\"time\":\"2026-01-02 09:10:11\"}}")) + "]}";
+        string.Join(",", events.Select(e => $"{{\"event\":\"{e}\",\"time\":\"2026-01-02 09:10:11\",\"log_id\":\"id-{e}\"}}")) + "]}";
 
     [Fact]
-    public async Task Two_processes_on_one_database_keep_every_batch_either_receives()
+    public async Task Two_processes_on_one_database_receiving_the_same_batches_keep_each_event_once()
     {
         var (connectionString, url) = await postgres.Cluster.CreateDatabaseAsync();
         // Started at once, so both migrate the empty database at the same moment.
@@ -32,17 +32,18 @@ public sealed class PostgresServiceTests(PostgresClusterFixture postgres) : IDis
         await using var second = started[1];
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
 
-        // Eight clients for each process, ten batches of ten events each.
+        // Sixteen clients, ten batches of ten events each; every batch goes to both processes at once, as when
+        // an answer was lost and the app's resend reached the other process behind the same address.
         var sent = await Task.WhenAll(Enumerable.Range(0, 16).Select(client => Task.Run(async () =>
         {
-            var target = client % 2 == 0 ? first.BaseUrl : second.BaseUrl;
             var names = new List<string>();
             for (int b = 0; b < 10; b++)
             {
                 var events = Enumerable.Range(0, 10).Select(e => $"c{client}-b{b}-e{e}").ToArray();
-                var response = await http.PostAsync(target + "/q.php",
-                    new StringContent(Batch($"dev-{client}", events), Encoding.UTF8, "application/x-www-form-urlencoded"));
-                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                var body = Batch($"dev-{client}", events);
+                var answers = await Task.WhenAll(new[] { first.BaseUrl, second.BaseUrl }.Select(target =>
+                    http.PostAsync(target + "/q.php", new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"))));
+                Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
                 names.AddRange(events);
             }
             return names;
