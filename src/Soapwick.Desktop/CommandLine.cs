@@ -22,11 +22,16 @@ public static class CommandLine
         var testMode = new Option<bool>("--test-mode") { Description = "Run the app in its test mode" };
         var navbar = new Option<int>("--navbar") { Description = "Height in pixels of a simulated navigation bar" };
         var networkHost = new Option<string?>("--network-check-host") { Description = "Host whose name resolving counts as online (default: the build setting); a name that does not resolve simulates no network" };
+        var messaging = new Option<string>("--messaging-url")
+        {
+            Description = "The messaging service the device's messaging client uses (\"none\" for none)",
+            DefaultValueFactory = _ => ProgramOptions.DefaultMessagingUrl,
+        };
         // The desktop's menu entry passes a link it opens as a plain argument (Exec=soapwick %u).
         var linkArgument = new Argument<string?>("LINK") { Description = "The link the app was opened with (as --link)", Arity = ArgumentArity.ZeroOrOne };
 
         var root = new RootCommand("Soapwick: hygiene through play");
-        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging }) root.Options.Add(o);
         root.Arguments.Add(linkArgument);
         root.SetAction(result =>
         {
@@ -51,6 +56,7 @@ public static class CommandLine
                 TestMode = result.GetValue(testMode),
                 NavigationBar = Math.Max(0, result.GetValue(navbar)),
                 NetworkCheckHost = result.GetValue(networkHost),
+                MessagingUrl = result.GetValue(messaging) is { } m && m != "none" ? m : null,
             });
         });
 

@@ -63,7 +63,7 @@ public static class Launcher
             DesktopPlatform.Install(new PlatformSettings
             {
                 Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants,
-                TestMode = o.TestMode, NavigationBarHeight = o.NavigationBar,
+                TestMode = o.TestMode, NavigationBarHeight = o.NavigationBar, MessagingUrl = o.MessagingUrl,
             }, runtime);
             window?.InstallModules(runtime);
             if (!string.IsNullOrEmpty(o.NetworkCheckHost)) Quillon.Util.Patcher.QLPatcherModule.strNetworkCheckHost = o.NetworkCheckHost;

@@ -18,6 +18,10 @@ public sealed record ProgramOptions
     public bool TestMode { get; init; }
     public int NavigationBar { get; init; }
     public string? NetworkCheckHost { get; init; }
+    /// <summary>The messaging service of the maker's services; null for none.</summary>
+    public string? MessagingUrl { get; init; } = DefaultMessagingUrl;
+
+    public const string DefaultMessagingUrl = "http://127.0.0.1:5080";
 
     /// <summary>"WxH" to a size; null when it is not two positive numbers.</summary>
     public static (int Width, int Height)? ParseScreen(string text)

@@ -22,7 +22,10 @@ public sealed class DesktopHost : IDisposable
         Permissions = new RuntimePermissions(new PermissionStore(DataDir), dialogs, runtime.NotifyFocus, runtime.Options.ProductName, Facts.Locale.Language);
         Permissions.GrantInAdvance(settings.Grants);
         Notifications = new LocalNotifications(new NotificationStore(DataDir), sink, () => DateTime.Now);
-        Activity = new ActivityObject(this, settings.LaunchLink);
+        Messaging = new MessagingClient(settings.MessagingUrl, Identifier, runtime.Options.ProductName, DataDir, sink);
+        // A dynamic link opens the app through the messaging client's event, not as the launch link.
+        var launch = settings.LaunchLink is { Length: > 0 } link && Messaging.TakeDynamicLink(link) ? null : settings.LaunchLink;
+        Activity = new ActivityObject(this, launch);
     }
 
     public PlatformSettings Settings { get; }
@@ -34,6 +37,8 @@ public sealed class DesktopHost : IDisposable
     public UrlOpener Urls { get; }
     public RuntimePermissions Permissions { get; }
     public LocalNotifications Notifications { get; }
+    /// <summary>The messaging client; replaceable before the app starts it (tests).</summary>
+    public IMessagingClient Messaging { get; set; }
     /// <summary>Free space as the app sees it; replaceable to run with a given amount of room.</summary>
     public IFileSystemStats FileSystemStats { get; set; } = new DiskStats();
     internal ActivityObject Activity { get; }
@@ -59,10 +64,12 @@ public sealed class DesktopHost : IDisposable
             resumeNextFrame = false;
             Runtime.NotifyPause(false);
         }
+        PlatformMainThread.Run();
+        Messaging.Pump();
         if (arrivedLinks.TryDequeue(out var link))
         {
             Log.Info($"Opened again with link {link}");
-            Activity.ReplaceIntent(link);
+            if (!Messaging.TakeDynamicLink(link)) Activity.ReplaceIntent(link);
             if (!Runtime.IsPaused)
             {
                 Runtime.NotifyPause(true);
@@ -76,5 +83,6 @@ public sealed class DesktopHost : IDisposable
     {
         handOver?.Dispose();
         handOver = null;
+        (Messaging as IDisposable)?.Dispose();
     }
 }

@@ -49,6 +49,7 @@ public static class DesktopPlatform
         current?.Dispose();
         JavaBridge.Clear();
         HostMessages.Clear();
+        PlatformMainThread.Clear();
         var host = new DesktopHost(settings, runtime, dialogs, urls, sink);
         current = host;
         DesktopClasses.RegisterAll(host);
@@ -81,5 +82,6 @@ public static class DesktopPlatform
         // A later engine in the same process (tests) must not reach this host through the bridge.
         JavaBridge.Clear();
         HostMessages.Clear();
+        PlatformMainThread.Clear();
     }
 }

@@ -12,6 +12,9 @@ public sealed record PlatformSettings
     /// <summary>Permissions granted in advance ("camera", ...), for automation.</summary>
     public IReadOnlyList<string> Grants { get; init; } = [];
     public bool TestMode { get; init; }
+    /// <summary>The messaging service's base address (http://127.0.0.1:5080); null for none, and the messaging
+    /// client then reports itself unavailable.</summary>
+    public string? MessagingUrl { get; init; }
     /// <summary>Height in pixels of a simulated soft navigation bar; 0 for none.</summary>
     public int NavigationBarHeight { get; init; }
 }

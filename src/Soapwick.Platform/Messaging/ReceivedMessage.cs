@@ -1,0 +1,4 @@
+namespace Soapwick.Platform;
+
+/// <summary>A message the messaging service delivered to this device.</summary>
+public sealed record ReceivedMessage(long MessageId, string From, string Title, string Body, IReadOnlyDictionary<string, string> Data);
