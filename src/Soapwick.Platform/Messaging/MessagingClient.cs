@@ -83,7 +83,7 @@ public sealed class MessagingClient : IMessagingClient, IDisposable
         var check = new DependencyCheck();
         if (service == null)
         {
-            check.Finish(DependencyStatus.UnavailableOther, "no messaging service is configured");
+            check.Finish(DependencyStatus.UnavailableDisabled, "no messaging service is configured");
             return check;
         }
         _ = Task.Run(async () =>

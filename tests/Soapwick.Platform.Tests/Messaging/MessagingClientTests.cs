@@ -140,7 +140,7 @@ public sealed class MessagingClientTests : IAsyncLifetime
     {
         using (var none = new Device(null))
         {
-            Assert.Equal(DependencyStatus.UnavailableOther, none.Check.Status);
+            Assert.Equal(DependencyStatus.UnavailableDisabled, none.Check.Status);
             var subscribe = none.Client.Subscribe("ql_lang_ko");
             Assert.True(subscribe.IsDone);
             Assert.False(subscribe.Succeeded);
