@@ -5,10 +5,12 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Soapwick.Backend.Account;
 using Soapwick.Backend.Collection;
 using Soapwick.Backend.Documents;
 using Soapwick.Backend.Files;
 using Soapwick.Backend.Messaging;
+using Soapwick.Backend.Pages;
 using Soapwick.Backend.Push;
 using Soapwick.Backend.Store;
 
@@ -42,7 +44,8 @@ public sealed class BackendServer : IAsyncDisposable
 
     /// <summary>Starts with the store <see cref="BackendOptions.DatabasePath"/> names (a SQLite file or a
     /// postgres:// URL), or the given one.</summary>
-    public static async Task<BackendServer> StartAsync(BackendOptions options, IBackendStore? store = null, ILoggerProvider? logTo = null)
+    public static async Task<BackendServer> StartAsync(BackendOptions options, IBackendStore? store = null, ILoggerProvider? logTo = null,
+        TimeProvider? clock = null)
     {
         if (!Directory.Exists(options.DataFolder)) throw new BackendOptionsException($"no data folder \"{Path.GetFullPath(options.DataFolder)}\"");
         store ??= BackendStores.Open(options.DatabasePath);
@@ -67,6 +70,9 @@ public sealed class BackendServer : IAsyncDisposable
         var documents = new DocumentFolder(options.DataFolder, files);
         var messaging = store is IMessagingStore m ? new MessagingService(m, store, new MessageSignal()) : null;
         MessagingEndpoints.Map(app, messaging, store, options.MaxBodyBytes, log);
+        var accounts = store is IAccountStore a ? new AccountService(a, AccountSettings.Load(options.DataFolder), clock ?? TimeProvider.System) : null;
+        AccountEndpoints.Map(app, accounts, log);
+        PolicyPages.Map(app, options.DataFolder);
         BackendEndpoints.Map(app, documents, files, store, options.MaxBodyBytes, log);
 
         await app.StartAsync();

@@ -6,7 +6,7 @@ namespace Soapwick.Backend.Store;
 
 /// <summary>The store in one SQLite file. A connection per operation (pooled by the provider) keeps requests
 /// independent; write-ahead logging lets reads run beside a write.</summary>
-public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore
+public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore, IAccountStore
 {
     readonly string connectionString;
 
@@ -189,7 +189,10 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore
         return connection;
     }
 
-    static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+    static string Now() => Time(DateTimeOffset.UtcNow);
+
+    // Always UTC, so the texts sort as the times do.
+    static string Time(DateTimeOffset t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 
     static DateTimeOffset ParseTime(string text) => DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 

@@ -25,9 +25,12 @@ public sealed class BackendFixture : IAsyncDisposable
         Directory.CreateDirectory(FilesFolder);
     }
 
-    public static async Task<BackendFixture> StartAsync(Action<BackendFixture>? prepare = null)
+    /// <summary>The services' clock; the system's unless a test gives its own.</summary>
+    public TimeProvider? Clock { get; private set; }
+
+    public static async Task<BackendFixture> StartAsync(Action<BackendFixture>? prepare = null, TimeProvider? clock = null)
     {
-        var fixture = new BackendFixture();
+        var fixture = new BackendFixture { Clock = clock };
         prepare?.Invoke(fixture);
         await fixture.StartServerAsync();
         return fixture;
@@ -36,7 +39,7 @@ public sealed class BackendFixture : IAsyncDisposable
     async Task StartServerAsync()
     {
         var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody };
-        Server = await BackendServer.StartAsync(options, logTo: Log);
+        Server = await BackendServer.StartAsync(options, logTo: Log, clock: Clock);
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
     }
 

@@ -1,0 +1,172 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Soapwick.Backend.Store;
+
+namespace Soapwick.Backend.Account;
+
+/// <summary>
+/// The account service under <c>/account/</c>: the browser pages of the loopback sign-in (authorize, sign-in,
+/// sign-up, profile, delete) and the app's calls (token, logout, userinfo, profile ticket, geo). Secrets and
+/// e-mail addresses are never written to the log; accounts are named by number.
+/// </summary>
+public static class AccountEndpoints
+{
+    public static void Map(WebApplication app, AccountService? accounts, ILogger log)
+    {
+        if (accounts == null)
+        {
+            app.Map("/account/{**rest}", () => Results.Text("""{"error":"the store keeps no accounts"}""", "application/json", statusCode: 503));
+            return;
+        }
+        app.MapGet("/account/authorize", (HttpContext context) =>
+        {
+            var q = context.Request.Query;
+            var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
+            var request = new AuthorizeRequest(q["client_id"].ToString(), q["redirect_uri"].ToString(), q["state"].ToString(),
+                q["code_challenge"].ToString(), q["code_challenge_method"].ToString());
+            if (request.Problem(accounts.Settings) is { } problem) return Page(context, AccountPages.Problem(lang, "error_request", problem), 400);
+            var screen = q["screen"] == AccountPages.SignUp ? AccountPages.SignUp : AccountPages.SignIn;
+            return Page(context, AccountPages.Authorize(screen, request, lang, null, null));
+        });
+
+        app.MapPost("/account/signin", async (HttpContext context) => { return await SignInOrUpAsync(context, accounts, log, AccountPages.SignIn); });
+        app.MapPost("/account/signup", async (HttpContext context) => { return await SignInOrUpAsync(context, accounts, log, AccountPages.SignUp); });
+
+        app.MapPost("/account/token", async (HttpContext context) =>
+        {
+            NoStore(context);
+            var form = await ReadFormAsync(context);
+            if (form == null) return TokenError("invalid_request", 400);
+            var grant = form["grant_type"].ToString();
+            TokenOutcome outcome = grant switch
+            {
+                "authorization_code" => await accounts.ExchangeCodeAsync(form["code"], form["code_verifier"], form["redirect_uri"], form["client_id"], context.RequestAborted),
+                "refresh_token" => await accounts.RefreshAsync(form["refresh_token"], form["client_id"], context.RequestAborted),
+                _ => TokenOutcome.Fail("unsupported_grant_type"),
+            };
+            if (outcome.Tokens is not { } t)
+            {
+                log.LogWarning("account token ({Grant}): refused: {Error}", grant, outcome.Error);
+                return TokenError(outcome.Error!, 400);
+            }
+            log.LogInformation("account token ({Grant}): issued for account {Id}", grant, t.UserId);
+            return Json(new JsonObject
+            {
+                ["access_token"] = t.AccessToken, ["token_type"] = "Bearer", ["expires_in"] = t.ExpiresIn,
+                ["refresh_token"] = t.RefreshToken, ["user_id"] = t.UserId, ["email"] = t.Email,
+            });
+        });
+
+        app.MapPost("/account/logout", async (HttpContext context) =>
+        {
+            var form = await ReadFormAsync(context);
+            await accounts.LogoutAsync(form?["refresh_token"], context.RequestAborted);
+            return Json(new JsonObject { ["result"] = "ok" });
+        });
+
+        app.MapGet("/account/userinfo", async (HttpContext context) =>
+        {
+            NoStore(context);
+            if (await accounts.ResolveAsync(Bearer(context), AccountToken.Access, context.RequestAborted) is not { } found)
+                return TokenError("invalid_token", 401);
+            return Json(new JsonObject { ["user_id"] = found.Account.Id, ["email"] = found.Account.Email });
+        });
+
+        app.MapPost("/account/profile-ticket", async (HttpContext context) =>
+        {
+            NoStore(context);
+            var ticket = await accounts.IssueProfileTicketAsync(Bearer(context), context.RequestAborted);
+            return ticket == null ? TokenError("invalid_token", 401) : Json(new JsonObject { ["ticket"] = ticket });
+        });
+
+        app.MapGet("/account/profile", async (HttpContext context) =>
+        {
+            var q = context.Request.Query;
+            var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
+            var ticket = q["ticket"].ToString();
+            if (await accounts.ResolveAsync(ticket, AccountToken.Ticket, context.RequestAborted) is not { } found)
+                return Page(context, AccountPages.Problem(lang, "error_ticket"), 401);
+            return Page(context, AccountPages.Profile(lang, found.Account.Email, ticket));
+        });
+
+        app.MapPost("/account/delete", async (HttpContext context) =>
+        {
+            var form = await ReadFormAsync(context);
+            var lang = AccountTexts.Pick(form?["lang"], context.Request.Headers.AcceptLanguage);
+            if (form == null || form["confirm"] != "yes") return Page(context, AccountPages.Problem(lang, "error_request"), 400);
+            var found = await accounts.ResolveAsync(form["ticket"], AccountToken.Ticket, context.RequestAborted);
+            if (found == null || !await accounts.DeleteAccountAsync(form["ticket"], context.RequestAborted))
+                return Page(context, AccountPages.Problem(lang, "error_ticket"), 401);
+            log.LogInformation("account {Id} deleted", found.Value.Account.Id);
+            return Page(context, AccountPages.Deleted(lang));
+        });
+
+        // The desktop has no location of the requester to go by: the device's country stands in for it.
+        app.MapGet("/account/geo", (string? country) =>
+        {
+            var code = (country ?? "").Trim().ToUpperInvariant();
+            return Json(new JsonObject
+            {
+                ["available"] = accounts.IsAvailableIn(code), ["countryCode"] = code,
+                ["error"] = code.Length == 0 ? "no country given" : "",
+            });
+        });
+    }
+
+    static async Task<IResult> SignInOrUpAsync(HttpContext context, AccountService accounts, ILogger log, string screen)
+    {
+        var form = await ReadFormAsync(context);
+        if (form == null) return Page(context, AccountPages.Problem("en", "error_request"), 400);
+        var lang = AccountTexts.Pick(form["lang"], context.Request.Headers.AcceptLanguage);
+        var request = new AuthorizeRequest(form["client_id"].ToString(), form["redirect_uri"].ToString(), form["state"].ToString(),
+            form["code_challenge"].ToString(), form["code_challenge_method"].ToString());
+        if (request.Problem(accounts.Settings) is { } problem) return Page(context, AccountPages.Problem(lang, "error_request", problem), 400);
+
+        var outcome = screen == AccountPages.SignUp
+            ? await accounts.SignUpAsync(form["email"], form["password"], form["confirm"], context.RequestAborted)
+            : await accounts.SignInAsync(form["email"], form["password"], context.RequestAborted);
+        if (outcome.Account is not { } account)
+        {
+            log.LogWarning("account {Screen}: refused ({Reason})", screen, outcome.ErrorKey);
+            var status = outcome.RetryAfter != null ? 429 : screen == AccountPages.SignUp ? 400 : 401;
+            if (outcome.RetryAfter is { } wait) context.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Page(context, AccountPages.Authorize(screen, request, lang, form["email"], outcome), status);
+        }
+        var code = await accounts.IssueCodeAsync(account, request, context.RequestAborted);
+        log.LogInformation("account {Screen}: account {Id}, code sent to the app's loopback address", screen, account.Id);
+        NoStore(context);
+        return Results.Redirect(request.RedirectWith(code));
+    }
+
+    static async Task<IFormCollection?> ReadFormAsync(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType) return null;
+        try { return await context.Request.ReadFormAsync(context.RequestAborted); }
+        catch (InvalidDataException) { return null; }
+        catch (IOException) { return null; }
+    }
+
+    static string? Bearer(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    static void NoStore(HttpContext context) => context.Response.Headers.CacheControl = "no-store";
+
+    internal static IResult Page(HttpContext context, string html, int status = 200)
+    {
+        NoStore(context);
+        // The password pages are never framed by another site.
+        context.Response.Headers.ContentSecurityPolicy = "frame-ancestors 'none'";
+        context.Response.Headers.XFrameOptions = "DENY";
+        return Results.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+    }
+
+    static IResult TokenError(string error, int status) =>
+        Results.Text(new JsonObject { ["error"] = error }.ToJsonString(), "application/json", statusCode: status);
+
+    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(), "application/json; charset=utf-8");
+}
