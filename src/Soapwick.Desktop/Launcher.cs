@@ -12,6 +12,7 @@ namespace Soapwick.Desktop;
 public static class Launcher
 {
     public const string DemoScene = "Demo";
+    public const string StartScene = "Intro";
 
     public static int Run(ProgramOptions o)
     {
@@ -75,9 +76,15 @@ public static class Launcher
                 : () => 1.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
             if (o.AutomationPort is int port) automation = AutomationServer.Start(port, runtime, scripted, queue, frameSeconds);
 
-            var scene = o.Scene ?? (runtime.Scenes.Exists("Intro") ? "Intro" : DemoScene);
-            if (!runtime.Scenes.Exists(scene)) Log.Error($"[Error] no scene \"{scene}\" in {runtime.Content.Directory}");
-            runtime.Start(runtime.Scenes.Exists(scene) ? scene : null);
+            var scene = o.Scene ?? StartScene;
+            if (!runtime.Scenes.Exists(scene))
+            {
+                // Named as asked for, so the report says which scene file is missing; the demo scene, where the
+                // content has one, keeps the window useful.
+                Log.Error($"[Error] no start scene \"{scene}\" in {runtime.Content.Directory} (no file {runtime.Scenes.FileOf(scene)})");
+                scene = runtime.Scenes.Exists(DemoScene) ? DemoScene : null;
+            }
+            runtime.Start(scene);
             if (window != null) window.Run(runtime, stop.Token);
             else headless!.Run(stop.Token, realTime: true);
             return 0;

@@ -68,7 +68,7 @@ public sealed class GpuTextures : IDisposable
         catch (Exception ex)
         {
             e.Failed = true;
-            Log.Error($"[Error] texture {texture.ResourcePath ?? texture.Name}: {ex.Message}");
+            Log.Error($"[Error] picture {texture.SourceFile ?? texture.ResourcePath ?? texture.Name} could not be uploaded: {ex.Message}");
             return null;
         }
     }

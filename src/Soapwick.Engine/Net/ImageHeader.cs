@@ -5,6 +5,49 @@ public static class ImageHeader
 {
     static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>Largest side, and largest pixel count, of a picture the program agrees to decode: a header that claims
+    /// more (60000x60000 is 14 GB of pixels) is refused before anything is allocated.</summary>
+    public const int MaxSide = 16384;
+    public const long MaxPixels = 8192L * 8192;
+
+    /// <summary>
+    /// Checks a whole encoded picture before it is used: its size, within <see cref="MaxSide"/> and
+    /// <see cref="MaxPixels"/>, and that the file is complete (a PNG's chunks run to its end chunk, a JPEG ends with
+    /// its end marker). Null when it is fine; otherwise what is wrong.
+    /// </summary>
+    public static string? Problem(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        if (!TryReadSize(data, out width, out height)) return "not a PNG or JPEG picture";
+        if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            return $"the picture claims {width}x{height} pixels, beyond the bound of {MaxSide} a side and {MaxPixels} in all";
+        bool whole = data.StartsWith(PngSignature) ? PngIsWhole(data) : JpegIsWhole(data);
+        return whole ? null : "the picture is truncated or damaged";
+    }
+
+    // Walks the chunks (length, type, data, CRC) from the signature to IEND; a cut file runs out before it.
+    static bool PngIsWhole(ReadOnlySpan<byte> data)
+    {
+        long i = PngSignature.Length;
+        while (i + 12 <= data.Length)
+        {
+            uint length = ReadUInt32BigEndian(data.Slice((int)i));
+            if (length > int.MaxValue) return false;
+            bool end = data.Slice((int)i + 4, 4).SequenceEqual("IEND"u8);
+            i += 12L + length;
+            if (i > data.Length) return false;
+            if (end) return true;
+        }
+        return false;
+    }
+
+    // The end-of-image marker, allowing the padding some writers put after it.
+    static bool JpegIsWhole(ReadOnlySpan<byte> data)
+    {
+        int end = data.Length;
+        while (end > 2 && data[end - 1] == 0) end--;
+        return end >= 4 && data[end - 2] == 0xFF && data[end - 1] == 0xD9;
+    }
+
     public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
     {
         width = height = 0;

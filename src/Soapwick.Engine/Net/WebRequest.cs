@@ -215,8 +215,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             }
             if (error is null && target == Target.Image)
             {
-                if (ImageHeader.TryReadSize(Bytes, out int width, out int height))
+                if (ImageHeader.Problem(Bytes, out int width, out int height) is not string problem)
                     Image = new DownloadedImage(Bytes!, width, height);
+                else if (ImageHeader.TryReadSize(Bytes, out _, out _))
+                    (error, data) = ("The response is not a usable image: " + problem, true);
                 else
                     (error, data) = ("The response is not a PNG or JPEG image", true);
             }

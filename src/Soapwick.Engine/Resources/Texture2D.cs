@@ -25,13 +25,26 @@ public sealed class Texture2D : Asset
     public int Version { get; private set; }
 
     /// <summary>RGBA pixels, top row first: decoded on first use for loaded pictures (needs an image codec).</summary>
+    /// <remarks>A picture that cannot be decoded (changed on disk, damaged inside) is reported once with its file and
+    /// reads as transparent pixels of its size.</remarks>
     public byte[] GetPixels()
     {
         if (pixels != null) return pixels;
-        var encoded = EncodedBytes ?? (SourceFile != null ? File.ReadAllBytes(SourceFile) : null);
-        if (encoded == null) return pixels = new byte[Width * Height * 4];
-        var decoded = ImageCodec.Require().Decode(encoded);
-        return pixels = decoded.Rgba;
+        var encoded = EncodedBytes;
+        try
+        {
+            encoded ??= SourceFile != null ? File.ReadAllBytes(SourceFile) : null;
+            if (encoded == null) return pixels = new byte[Width * Height * 4];
+            var decoded = ImageCodec.Require().Decode(encoded);
+            if (decoded.Width != Width || decoded.Height != Height || decoded.Rgba.Length < Width * Height * 4)
+                throw new InvalidDataException($"decoded as {decoded.Width}x{decoded.Height}, its header said {Width}x{Height}");
+            return pixels = decoded.Rgba;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            Log.Error($"[Error] picture {SourceFile ?? ResourcePath ?? Name} could not be decoded: {ex.Message}");
+            return pixels = new byte[Width * Height * 4];
+        }
     }
 
     public bool HasPixels => pixels != null || (SourceFile == null && EncodedBytes == null);
@@ -50,20 +63,22 @@ public sealed class Texture2D : Asset
     public byte[] EncodeToPng() => ImageCodec.Require().EncodePng(Width, Height, GetPixels());
 
     /// <summary>A texture over an encoded PNG or JPEG, sized from its header; null when the bytes are not a picture.</summary>
-    public static Texture2D? FromEncoded(byte[] encoded, string name = "")
+    /// <summary>A texture over an encoded PNG or JPEG, sized from its header; null when the bytes are not a whole
+    /// picture of a sane size (see <see cref="ImageHeader.Problem"/>).</summary>
+    public static Texture2D? FromEncoded(byte[] encoded, string name = "") => FromEncoded(encoded, name, out _);
+
+    public static Texture2D? FromEncoded(byte[] encoded, string name, out string? problem)
     {
-        if (!ImageHeader.TryReadSize(encoded, out int w, out int h)) return null;
+        problem = ImageHeader.Problem(encoded, out int w, out int h);
+        if (problem != null) return null;
         return new Texture2D(w, h) { EncodedBytes = encoded, Name = name };
     }
 
     internal static Texture2D? FromFile(string file, string resourcePath)
     {
-        var head = new byte[256 * 1024];
-        int read;
-        using (var s = File.OpenRead(file)) read = s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        if (!ImageHeader.TryReadSize(head.AsSpan(0, read), out int w, out int h))
+        if (ImageHeader.Problem(File.ReadAllBytes(file), out int w, out int h) is string problem)
         {
-            Log.Error($"[Error] {file}: not a PNG or JPEG picture");
+            Log.Error($"[Error] picture {file}: {problem}; not loaded");
             return null;
         }
         return new Texture2D(w, h) { SourceFile = file, Name = Path.GetFileNameWithoutExtension(file), ResourcePath = resourcePath };

@@ -80,15 +80,16 @@ sealed class PlatformAppHarness : IDisposable
         return content;
     }
 
-    /// <summary>The start of a PNG file: enough for the engine to know the picture's size.</summary>
+    /// <summary>A PNG file's header and end chunk: enough for the engine to know the picture's size.</summary>
     static byte[] PngHeader(int width, int height)
     {
-        var bytes = new byte[33];
+        var bytes = new byte[45];
         new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
         bytes[24] = 8;
         bytes[25] = 6;
+        "IEND"u8.CopyTo(bytes.AsSpan(37));
         return bytes;
     }
 

@@ -107,6 +107,24 @@ public class ContentFileTests : IDisposable
         Assert.Contains(h.Errors, e => e.Contains("broken.object.json") && e.Contains("Sample.Count"));
     }
 
+    [Theory]
+    [InlineData("ui/self", """{"object": {"name": "X", "template": "ui/self"}}""", null, null)]
+    [InlineData("ui/a", """{"object": {"name": "A", "children": [{"name": "In", "template": "ui/b"}]}}""", "ui/b", """{"object": {"name": "B", "template": "ui/a"}}""")]
+    public void A_template_built_from_itself_is_reported_with_the_files_of_the_cycle(string first, string firstJson, string? second, string? secondJson)
+    {
+        content.Template(first, firstJson);
+        if (second != null) content.Template(second, secondJson!);
+        content.Scene("S", $$"""{"objects": [{"name": "Root", "template": "{{first}}"}, {"name": "Stays"}]}""");
+        using var h = Boot(null);
+        Scenes.Load("S");
+        h.Frames(1);
+        Assert.Null(EngineRuntime.Current!.Resources.Load<ObjectTemplate>(first));
+        var error = Assert.Single(h.Errors, e => e.Contains("Scene \"S\" not loaded"));
+        Assert.Contains("cycle", error);
+        foreach (var t in new[] { first, second }.OfType<string>())
+            Assert.Contains(t.Split('/')[1] + ".object.json", error);
+    }
+
     [Fact]
     public void A_reference_to_a_missing_object_or_asset_is_logged_and_left_empty()
     {

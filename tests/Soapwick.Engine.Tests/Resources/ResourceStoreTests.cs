@@ -14,7 +14,7 @@ public class ResourceStoreTests : IDisposable
 {
     readonly TestContent content = new TestContent()
         .Bytes("_common/images/title_en.png", TinyPng.Make(8, 4))
-        .Bytes("_common/images/title_ko.jpg", [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0x10, 0x00, 0x20, 0x03])
+        .Bytes("_common/images/title_ko.jpg", [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0x10, 0x00, 0x20, 0x03, 0xFF, 0xD9])
         .File("texts/readme.txt", "hello")
         .File("data/table.json", "{\"a\": 1}")
         .File("QLSettingAppInfo.asset.json", """{"type": "Config", "Url": "http://127.0.0.1:1/", "Retries": 2, "Hosts": ["a", "b"]}""")
@@ -89,5 +89,47 @@ public class ResourceStoreTests : IDisposable
         Assert.Null(Store.Load<Config>("Wrong"));
         Assert.Contains(h.Errors, e => e.Contains("picture.png: not a PNG or JPEG picture"));
         Assert.Contains(h.Errors, e => e.Contains("Wrong.asset.json") && e.Contains("the record is a Other, not a Config"));
+    }
+
+    public static TheoryData<string, byte[], string> BadPictures => new()
+    {
+        { "cut.png", TinyPng.Make(8, 4)[..30], "truncated" },
+        { "no-end.png", TinyPng.Make(8, 4)[..33], "truncated" },
+        { "huge.png", TinyPng.Make(60000, 60000), "60000x60000" },
+        { "tall.png", TinyPng.Make(1, 20000), "1x20000" },
+        { "cut.jpg", [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00, 0x10, 0x00, 0x20, 0x03, 0x01], "truncated" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void A_cut_or_oversized_picture_loads_as_nothing_with_its_file_named(string file, byte[] bytes, string why)
+    {
+        System.IO.File.WriteAllBytes(Path.Combine(content.Directory, "broken", file), bytes);
+        long since = Log.NextLineNumber;
+        Assert.Null(Store.Load<Sprite>("broken/" + Path.GetFileNameWithoutExtension(file)));
+        var error = Assert.Single(Log.Since(since), l => l.Level == LogLevel.Error).Text;
+        Assert.Contains(Path.Combine(content.Directory, "broken", file), error);
+        Assert.Contains(why, error);
+    }
+
+    [Fact]
+    public void A_picture_that_does_not_decode_is_reported_with_its_file_and_reads_as_transparent()
+    {
+        // Whole by its chunks, but with no picture data: the codec refuses it.
+        var previous = ImageCodec.Current;
+        ImageCodec.Current = new RefusingCodec();
+        try
+        {
+            var texture = Store.Load<Texture2D>("_common/images/title_en")!;
+            Assert.Equal(new byte[8 * 4 * 4], texture.GetPixels());
+            Assert.Contains(h.Errors, e => e.Contains("title_en.png could not be decoded: no picture data"));
+        }
+        finally { ImageCodec.Current = previous; }
+    }
+
+    sealed class RefusingCodec : IImageCodec
+    {
+        public (int Width, int Height, byte[] Rgba) Decode(byte[] encoded) => throw new InvalidDataException("no picture data");
+        public byte[] EncodePng(int width, int height, byte[] rgba) => throw new InvalidDataException("no encoder");
     }
 }

@@ -81,8 +81,14 @@ public class ActivityLoader : Component
         QLSoundManager.Instance.StopBGM();
         // An index outside the ring fails here with the list's out-of-range error, as it should.
         ListDataManager.contentsName = lstGameNames[GlobalSession.nGameIndex];
-        var template = QLResourceLoader.Load<ObjectTemplate>(ListDataManager.GetResourceContentsPath("prefabs") + "activity");
-        if (template == null) return;
+        var templatePath = ListDataManager.GetResourceContentsPath("prefabs") + "activity";
+        var template = QLResourceLoader.Load<ObjectTemplate>(templatePath);
+        if (template == null)
+        {
+            // Without it the activity would be an empty screen with nothing to say why.
+            Log.Error($"[Error] activity \"{ListDataManager.contentsName}\" has no template at \"{templatePath}\"");
+            return;
+        }
         activityObj = SceneObject.Instantiate(template);
         activityObj.SetParent(SceneObject, worldPositionStays: true);
     }

@@ -23,16 +23,25 @@ static class ContentReader
         CheckKeys(json, ["objects"], file, null);
         var roots = new List<ObjectNode>();
         foreach (var o in RequireArray(json, "objects", file, null))
-            roots.Add(ReadObject(o, parentPath: null, file, content));
+            roots.Add(ReadObject(o, parentPath: null, file, content, []));
         return new SceneData(sceneName, file, roots);
     }
 
-    public static ObjectNode ReadTemplate(string file, ContentRoot content)
+    public static ObjectNode ReadTemplate(string file, ContentRoot content) => ReadTemplate(file, content, []);
+
+    // The chain holds the template files being read around this one, so a template built from itself (directly or
+    // through others) is reported instead of being read until the stack overflows.
+    static ObjectNode ReadTemplate(string file, ContentRoot content, IReadOnlyList<string> chain)
     {
+        string full = Path.GetFullPath(file);
+        int at = chain.ToList().IndexOf(full);
+        if (at >= 0)
+            throw new ContentException(chain[^1], null, "template",
+                "templates build each other in a cycle: " + string.Join(" -> ", chain.Skip(at).Append(full)));
         var json = ReadJson(file);
         CheckKeys(json, ["object"], file, null);
         if (json["object"] is not JObject root) throw new ContentException(file, null, "object", "a template file needs one \"object\"");
-        return ReadObject(root, parentPath: null, file, content);
+        return ReadObject(root, parentPath: null, file, content, [.. chain, full]);
     }
 
     static JObject ReadJson(string file)
@@ -52,7 +61,7 @@ static class ContentReader
         }
     }
 
-    static ObjectNode ReadObject(JToken token, string? parentPath, string file, ContentRoot content)
+    static ObjectNode ReadObject(JToken token, string? parentPath, string file, ContentRoot content, IReadOnlyList<string> chain)
     {
         if (token is not JObject o) throw new ContentException(file, parentPath, null, "an object must be a JSON object");
         if (o["name"] is not JValue { Type: JTokenType.String } nameToken)
@@ -67,7 +76,7 @@ static class ContentReader
             string templatePath = RequireString(o["template"]!, file, path, "template");
             string templateFile = content.TemplateFile(templatePath);
             if (!File.Exists(templateFile)) throw new ContentException(file, path, "template", $"no object template at \"{templatePath}\"");
-            template = new ObjectTemplate(ReadTemplate(templateFile, content), templatePath);
+            template = new ObjectTemplate(ReadTemplate(templateFile, content, chain), templatePath);
         }
 
         var node = new ObjectNode
@@ -91,7 +100,7 @@ static class ContentReader
         if (o["children"] is { } children)
         {
             if (children is not JArray list) throw new ContentException(file, path, "children", "expected a list");
-            foreach (var c in list) node.Children.Add(ReadObject(c, path, file, content));
+            foreach (var c in list) node.Children.Add(ReadObject(c, path, file, content, chain));
         }
         return node;
     }

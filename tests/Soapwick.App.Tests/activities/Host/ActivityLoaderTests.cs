@@ -1,5 +1,6 @@
 using Quillon.Dev;
 using Soapwick.Engine;
+using Soapwick.TestSupport;
 
 namespace Soapwick.App.Tests.activities.Host;
 
@@ -19,6 +20,38 @@ public class ActivityLoaderTests
         Assert.Equal(content, ListDataManager.contentsName);
         Assert.True(before == null || before.IsDestroyed);
         Assert.Single(h.Find("ActivityRoot").Children);
+    }
+
+    [Fact]
+    public void A_missing_activity_template_is_reported_with_its_path()
+    {
+        // The repository's content through links, with the bath's template left out.
+        var content = TempFolder.Create("soapwick-content");
+        try
+        {
+            void LinkAll(string from, string to, params string[] except)
+            {
+                Directory.CreateDirectory(to);
+                foreach (var e in Directory.EnumerateFileSystemEntries(from))
+                    if (!except.Contains(Path.GetFileName(e))) File.CreateSymbolicLink(Path.Combine(to, Path.GetFileName(e)), e);
+            }
+            var repo = AppBoot.RepoContent;
+            LinkAll(repo, content, "gamescenes");
+            LinkAll(Path.Combine(repo, "gamescenes", "game"), Path.Combine(content, "gamescenes", "game"), "bath");
+            LinkAll(Path.Combine(repo, "gamescenes", "game", "bath"), Path.Combine(content, "gamescenes", "game", "bath"), "prefabs");
+            Directory.CreateDirectory(Path.Combine(content, "gamescenes", "game", "bath", "prefabs"));
+
+            using var h = AppBoot.Boot(content, "GameScene", beforeStart: _ =>
+            {
+                ListDataManager.activityName = ActivityNames.GAME;
+                GlobalSession.nGameIndex = 1;
+            });
+            h.Frames(3);
+            Assert.Equal("bath", ListDataManager.contentsName);
+            Assert.Contains(h.Errors, e => e.Contains("activity \"bath\" has no template at \"gamescenes/game/bath/prefabs/activity\""));
+            Assert.Empty(h.Find("ActivityRoot").Children);
+        }
+        finally { TempFolder.Delete(content); }
     }
 
     [Fact]
