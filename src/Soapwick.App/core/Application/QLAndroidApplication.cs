@@ -46,7 +46,10 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
         currentActivity = playerClass!.GetStatic<JavaObject>("currentActivity");
         intent?.Dispose();
         intent = currentActivity.Call<JavaObject>("getIntent");
+        var before = deepLinkURL;
         ReadIntent();
+        // A new link brings the child to the main menu, whose app-open action acts on it.
+        if (deepLinkURL.Length > 0 && deepLinkURL != before) QLLinkArrival.OpenMainMenu();
     }
 
     void ReadIntent()

@@ -23,6 +23,7 @@ public static class QLDynamicLinkReciver
 
     public static string GetDynamicURLString() => dynamicLinkURL;
 
+    [ProcessStateReset]
     internal static void Reset()
     {
         dynamicLinkURL = "";
