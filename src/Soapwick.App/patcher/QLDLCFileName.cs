@@ -40,4 +40,34 @@ public static class QLDLCFileName
         }
         return "";
     }
+
+    /// <summary>A piece of a content or marker name taken from server text: not empty, and without a path
+    /// separator, a parent link, the "_" that separates the marker name's pieces, or a control character.</summary>
+    public static bool IsSafeNamePiece(string? piece) =>
+        !string.IsNullOrEmpty(piece) && !piece.Contains("..", StringComparison.Ordinal)
+        && piece.IndexOfAny(['/', '\\', '_']) < 0 && !piece.Any(char.IsControl);
+
+    /// <summary>"." and 1 to 8 ASCII letters or digits, as ".mp4".</summary>
+    public static bool IsSafeExtension(string extension) =>
+        extension.Length is >= 2 and <= 9 && extension[0] == '.' && extension[1..].All(char.IsAsciiLetterOrDigit);
+
+    /// <summary>The engine's partial download beside a file: a hidden name ending in ".tmp".</summary>
+    public static bool IsPartialDownload(string fileName) =>
+        fileName.StartsWith('.') && fileName.EndsWith(".tmp", StringComparison.Ordinal);
+
+    /// <summary>Removes partial files a killed transfer left in <paramref name="folder"/>.</summary>
+    public static void DeleteLeftoverPartials(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Soapwick.Engine.Log.Error($"[Error] cannot delete the partial download {Path.GetFileName(file)}: {ex.Message}");
+            }
+        }
+    }
 }

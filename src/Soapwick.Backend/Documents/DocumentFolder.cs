@@ -20,6 +20,9 @@ public sealed class DocumentFolder(string root, ServedFolder files)
     // "{{size:videos/1_EN.mp4}}", quotes included, becomes the byte length of that built file (0 when missing),
     // so the sizes the app checks follow whatever the content builder made on this machine.
     static readonly Regex SizePlaceholder = new("\"\\{\\{size:([^}\"]+)\\}\\}\"", RegexOptions.CultureInvariant);
+    // "{{checksum:videos/1_EN.mp4}}" becomes the version of that built file: the start of its SHA-256, so a
+    // republished file gets a new token and the app downloads it again.
+    static readonly Regex ChecksumPlaceholder = new("\\{\\{checksum:([^}\"]+)\\}\\}", RegexOptions.CultureInvariant);
     public const string EventsFileName = "events.json";
 
     readonly ServedFolder folder = new(root);
@@ -53,7 +56,10 @@ public sealed class DocumentFolder(string root, ServedFolder files)
         return document.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    string Substitute(string text, string baseUrl) =>
-        SizePlaceholder.Replace(text.Replace(BasePlaceholder, baseUrl, StringComparison.Ordinal), m =>
+    string Substitute(string text, string baseUrl)
+    {
+        text = SizePlaceholder.Replace(text.Replace(BasePlaceholder, baseUrl, StringComparison.Ordinal), m =>
             (files.Resolve(m.Groups[1].Value) is { } path ? new FileInfo(path).Length : 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return ChecksumPlaceholder.Replace(text, m => files.Resolve(m.Groups[1].Value) is { } path ? FileVersions.Of(path) : "missing");
+    }
 }

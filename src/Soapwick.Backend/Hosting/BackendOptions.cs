@@ -25,6 +25,10 @@ public sealed record BackendOptions
     /// generous for a form of JSON but still bounded.</summary>
     public long MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
 
+    /// <summary>Spoiled answers for tests (<c>--fault slow|error|truncate|drop|hang</c>, <c>--fault-path /files/</c>,
+    /// <c>--slow-rate BYTES_PER_SECOND</c>); off by default.</summary>
+    public Faults.FaultOptions Faults { get; init; } = new();
+
     /// <summary>Reads <c>--urls</c>, <c>--data</c>, <c>--files</c>, <c>--db</c> and <c>--max-body</c> (also as
     /// environment settings <c>SOAPWICK_BACKEND_URLS</c> and so on).</summary>
     public static BackendOptions FromArguments(string[] args)
@@ -37,8 +41,27 @@ public sealed record BackendOptions
         long maxBody = defaults.MaxBodyBytes;
         if (config["max-body"] is { } text && (!long.TryParse(text, out maxBody) || maxBody <= 0))
             throw new BackendOptionsException($"--max-body must be a positive number of bytes, not \"{text}\"");
+        var faults = new Faults.FaultOptions();
+        if (config["fault"] is { } kindText)
+        {
+            var kind = Soapwick.Backend.Faults.FaultOptions.ParseKind(kindText)
+                ?? throw new BackendOptionsException($"--fault takes none, slow, error, truncate, drop or hang, not \"{kindText}\"");
+            faults = faults with { Kind = kind };
+        }
+        if (config["fault-path"] is { } prefix)
+        {
+            if (!prefix.StartsWith('/')) throw new BackendOptionsException($"--fault-path must start with /, not \"{prefix}\"");
+            faults = faults with { PathPrefix = prefix };
+        }
+        if (config["slow-rate"] is { } rateText)
+        {
+            if (!long.TryParse(rateText, out long rate) || rate <= 0)
+                throw new BackendOptionsException($"--slow-rate must be a positive number of bytes a second, not \"{rateText}\"");
+            faults = faults with { SlowBytesPerSecond = rate };
+        }
         return new BackendOptions
         {
+            Faults = faults,
             Port = config["urls"] is { } urls ? LoopbackUrls.Port(urls) : defaults.Port,
             DataFolder = config["data"] ?? defaults.DataFolder,
             FilesFolder = config["files"] ?? defaults.FilesFolder,

@@ -70,6 +70,7 @@ public sealed class BackendServer : IAsyncDisposable
         var documents = new DocumentFolder(options.DataFolder, files);
         var messaging = store is IMessagingStore m ? new MessagingService(m, store, new MessageSignal()) : null;
         MessagingEndpoints.Map(app, messaging, store, options.MaxBodyBytes, log);
+        Faults.FaultInjection.Use(app, options.Faults, log);
         var accounts = store is IAccountStore a ? new AccountService(a, AccountSettings.Load(options.DataFolder), clock ?? TimeProvider.System) : null;
         AccountEndpoints.Map(app, accounts, log);
         PolicyPages.Map(app, options.DataFolder);

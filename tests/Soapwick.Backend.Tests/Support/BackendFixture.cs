@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Soapwick.Backend.Hosting;
+using Soapwick.Backend.Faults;
 
 namespace Soapwick.Backend.Tests.Support;
 
@@ -18,6 +19,8 @@ public sealed class BackendFixture : IAsyncDisposable
 
     public const long MaxBody = 4096;
 
+    FaultOptions faults = new();
+
     BackendFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "soapwick-backend-tests", Guid.NewGuid().ToString("N"));
@@ -28,9 +31,9 @@ public sealed class BackendFixture : IAsyncDisposable
     /// <summary>The services' clock; the system's unless a test gives its own.</summary>
     public TimeProvider? Clock { get; private set; }
 
-    public static async Task<BackendFixture> StartAsync(Action<BackendFixture>? prepare = null, TimeProvider? clock = null)
+    public static async Task<BackendFixture> StartAsync(Action<BackendFixture>? prepare = null, TimeProvider? clock = null, FaultOptions? faults = null)
     {
-        var fixture = new BackendFixture { Clock = clock };
+        var fixture = new BackendFixture { Clock = clock, faults = faults ?? new() };
         prepare?.Invoke(fixture);
         await fixture.StartServerAsync();
         return fixture;
@@ -38,7 +41,7 @@ public sealed class BackendFixture : IAsyncDisposable
 
     async Task StartServerAsync()
     {
-        var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody };
+        var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody, Faults = faults };
         Server = await BackendServer.StartAsync(options, logTo: Log, clock: Clock);
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
     }

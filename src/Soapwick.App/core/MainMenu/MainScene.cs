@@ -1,5 +1,6 @@
 using System.Collections;
 using Quillon.Util;
+using Quillon.Util.Patcher;
 using Soapwick.Engine;
 using Soapwick.Platform;
 
@@ -101,8 +102,8 @@ public class MainScene : Component
 
     public IEnumerator CorDownloadDLC()
     {
-        // QLContentsDownloader.Instance.SettingDownloadInfo(QLPatchDataContainer.lstDLCInfo, localFolderPath) (the
-        // contents downloader) is handed the server's list here.
+        var downloader = QLContentsDownloader.Instance;
+        downloader.SettingDownloadInfo(QLPatchDataContainer.lstDLCInfo, QLPatcherLocalFileManager.localFolderPath);
         var language = QLLanguageManager.ContentsLanguage;
         for (int i = 0; i < nVideoCnt && i < lstVideos.Count; i++)
         {
@@ -110,15 +111,27 @@ public class MainScene : Component
             var bar = video.FindChild("downloadbar");
             bar?.SetActive(false);
             var image = video.GetComponent<Image>();
-            // QLContentsDownloader.IsDownloadRequestFile(i + 1, language) decides here whether content i + 1 is
-            // downloaded first (bar shown, RunDownloadContetnsAsync, strDownloadFaildReason checked); until the
-            // downloader lands every video counts as present.
-            _ = language;
+            var slider = bar?.GetComponent<Slider>();
+            if (downloader.IsDownloadRequestFile(i + 1, language))
+            {
+                bar?.SetActive(true);
+                slider?.SetValueWithoutNotify(0);
+                downloader.onChangeProgressValue = value => slider?.SetValueWithoutNotify(value);
+                yield return downloader.RunDownloadContetnsAsync(language, i + 1);
+                downloader.onChangeProgressValue = null;
+                yield return Wait.Seconds(0.5f);
+                bar?.SetActive(false);
+                if (downloader.strDownloadFaildReason.Length > 0)
+                {
+                    QLNativePopupController.ShowPopupCustom("", downloader.strDownloadFaildReason, null, null, () => { }, null);
+                    corDownload = null;
+                    yield break;
+                }
+            }
             if (image != null) image.Color = Color.White;
             if (video.GetComponent<Button>() is { } button) button.Interactable = true;
         }
         corDownload = null;
-        yield break;
     }
 
     public void RetryDownload(bool tryState)

@@ -1,0 +1,293 @@
+using System.Collections;
+using Quillon.Util.Patcher;
+using Soapwick.Engine;
+
+namespace Quillon.Util;
+
+/// <summary>
+/// Downloads the song videos of the CDN list into "dlc" of the app data folder, one file per content id and
+/// language, and says how far the current file has got. Whether an item needs a download is decided by the marker
+/// file beside it, whose name records the server's version token; the marker is written only after the content
+/// file is complete, renamed into place and of the expected length, so a download cut off at any byte is never
+/// counted as present.
+/// </summary>
+public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
+{
+    public delegate void OnChangeProgressValue(float value);
+
+    public const string downloadFolderName = "dlc";
+
+    public List<string> lstExistsFileNames = new();
+    public QLDLCInfo[]? lstContents;
+    public FrameTask? corTotallyDownload;
+    public string strDownloadFaildReason = "";
+    static string _downloadPath = "";
+    public string downloadLang = "";
+    public string downloadFileFormat = ".mp4";
+    public string downloadCheckSumFileFormat = QLDLCFileName.markerFileFormat;
+    public OnChangeProgressValue? onChangeProgressValue;
+
+    /// <summary>A content server that sends nothing for this long fails the transfer (a slow one never does).</summary>
+    public static double transferStallSeconds = WebRequest.StallTimeoutSeconds;
+
+    [ProcessStateReset]
+    internal static void Reset()
+    {
+        _downloadPath = "";
+        transferStallSeconds = WebRequest.StallTimeoutSeconds;
+    }
+
+    /// <summary>Full path of the download folder.</summary>
+    public static string downloadPath => _downloadPath;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        SettingDownloadInfo(QLPatchDataContainer.lstDLCInfo, QLPatcherLocalFileManager.localFolderPath);
+    }
+
+    public void SettingDownloadInfo(QLDLCInfo[]? contents, string downPath)
+    {
+        lstContents = contents;
+        _downloadPath = Path.Combine(downPath, downloadFolderName);
+        if (!Directory.Exists(_downloadPath)) Directory.CreateDirectory(_downloadPath);
+        // Partial files of a transfer that was killed with the program; none is running now but ours.
+        if (corTotallyDownload is not { IsRunning: true }) QLDLCFileName.DeleteLeftoverPartials(_downloadPath);
+        lstExistsFileNames.Clear();
+        foreach (var file in Directory.EnumerateFiles(_downloadPath))
+        {
+            var name = Path.GetFileName(file);
+            if (!QLDLCFileName.IsPartialDownload(name)) lstExistsFileNames.Add(name);
+        }
+    }
+
+    void SetDownloadLanguage(SystemLanguage contentsLanguage) =>
+        downloadLang = (LanguageCode.GetCode(contentsLanguage) ?? "en").ToUpperInvariant();
+
+    public bool IsDownloadRequestFile(int nContentsID, SystemLanguage contentsLanguage)
+    {
+        SetDownloadLanguage(contentsLanguage);
+        foreach (var item in lstContents ?? [])
+        {
+            if (item.nID != nContentsID || item.contentsLanguage != downloadLang) continue;
+            // An item whose names could leave the folder is treated as not listed.
+            if (!IsSafeItem(item)) continue;
+            downloadFileFormat = QLDLCFileName.GetFileFormat(item.downloadURL);
+            var origin = QLDLCFileName.GetOriginName(item.nID, item.contentsLanguage);
+            var recorded = GetExistsFileCheckSum(QLDLCFileName.GetMarkerFileName(item.nID, item.contentsLanguage, item.checksum));
+            if (!IsAvailableFile(item.checksum, recorded, origin + downloadFileFormat))
+            {
+                DeleteExistsFile(origin, recorded);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public string GetDownloadFaildReason() => strDownloadFaildReason;
+
+    public bool CheckDownloadEnv(QLDLCInfo contentsInfo)
+    {
+        strDownloadFaildReason = "";
+        if (!QLPatcherModule.IsEnableInternet())
+            strDownloadFaildReason = Localization.Get("network_not_connected");
+        else if (!HasRoomFor(contentsInfo.fileSize))
+            strDownloadFaildReason = Localization.Get("external_storage_exceed_for_download");
+        return strDownloadFaildReason.Length == 0;
+    }
+
+    static bool HasRoomFor(ulong fileSize)
+    {
+        var application = QLApplication.Instance.application;
+        return application == null || application.CheckAvailableStorageSpace((long)Math.Min(fileSize, long.MaxValue));
+    }
+
+    public string GetExistsFileCheckSum(string fileName) => QLDLCFileName.FindRecordedChecksum(lstExistsFileNames, fileName);
+
+    public void DeleteExistsFile(string originFileName, string checkSumExistsFile)
+    {
+        if (checkSumExistsFile.Length == 0) return;
+        DeleteQuietly(Path.Combine(_downloadPath, originFileName + "_" + checkSumExistsFile + "_" + downloadCheckSumFileFormat));
+        DeleteQuietly(Path.Combine(_downloadPath, originFileName + downloadFileFormat));
+    }
+
+    public bool IsAvailableFile(string checksum, string checkSumExistsFile, string fileName)
+    {
+        var file = new FileInfo(Path.Combine(_downloadPath, fileName));
+        if (file.Exists && file.Length == 0) return false;
+        return IsVaildFile(checksum, checkSumExistsFile);
+    }
+
+    public bool IsVaildFile(string sourceCheckSum, string destinationCheckSum) => string.Equals(sourceCheckSum, destinationCheckSum, StringComparison.Ordinal);
+
+    /// <summary>Downloads one item and waits for it; a download already running is stopped first, so two
+    /// transfers never write one file.</summary>
+    public IEnumerator RunDownloadContetnsAsync(SystemLanguage contentsLanguage, int nContentsID)
+    {
+        SetDownloadLanguage(contentsLanguage);
+        if (FindItem(nContentsID) is not { } item) yield break;
+        var task = Replace(CorOnceDownloadProgress(item));
+        yield return task;
+        if (corTotallyDownload == task) corTotallyDownload = null;
+    }
+
+    /// <summary>Downloads every item of the language and waits.</summary>
+    public IEnumerator RunDownloadContetnsAsync(SystemLanguage contentsLanguage)
+    {
+        SetDownloadLanguage(contentsLanguage);
+        SettingDownloadInfo(QLPatchDataContainer.lstDLCInfo, QLPatcherLocalFileManager.localFolderPath);
+        var task = Replace(CorTotallyDownloadProgress());
+        yield return task;
+        if (corTotallyDownload == task) corTotallyDownload = null;
+    }
+
+    public void RunDownloadContents(SystemLanguage contentsLanguage, int nContentsID)
+    {
+        SetDownloadLanguage(contentsLanguage);
+        SettingDownloadInfo(QLPatchDataContainer.lstDLCInfo, QLPatcherLocalFileManager.localFolderPath);
+        if (FindItem(nContentsID) is { } item) Replace(CorOnceDownloadProgress(item));
+    }
+
+    public void RunDownloadContents(SystemLanguage contentsLanguage)
+    {
+        if (lstContents is not { Length: > 0 })
+        {
+            Log.Info("Empty download list");
+            return;
+        }
+        SetDownloadLanguage(contentsLanguage);
+        SettingDownloadInfo(QLPatchDataContainer.lstDLCInfo, QLPatcherLocalFileManager.localFolderPath);
+        Replace(CorTotallyDownloadProgress());
+    }
+
+    QLDLCInfo? FindItem(int nContentsID)
+    {
+        foreach (var item in lstContents ?? [])
+            if (item.nID == nContentsID && item.contentsLanguage == downloadLang) return IsSafeItem(item) ? item : null;
+        return null;
+    }
+
+    FrameTask Replace(IEnumerator routine)
+    {
+        if (corTotallyDownload is { IsRunning: true } running)
+        {
+            Log.Info("[Download] a new download replaces the one still running");
+            running.Stop();
+        }
+        corTotallyDownload = StartTask(routine);
+        return corTotallyDownload;
+    }
+
+    public IEnumerator CorTotallyDownloadProgress()
+    {
+        foreach (var item in lstContents ?? [])
+        {
+            if (item.contentsLanguage != downloadLang || !IsSafeItem(item)) continue;
+            downloadFileFormat = QLDLCFileName.GetFileFormat(item.downloadURL);
+            var one = CorContentsDownloadProgress(item);
+            try
+            {
+                while (one.MoveNext()) yield return one.Current;
+            }
+            finally
+            {
+                // A stopped task must abort the transfer it runs inline.
+                ((IDisposable)one).Dispose();
+            }
+        }
+        corTotallyDownload = null;
+    }
+
+    public IEnumerator CorOnceDownloadProgress(QLDLCInfo contentsInfo)
+    {
+        var one = CorContentsDownloadProgress(contentsInfo);
+        try
+        {
+            while (one.MoveNext()) yield return one.Current;
+        }
+        finally
+        {
+            ((IDisposable)one).Dispose();
+        }
+        corTotallyDownload = null;
+    }
+
+    public IEnumerator CorContentsDownloadProgress(QLDLCInfo contentsInfo)
+    {
+        if (!CheckDownloadEnv(contentsInfo)) yield break;
+        downloadFileFormat = QLDLCFileName.GetFileFormat(contentsInfo.downloadURL);
+        var origin = QLDLCFileName.GetOriginName(contentsInfo.nID, contentsInfo.contentsLanguage);
+        var contentPath = Path.Combine(_downloadPath, origin + downloadFileFormat);
+        var markerPath = Path.Combine(_downloadPath, origin + "_" + contentsInfo.checksum + "_" + downloadCheckSumFileFormat);
+
+        // Streamed into a partial file beside the content file and renamed over it only when complete; stopping
+        // this routine disposes the request, which aborts the transfer and removes the partial file.
+        using var request = WebRequest.GetFile(contentsInfo.downloadURL, contentPath, stallTimeoutSeconds: transferStallSeconds);
+        while (!request.IsDone)
+        {
+            onChangeProgressValue?.Invoke(request.Progress);
+            yield return null;
+        }
+
+        var error = request.Error ?? WrongLength(request, contentPath, contentsInfo.fileSize);
+        if (error != null)
+        {
+            Log.Error("[Error]Download error :" + error);
+            // The menu must not take a failed transfer for a finished one.
+            strDownloadFaildReason = Localization.Get("download_failed");
+            yield return "download_error";
+            yield break;
+        }
+
+        try
+        {
+            using (File.Create(markerPath)) { }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Error]Download error :cannot write the marker file: " + ex.Message);
+            strDownloadFaildReason = Localization.Get("download_failed");
+            yield break;
+        }
+        Log.Info($"[Download] {origin + downloadFileFormat} ready ({request.DownloadedBytes} bytes)");
+        yield return null;
+    }
+
+    /// <summary>Null when the file has the server's length and the list's size (when the list gives one);
+    /// otherwise the reason, with the unusable file removed.</summary>
+    static string? WrongLength(WebRequest request, string contentPath, ulong listedSize)
+    {
+        long length = new FileInfo(contentPath).Length;
+        string? why = null;
+        if (request.ContentLength is long served && served != length) why = $"received {length} bytes of {served}";
+        else if (listedSize > 0 && (ulong)length != listedSize) why = $"received {length} bytes, the list says {listedSize}";
+        else if (length == 0) why = "the file is empty";
+        if (why != null) DeleteQuietly(contentPath);
+        return why;
+    }
+
+    /// <summary>Server text becomes file names here: an item whose language, version token or URL extension could
+    /// leave the folder, make a sub-folder or break the marker name's pieces is refused with a log line.</summary>
+    public static bool IsSafeItem(QLDLCInfo item)
+    {
+        string? why = null;
+        if (!QLDLCFileName.IsSafeNamePiece(item.contentsLanguage)) why = "language";
+        else if (!QLDLCFileName.IsSafeNamePiece(item.checksum)) why = "version token";
+        else if (!QLDLCFileName.IsSafeExtension(QLDLCFileName.GetFileFormat(item.downloadURL))) why = "file extension";
+        if (why == null) return true;
+        Log.Error($"[Error] content {item.nID}: the server's {why} cannot be used in a file name; the item is not downloaded");
+        return false;
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Error] cannot delete {Path.GetFileName(path)}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Quillon.Dev;
+using Quillon.Util;
+using Quillon.Util.Patcher;
+using Soapwick.App.Tests.patcher;
+using Soapwick.Backend.Faults;
+using Soapwick.Engine;
+using Soapwick.TestSupport;
+
+namespace Soapwick.App.Tests.core.MainMenu;
+
+/// <summary>The menu's video buttons against the maker's services: grey with a moving bar while their video comes,
+/// white once it is on the device, and a message box when it cannot come.</summary>
+public class MenuDownloadTests
+{
+    static readonly string[] Buttons = ["Video1", "Video2", "Video3", "Video4"];
+
+    static (Harness Menu, string[] Dlc) BootMenu(ContentServer server, string? dataDir = null)
+    {
+        var items = Enumerable.Range(1, 4).Select(id => server.Item(id, "EN", "t" + id, $"videos/{id}_EN.mp4", 60_000)).ToArray();
+        var h = AppBoot.Boot(AppBoot.RepoContent, "MainScene", dataDir: dataDir, language: "en", beforeStart: _ =>
+        {
+            QLPatchDataContainer.lstDLCInfo = items;
+            QLPatcherModule.strNetworkCheckHost = "127.0.0.1";
+            QLContentsDownloader.transferStallSeconds = 1;
+        });
+        return (h, []);
+    }
+
+    static ContentServer Server(FaultKind fault, long rate = FaultOptions.DefaultSlowBytesPerSecond) =>
+        new(fault, slowRate: rate, files: Enumerable.Range(1, 4).Select(id => ($"videos/{id}_EN.mp4", ContentServer.Bytes(60_000, id))).ToArray());
+
+    static bool Ready(Harness h, string button) =>
+        h.Get<Button>($"MainScroll/Content/{button}").Interactable && h.Get<Image>($"MainScroll/Content/{button}").Color == Color.White;
+
+    [Fact]
+    public void Buttons_stay_grey_while_their_bar_fills_and_turn_white_when_their_video_is_in()
+    {
+        using var server = Server(FaultKind.Slow, rate: 60_000);
+        var (h, _) = BootMenu(server);
+        using var _h = h;
+        h.Frames(1);
+        Assert.All(Buttons, b => Assert.False(Ready(h, b)));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), h.Get<Image>("MainScroll/Content/Video1").Color);
+        var bar = h.Find("MainScroll/Content/Video1/downloadbar");
+        Assert.True(bar.ActiveInHierarchy);
+
+        h.WaitFor(() => h.Get<Slider>("MainScroll/Content/Video1/downloadbar").Value is > 0.2f and < 1f, what: "the first bar moving");
+        Assert.False(Ready(h, "Video1"));
+        h.WaitFor(() => Ready(h, "Video1"), what: "video 1 ready");
+        Assert.False(bar.ActiveInHierarchy);
+        Assert.False(Ready(h, "Video2"));
+        h.WaitFor(() => Buttons.All(b => Ready(h, b)), 30, "every video ready");
+
+        Assert.All(h.Get<MainScene>("MainScroll").lstVideos, v => Assert.False(v.FindChild("downloadbar")!.ActiveInHierarchy));
+        Assert.Empty(NativeDialogs.Open);
+        var dlc = Directory.GetFiles(QLContentsDownloader.downloadPath).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(["1_EN.mp4", "1_EN_t1_.bin", "2_EN.mp4", "2_EN_t2_.bin", "3_EN.mp4", "3_EN_t3_.bin", "4_EN.mp4", "4_EN_t4_.bin"], dlc);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Error)]
+    [InlineData(FaultKind.Drop)]
+    [InlineData(FaultKind.Hang)]
+    public void A_video_that_cannot_come_shows_a_message_box_and_leaves_it_and_the_later_ones_grey(FaultKind fault)
+    {
+        using var server = Server(fault);
+        var (h, _) = BootMenu(server);
+        using var _h = h;
+
+        h.WaitFor(() => NativeDialogs.Open.Count > 0, what: "the message box");
+        var box = Assert.Single(NativeDialogs.Open);
+        Assert.Equal("", box.Title);
+        Assert.Equal(Localization.Get("download_failed"), box.Message);
+        Assert.True(h.LogContains("[Error]Download error :"));
+        h.Seconds(1);
+        Assert.All(Buttons, b => Assert.False(Ready(h, b)));
+        Assert.Empty(Directory.GetFiles(QLContentsDownloader.downloadPath));
+
+        // The menu itself is not held: a game button still works.
+        NativeDialogs.PressIndex(box.Id, 0);
+        h.Get<Button>("MainScroll/Content/GameHandwash").OnClick.Invoke();
+        h.RunUntil(() => global::Soapwick.Engine.Scenes.ActiveSceneName == "GameScene", 5, "the game scene");
+    }
+
+    [Fact]
+    public void Coming_back_to_the_app_retries_from_the_first_video()
+    {
+        using var server = Server(FaultKind.None);
+        var (h, _) = BootMenu(server);
+        using var _h = h;
+        h.WaitFor(() => Buttons.All(b => Ready(h, b)), what: "every video ready");
+        File.Delete(Path.Combine(QLContentsDownloader.downloadPath, "2_EN_t2_.bin"));
+
+        var menu = h.Get<MainScene>("MainScroll");
+        menu.RetryDownload(false);
+        menu.RetryDownload(true);
+        h.WaitFor(() => File.Exists(Path.Combine(QLContentsDownloader.downloadPath, "2_EN_t2_.bin")), what: "video 2 again");
+        h.WaitFor(() => Buttons.All(b => Ready(h, b)), what: "every video ready again");
+    }
+}

@@ -1,0 +1,193 @@
+using Quillon.Util;
+using Quillon.Util.Patcher;
+using Soapwick.Backend.Faults;
+using Soapwick.Engine;
+
+namespace Soapwick.App.Tests.patcher;
+
+public class QLContentsDownloaderTests
+{
+    static readonly byte[] Video = ContentServer.Bytes(300_000);
+
+    static QLDLCInfo Listed(int id, string lang, string checksum) =>
+        new() { nID = id, contentsLanguage = lang, checksum = checksum, downloadURL = "http://cdn.invalid/" + id + ".mp4", fileSize = 5 };
+
+    static QLContentsDownloader Downloader(PatcherApp app, params QLDLCInfo[] items)
+    {
+        var downloader = QLContentsDownloader.Instance;
+        downloader.SettingDownloadInfo(items, app.AppDataFolder);
+        return downloader;
+    }
+
+    string[] DlcFiles(PatcherApp app) =>
+        Directory.GetFiles(Path.Combine(app.AppDataFolder, "dlc")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    // Files in dlc/ ("name" or "name:length"), the server's item, whether it needs a download, what is left after the check.
+    public static TheoryData<string[], QLDLCInfo, bool, string[]> MarkerCases => new()
+    {
+        { ["1_EN.mp4:5", "1_EN_c1_.bin"], Listed(1, "EN", "c1"), false, ["1_EN.mp4", "1_EN_c1_.bin"] },
+        { ["1_EN.mp4:5", "1_EN_c1_.bin"], Listed(1, "EN", "c2"), true, [] },
+        { ["1_EN.mp4:0", "1_EN_c1_.bin"], Listed(1, "EN", "c1"), true, [] },
+        { ["1_EN.mp4:5"], Listed(1, "EN", "c1"), true, ["1_EN.mp4"] },
+        { ["11_EN_c1_.bin"], Listed(1, "EN", "c1"), true, ["11_EN_c1_.bin"] },
+        { ["1_KO.mp4:5", "1_KO_c1_.bin"], Listed(1, "KO", "c1"), false, ["1_KO.mp4", "1_KO_c1_.bin"] },
+        { ["1_EN.mp4:5", "1_EN_c1_.bin", "2_EN_c1_.bin"], Listed(2, "EN", "c1"), false, ["1_EN.mp4", "1_EN_c1_.bin", "2_EN_c1_.bin"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkerCases))]
+    public void The_marker_decides_whether_an_item_needs_a_download(string[] files, QLDLCInfo item, bool needed, string[] left)
+    {
+        using var app = new PatcherApp(online: false);
+        var dlc = Directory.CreateDirectory(Path.Combine(app.AppDataFolder, "dlc")).FullName;
+        foreach (var file in files)
+        {
+            var parts = file.Split(':');
+            File.WriteAllBytes(Path.Combine(dlc, parts[0]), new byte[parts.Length > 1 ? int.Parse(parts[1]) : 0]);
+        }
+        var downloader = Downloader(app, item);
+        var language = item.contentsLanguage == "KO" ? SystemLanguage.Korean : SystemLanguage.English;
+
+        Assert.Equal(needed, downloader.IsDownloadRequestFile(item.nID, language));
+        Assert.Equal(left, DlcFiles(app));
+    }
+
+    [Fact]
+    public void An_item_listed_only_in_another_language_needs_no_download()
+    {
+        using var app = new PatcherApp(online: false);
+        Assert.False(Downloader(app, Listed(1, "KO", "c1")).IsDownloadRequestFile(1, SystemLanguage.English));
+        Assert.False(Downloader(app).IsDownloadRequestFile(1, SystemLanguage.English));
+    }
+
+    [Fact]
+    public void A_download_writes_the_file_then_its_marker_and_reports_progress_until_done()
+    {
+        using var server = new ContentServer(FaultKind.Slow, slowRate: 1_000_000, files: ("videos/1_EN.mp4", Video));
+        using var app = new PatcherApp();
+        var downloader = Downloader(app, server.Item(1, "EN", "a1b2", "videos/1_EN.mp4", (ulong)Video.Length));
+        var progress = new List<float>();
+        downloader.onChangeProgressValue = progress.Add;
+
+        Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        Assert.Equal("", downloader.strDownloadFaildReason);
+        Assert.Equal(["1_EN.mp4", "1_EN_a1b2_.bin"], DlcFiles(app));
+        Assert.Equal(Video, File.ReadAllBytes(Path.Combine(QLContentsDownloader.downloadPath, "1_EN.mp4")));
+        Assert.Equal(0, new FileInfo(Path.Combine(QLContentsDownloader.downloadPath, "1_EN_a1b2_.bin")).Length);
+        Assert.True(progress.Count > 2, $"{progress.Count} progress calls");
+        Assert.Equal(progress.Order(), progress);
+        Assert.Null(downloader.corTotallyDownload);
+
+        downloader.SettingDownloadInfo(downloader.lstContents, app.AppDataFolder);
+        Assert.False(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Drop, 0UL)]
+    [InlineData(FaultKind.Truncate, 0UL)]
+    [InlineData(FaultKind.Error, 0UL)]
+    [InlineData(FaultKind.None, 1UL)] // the list's size disagrees with the file
+    public void A_failed_or_short_transfer_leaves_no_file_no_marker_and_a_reason(FaultKind fault, ulong extraListedBytes)
+    {
+        using var server = new ContentServer(fault, files: ("videos/1_EN.mp4", Video));
+        using var app = new PatcherApp();
+        var downloader = Downloader(app, server.Item(1, "EN", "v2", "videos/1_EN.mp4", (ulong)Video.Length + extraListedBytes));
+
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        Assert.Empty(DlcFiles(app));
+        Assert.Equal(Localization.Get("download_failed"), downloader.strDownloadFaildReason);
+        Assert.True(app.Engine.LogContains("[Error]Download error :"));
+        downloader.SettingDownloadInfo(downloader.lstContents, app.AppDataFolder);
+        Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+    }
+
+    [Fact]
+    public void A_server_that_stops_sending_fails_the_transfer_instead_of_holding_it()
+    {
+        using var server = new ContentServer(FaultKind.Hang, files: ("videos/1_EN.mp4", Video));
+        using var app = new PatcherApp();
+        QLContentsDownloader.transferStallSeconds = 1;
+        var downloader = Downloader(app, server.Item(1, "EN", "v1", "videos/1_EN.mp4"));
+
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        Assert.Empty(DlcFiles(app));
+        Assert.NotEqual("", downloader.strDownloadFaildReason);
+        Assert.True(app.Engine.LogContains("No answer from the server for 1 s"));
+    }
+
+    [Fact]
+    public void Without_network_nothing_is_requested_and_the_reason_says_so()
+    {
+        using var server = new ContentServer(files: ("videos/1_EN.mp4", Video));
+        using var app = new PatcherApp(online: false);
+        var downloader = Downloader(app, server.Item(1, "EN", "v1", "videos/1_EN.mp4"));
+
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        Assert.Equal(Localization.Get("network_not_connected"), downloader.strDownloadFaildReason);
+        Assert.Empty(DlcFiles(app));
+    }
+
+    [Theory]
+    [InlineData("../../escape", "http://h/1.mp4")]
+    [InlineData("a/b", "http://h/1.mp4")]
+    [InlineData("a\\b", "http://h/1.mp4")]
+    [InlineData("v_2", "http://h/1.mp4")]
+    [InlineData("..", "http://h/1.mp4")]
+    [InlineData("", "http://h/1.mp4")]
+    [InlineData("v1", "http://h/1.mp4/../../x")]
+    [InlineData("v1", "http://h/1.mp4?name=../x")]
+    public void A_token_or_extension_that_could_leave_the_folder_is_refused(string checksum, string url)
+    {
+        using var app = new PatcherApp();
+        var item = new QLDLCInfo { nID = 1, contentsLanguage = "EN", checksum = checksum, downloadURL = url };
+        var downloader = Downloader(app, item);
+
+        Assert.False(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English));
+
+        Assert.True(app.Engine.LogContains("cannot be used in a file name; the item is not downloaded"));
+        Assert.Empty(DlcFiles(app));
+        Assert.Equal(["dlc"], Directory.GetFileSystemEntries(app.AppDataFolder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_second_start_stops_the_running_transfer_so_one_file_gets_one_writer()
+    {
+        using var server = new ContentServer(FaultKind.Slow, slowRate: 200_000, files: ("videos/1_EN.mp4", Video));
+        using var app = new PatcherApp();
+        QLPatchDataContainer.lstDLCInfo = [server.Item(1, "EN", "v1", "videos/1_EN.mp4", (ulong)Video.Length)];
+        var downloader = Downloader(app, QLPatchDataContainer.lstDLCInfo);
+
+        downloader.RunDownloadContents(SystemLanguage.English, 1);
+        var first = downloader.corTotallyDownload!;
+        app.Engine.Frames(5);
+        var second = Quillon.Dev.StaticTaskRunner.DoTask(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        Assert.True(first.IsDone);
+        app.Engine.WaitFor(() => second.IsDone, what: "the second download");
+        Assert.True(app.Engine.LogContains("a new download replaces the one still running"));
+        Assert.Equal(["1_EN.mp4", "1_EN_v1_.bin"], DlcFiles(app));
+        Assert.Equal(Video, File.ReadAllBytes(Path.Combine(QLContentsDownloader.downloadPath, "1_EN.mp4")));
+    }
+
+    [Fact]
+    public void Partial_files_a_killed_transfer_left_are_cleared_and_never_listed()
+    {
+        using var app = new PatcherApp(online: false);
+        var dlc = Directory.CreateDirectory(Path.Combine(app.AppDataFolder, "dlc")).FullName;
+        File.WriteAllBytes(Path.Combine(dlc, ".1_EN.mp4.0123abcd.tmp"), new byte[10]);
+        File.WriteAllBytes(Path.Combine(dlc, "1_EN.mp4"), new byte[10]);
+
+        var downloader = Downloader(app, Listed(1, "EN", "c1"));
+
+        Assert.Equal(["1_EN.mp4"], downloader.lstExistsFileNames);
+        Assert.Equal(["1_EN.mp4"], DlcFiles(app));
+        Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+    }
+}
