@@ -9,6 +9,7 @@ namespace Soapwick.Backend.Store;
 public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore, IAccountStore
 {
     readonly string connectionString;
+    readonly SemaphoreSlim writeGate = new(1, 1);
 
     public string DatabasePath { get; }
 
@@ -39,6 +40,9 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore,
 
     public async Task AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default)
     {
+        // One writer at a time in this process: waiting here is first come, first served, where contending for
+        // the file's lock retries on a timer and leaves some requests waiting for seconds under load.
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
         await using var command = connection.CreateCommand();
@@ -103,6 +107,7 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore,
 
     public async Task<bool> RegisterDeviceAsync(DeviceRecord record, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
         bool isNew;
@@ -180,6 +185,18 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore,
             rows.Add(new StoredDevice(record, ParseTime(reader.GetString(12)), ParseTime(reader.GetString(13))));
         }
         return rows;
+    }
+
+    async Task<IDisposable> WriteTurnAsync(CancellationToken ct)
+    {
+        await writeGate.WaitAsync(ct);
+        return new Turn(writeGate);
+    }
+
+    sealed class Turn(SemaphoreSlim gate) : IDisposable
+    {
+        int released;
+        public void Dispose() { if (Interlocked.Exchange(ref released, 1) == 0) gate.Release(); }
     }
 
     async Task<SqliteConnection> OpenAsync(CancellationToken ct)
