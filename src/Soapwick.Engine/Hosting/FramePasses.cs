@@ -15,6 +15,7 @@ public static class FramePasses
         (FramePhase.Input, "native dialog callbacks"),
         (FramePhase.Input, "native dialog input"),
         (FramePhase.Input, "UI events"),
+        (FramePhase.Input, "keyboard focus"),
         // After every-frame steps.
         (FramePhase.Update, "animation"),
         (FramePhase.Update, "particles"),

@@ -27,6 +27,7 @@ public static class FrameBuilder
             foreach (var canvas in UiPass.CanvasesFor(cam, overlay: false)) UiPass.Emit(canvas, list.Items);
         }
         foreach (var canvas in UiPass.CanvasesFor(null, overlay: true)) UiPass.Emit(canvas, list.Items);
+        KeyboardFocus.Emit(list);
         DialogOverlay.Emit(list);
         return list;
     }

@@ -20,6 +20,7 @@ public sealed class UiModule : IEngineModule
     {
         runtime.AddPass("native dialog input", () => DialogOverlay.HandleInput(runtime));
         runtime.AddPass("UI events", () => EventSystem.Current?.Process(runtime.InputFrame));
+        runtime.AddPass("keyboard focus", () => KeyboardFocus.Process(runtime.InputFrame));
         runtime.AddPass("UI layout", UiLayout.Run);
         runtime.AddPass("draw list", () =>
         {

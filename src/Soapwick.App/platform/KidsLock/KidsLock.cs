@@ -172,6 +172,14 @@ public class KidsLock : Component
         enableAnswer = true;
     }
 
+    /// <summary>The keyboard's digits type like the gate's buttons, for a grown-up at a desktop.</summary>
+    protected override void Update()
+    {
+        if (!enableAnswer) return;
+        for (int digit = 0; digit <= 9; digit++)
+            if (Input.GetKeyDown(KeyCode.Alpha0 + digit)) { OnInput(digit); return; }
+    }
+
     public void OnInput(int num)
     {
         QLSoundManager.Instance.PlaySound(ButtonSound, 1f);

@@ -18,6 +18,11 @@ public static class DialogOverlay
     static readonly Color ToastBack = new(0.2f, 0.2f, 0.2f, 0.88f);
 
     static (int Id, int Index)? pressed;
+    /// <summary>The button the keyboard focused on the top dialog (Tab or arrows), pressed by Enter or Space.</summary>
+    static (int Id, int Index)? keyFocus;
+
+    [ProcessStateReset]
+    static void Reset() => pressed = keyFocus = null;
 
     public static DialogLayout Layout(AlertDialog d, int width, int height)
     {
@@ -51,11 +56,21 @@ public static class DialogOverlay
     {
         var frame = runtime.InputFrame;
         var open = NativeDialogs.Open;
-        if (open.Count == 0) { pressed = null; return; }
+        if (open.Count == 0) { pressed = keyFocus = null; return; }
         var top = open[^1];
         var layout = Layout(top, runtime.Screen.Width, runtime.Screen.Height);
+        int n = top.Buttons.Count;
+        if (keyFocus is (int fid, _) && fid != top.Id) keyFocus = null;
+        if (KeyboardFocus.NavigationStep(frame) is var step and not 0 && n > 0)
+            keyFocus = (top.Id, keyFocus is (_, int at) ? ((at + step) % n + n) % n : step > 0 ? 0 : n - 1);
+        else if (KeyboardFocus.PressKey(frame) && n > 0)
+        {
+            if (keyFocus is (_, int index)) { keyFocus = null; NativeDialogs.PressIndex(top.Id, index); }
+            else keyFocus = (top.Id, 0);
+        }
         foreach (var t in frame.Touches)
         {
+            keyFocus = null;
             if (t.FingerId != 0) continue;
             int hit = Array.FindIndex(layout.Buttons, b => b.Contains(t.Position));
             if (t.Phase == TouchPhase.Began) pressed = hit >= 0 ? (top.Id, hit) : null;
@@ -96,6 +111,7 @@ public static class DialogOverlay
                 if (pressed is (int id, int index) && id == d.Id && index == i) list.Items.Add(Flat(b, new Color(0.9f, 0.9f, 0.9f)));
                 if (i > 0) list.Items.Add(Flat(new Rect(b.X, b.Y, Math.Max(1, u), b.Height), Divider));
                 list.Items.Add(Label(d.Buttons[i], b, 24 * u, true, TextAnchor.MiddleCenter, ButtonColor, wrap: false));
+                if (keyFocus is (int fid, int fi) && fid == d.Id && fi == i) KeyboardFocus.EmitRing(list, b, outside: false);
             }
         }
         if (NativeDialogs.CurrentToast is { } toast)

@@ -43,6 +43,24 @@ public class KidsLockTests
     }
 
     [Fact]
+    public void A_grown_up_can_answer_with_the_keyboards_digits_and_reach_the_close_button_with_Tab()
+    {
+        using var h = BootWithGate();
+        h.Seconds(0.3);
+        foreach (var d in Current.answers.ToArray()) h.Frames(h.Input.Key(KeyCode.Alpha0 + d));
+        h.Seconds(0.5);
+        Assert.Equal([true], answers);
+
+        // Opened again: Tab walks only the gate's own controls (the scene behind is covered), the close button among them.
+        Gate.Open(answers.Add, SystemLanguage.English);
+        h.Seconds(0.3);
+        var order = KeyboardFocus.ReadingOrder().Select(o => o.Path).ToList();
+        Assert.Contains("kidsLock/Images/Btn_Close", order);
+        Assert.All(order, p => Assert.StartsWith("kidsLock/", p));
+        Assert.Equal(11, order.Count);
+    }
+
+    [Fact]
     public void Keys_during_the_opening_are_ignored()
     {
         using var h = BootWithGate();
