@@ -68,4 +68,21 @@ public class HeadlessProgramTests
         }
         finally { Directory.Delete(parent, recursive: true); }
     }
+
+    [Fact]
+    public void Malformed_input_is_refused_with_400_and_the_program_goes_on()
+    {
+        using var program = new ProgramUnderTest(display: null, "--headless");
+        string[] bad =
+        [
+            "{\"tap\":[null,1]}", "{\"tap\":[\"1\",2]}", "{\"tap\":[1e308,2]}", "{\"tap\":{}}", "{\"key\":\"999\"}", "{\"key\":7}",
+            "{\"key\":\"None\"}", "{\"drag\":[[1,2],[null,3]]}", "{\"drag\":[[1,2]],\"seconds\":-1}", "{\"drag\":[[1,2]],\"seconds\":\"x\"}",
+            "{\"touches\":[{\"finger\":-1,\"phase\":\"began\",\"pos\":[1,2]}]}", "{\"touches\":[{\"finger\":0,\"phase\":\"began\",\"pos\":[null,2]}]}",
+            "{\"touches\":[null]}",
+        ];
+        foreach (var body in bad)
+            Assert.True(program.Post("input", body).StatusCode == System.Net.HttpStatusCode.BadRequest, body);
+        Assert.Equal(System.Net.HttpStatusCode.OK, program.Post("input", "{\"key\":\"back\"}").StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, program.Post("input", "{\"tap\":[10.5,20]}").StatusCode);
+    }
 }

@@ -15,7 +15,7 @@ public static class InputCommands
         Vector2 P(JsonNode? n)
         {
             if (n is not JsonArray a || a.Count != 2) throw new FormatException("a point is [x, y]");
-            return new Vector2((float)a[0]!.GetValue<double>(), screenHeight - (float)a[1]!.GetValue<double>());
+            return new Vector2(Number(a[0], "a point is [x, y] of numbers"), screenHeight - Number(a[1], "a point is [x, y] of numbers"));
         }
         try
         {
@@ -28,13 +28,18 @@ public static class InputCommands
             {
                 var points = drag.Select(P).ToList();
                 if (points.Count == 0) return "a drag needs at least one point";
-                input.Drag(points, o["seconds"]?.GetValue<double>() ?? 0.5, frameSeconds);
+                double seconds = o["seconds"] is { } sec ? Number(sec, "\"seconds\" is a number") : 0.5;
+                if (seconds is < 0 or > 600) return "\"seconds\" is from 0 to 600";
+                input.Drag(points, seconds, frameSeconds);
                 return null;
             }
             if (o["key"] is { } key)
             {
                 var name = key.GetValue<string>();
-                var code = name == "back" ? KeyCode.Escape : Enum.TryParse<KeyCode>(name, true, out var k) ? k : KeyCode.None;
+                // By name only: a number would otherwise pass as whatever key code it happens to be.
+                var code = name == "back" ? KeyCode.Escape
+                    : Enum.GetNames<KeyCode>().FirstOrDefault(n => n.Equals(name, StringComparison.OrdinalIgnoreCase)) is { } known
+                        ? Enum.Parse<KeyCode>(known) : KeyCode.None;
                 if (code == KeyCode.None) return $"unknown key \"{name}\"";
                 input.Key(code);
                 return null;
@@ -45,6 +50,7 @@ public static class InputCommands
                 foreach (var t in touches)
                 {
                     int finger = t?["finger"]?.GetValue<int>() ?? 0;
+                    if (finger is < 0 or > 9) return "a finger is 0 to 9";
                     var phase = (t?["phase"]?.GetValue<string>() ?? "") switch
                     {
                         "began" => TouchPhase.Began, "moved" => TouchPhase.Moved, "stationary" => TouchPhase.Stationary,
@@ -67,9 +73,15 @@ public static class InputCommands
             }
             return "expected \"tap\", \"drag\", \"key\" or \"touches\"";
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             return ex.Message;
         }
+    }
+
+    static float Number(JsonNode? n, string what)
+    {
+        if (n is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) < 1e7) return (float)d;
+        throw new FormatException(what);
     }
 }
