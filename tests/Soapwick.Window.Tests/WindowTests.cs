@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Soapwick.Engine.Raylib;
 
@@ -53,10 +52,9 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
             Assert.True(Near(At(x, y), sky), $"outside at {x},{y}: {At(x, y)}");
     }
 
-    [XvfbFact]
+    [XvfbFact(AlsoNeeds = "xdotool")]
     public void An_xdotool_click_on_the_button_fires_its_listener()
     {
-        if (Xvfb.Find("xdotool") == null) return;
         var r = Program.RectOf("Canvas/DemoButton");
         var geometry = session.XdoTool("search", "--sync", "--name", "^Soapwick$", "getwindowgeometry", "--shell");
         var values = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
@@ -103,15 +101,11 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
             Assert.Equal(HttpStatusCode.BadRequest, Program.Post("dialogs/1/press", press).StatusCode);
     }
 
-    [XvfbFact]
+    [XvfbFact(NeedsOtherAddress = true)]
     public void The_interface_listens_on_loopback_only()
     {
-        var other = NetworkInterface.GetAllNetworkInterfaces()
-            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
-            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(a => a.Address)
-            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        var other = Network.OtherAddress()!;
         _ = Program.Get("scene");
-        if (other == null) return; // No other address on this machine to try.
         using var client = new TcpClient();
         Assert.ThrowsAny<SocketException>(() => client.Connect(other, Program.Port));
     }

@@ -42,11 +42,41 @@ public sealed class Xvfb : IDisposable
     }
 }
 
-/// <summary>A test that needs Xvfb; skipped, saying why, on a machine without it.</summary>
+/// <summary>A test that needs Xvfb (and, when named, another program); skipped, saying why, on a machine without.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
         if (!Xvfb.Installed) Skip = "Xvfb is not installed (Debian package xvfb); window tests need it";
     }
+
+    /// <summary>Another program the test runs, looked up on PATH.</summary>
+    public string? AlsoNeeds
+    {
+        get => null;
+        init
+        {
+            if (Skip == null && value != null && Xvfb.Find(value) == null) Skip = $"{value} is not installed; this test needs it";
+        }
+    }
+
+    /// <summary>The test needs an IPv4 address of this machine besides loopback.</summary>
+    public bool NeedsOtherAddress
+    {
+        get => false;
+        init
+        {
+            if (Skip == null && value && Network.OtherAddress() == null) Skip = "this machine has no address besides loopback to try";
+        }
+    }
+}
+
+static class Network
+{
+    public static System.Net.IPAddress? OtherAddress() =>
+        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+                        && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
 }

@@ -13,10 +13,9 @@ public class DbusNotificationSinkTests
 
     /// <summary>A private session bus with no notification service on it: the call must reach the bus with arguments
     /// it accepts (the bus then answers that nobody serves notifications), and the notification becomes a log line.</summary>
-    [Fact]
+    [DbusFact]
     public void OnABusWithoutANotificationServiceTheCallIsWellFormedAndFallsBackToTheLog()
     {
-        if (!File.Exists("/usr/bin/dbus-daemon") || !File.Exists("/usr/bin/gdbus")) return; // the ./test machine has both
         var start = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--session", "--fork", "--print-address=1", "--print-pid=1" }) start.ArgumentList.Add(a);
         using var daemon = Process.Start(start)!;
@@ -83,5 +82,15 @@ public class DbusNotificationSinkTests
         var args = DbusNotificationSink.Arguments("Soapwick", Reminder);
         Assert.Equal(["'Soapwick'", "uint32 0", "'icon_large'", "'Soapwick'", "'it\\'s time\\u000ato brush'", "@as []", "@a{sv} {}", "int32 -1"], args.Skip(8));
         Assert.Equal("org.freedesktop.Notifications.Notify", args[7]);
+    }
+}
+
+/// <summary>A test that needs dbus-daemon and gdbus; skipped, saying why, on a machine without them.</summary>
+public sealed class DbusFactAttribute : FactAttribute
+{
+    public DbusFactAttribute()
+    {
+        if (!File.Exists("/usr/bin/dbus-daemon") || !File.Exists("/usr/bin/gdbus"))
+            Skip = "dbus-daemon or gdbus is not installed (Debian packages dbus-daemon, libglib2.0-bin)";
     }
 }
