@@ -85,4 +85,26 @@ public class HeadlessProgramTests
         Assert.Equal(System.Net.HttpStatusCode.OK, program.Post("input", "{\"key\":\"back\"}").StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.OK, program.Post("input", "{\"tap\":[10.5,20]}").StatusCode);
     }
+
+    [Fact]
+    public async Task Quitting_with_the_back_key_ends_the_program_at_once_even_with_the_automation_interface_on()
+    {
+        using var program = ProgramUnderTest.App(display: null, "MainScene", extra: "--headless");
+        program.WaitForScene("MainScene");
+        // Into an activity and back, so the back key is handled as after a start from the intro.
+        program.TapCentre("MainScroll/Content/GameHandwash");
+        program.WaitForScene("GameScene");
+        program.Post("input", "{\"key\":\"back\"}");
+        program.WaitForScene("MainScene");
+        Assert.True(program.Post("input", "{\"key\":\"back\"}").IsSuccessStatusCode);
+        Assert.Contains(program.Get("dialogs")["toasts"]!.AsArray(), t => !string.IsNullOrEmpty((string?)t!["text"]));
+
+        // The request carrying the second back key is answered or dropped, never waited for by the quitting
+        // program (it used to hold the exit for the server's 30 s grace).
+        var second = program.Http.PostAsync("input", new StringContent("{\"key\":\"back\"}"));
+        Assert.True(program.WaitForExit(10), "the program was still running 10 s after the second back key:\n" + program.Output);
+        Assert.Equal(0, program.ExitCode);
+        await Task.WhenAny(second, Task.Delay(5000));
+        Assert.True(second.IsCompleted, "the request that carried the second back key was never answered");
+    }
 }

@@ -61,16 +61,27 @@ public sealed class ProgramUnderTest : IDisposable
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>The program on the tests' demo content.</summary>
     public ProgramUnderTest(string? display, params string[] extra)
+        : this(display, Path.Combine(RepositoryRoot, "tests", "Soapwick.Window.Tests", "content"), "Demo", null, extra) { }
+
+    /// <summary>The program on the repository's content (the app itself), started at <paramref name="scene"/> (the
+    /// program's own start scene when null); <paramref name="environment"/> is added to the program's environment.</summary>
+    public static ProgramUnderTest App(string? display, string? scene, IDictionary<string, string>? environment = null, params string[] extra) =>
+        new(display, Path.Combine(RepositoryRoot, "content"), scene, environment, extra);
+
+    ProgramUnderTest(string? display, string content, string? scene, IDictionary<string, string>? environment, string[] extra)
     {
         Port = FreePort();
         DataDir = Directory.CreateTempSubdirectory("soapwick-window-test").FullName;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { ProgramDll(), "--content", Path.Combine(RepositoryRoot, "tests", "Soapwick.Window.Tests", "content"),
-                     "--scene", "Demo", "--data-dir", DataDir, "--automation-port", Port.ToString() }.Concat(extra))
-            psi.ArgumentList.Add(a);
+        var args = new List<string> { ProgramDll(), "--content", content, "--data-dir", DataDir, "--automation-port", Port.ToString() };
+        if (scene != null) args.AddRange(["--scene", scene]);
+        foreach (var a in args.Concat(extra)) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        StartedAt = Stopwatch.StartNew();
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -92,6 +103,35 @@ public sealed class ProgramUnderTest : IDisposable
     }
 
     public string Output { get { lock (output) return output.ToString(); } }
+
+    /// <summary>Runs from the moment the process was started.</summary>
+    public Stopwatch StartedAt { get; }
+
+    /// <summary>Waits up to <paramref name="seconds"/> for the program to end; whether it did.</summary>
+    public bool WaitForExit(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
+
+    public int ExitCode => process.ExitCode;
+
+    public List<JsonObject> Objects() => Get("scene")["objects"]!.AsArray().Select(o => o!.AsObject()).ToList();
+
+    /// <summary>Taps the centre of an object's rectangle.</summary>
+    public void TapCentre(string path)
+    {
+        var r = RectOf(path);
+        var response = Post("input", $"{{\"tap\":[{r[0] + r[2] / 2},{r[1] + r[3] / 2}]}}");
+        Assert.True(response.IsSuccessStatusCode, ReadBody(response));
+    }
+
+    /// <summary>Waits until the loaded scene is <paramref name="scene"/>.</summary>
+    public void WaitForScene(string scene, double seconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while ((string?)Get("scene")["scene"] != scene)
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"the scene {scene} did not load within {seconds} s:\n{Output}");
+            Thread.Sleep(100);
+        }
+    }
 
     public JsonObject Get(string path) => (JsonObject)JsonNode.Parse(Http.GetStringAsync(path).Result)!;
 

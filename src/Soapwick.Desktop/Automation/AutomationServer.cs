@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Soapwick.Engine;
 
@@ -15,8 +17,11 @@ namespace Soapwick.Desktop.Automation;
 public sealed class AutomationServer : IDisposable
 {
     readonly WebApplication app;
+    readonly MainThreadQueue queue;
+    readonly CancellationTokenSource stopping;
 
-    AutomationServer(WebApplication app) => this.app = app;
+    AutomationServer(WebApplication app, MainThreadQueue queue, CancellationTokenSource stopping) =>
+        (this.app, this.queue, this.stopping) = (app, queue, stopping);
 
     /// <param name="frameSeconds">The length of one frame of app time: the headless host's fixed step, or the window's
     /// target frame time, so a drag of s seconds lasts s seconds of app time.</param>
@@ -25,7 +30,20 @@ public sealed class AutomationServer : IDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        // Quitting never waits for a request in flight (the default grace is 30 s).
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromMilliseconds(200));
         var app = builder.Build();
+        var stopping = new CancellationTokenSource();
+        // Work handed to a frame loop that has stopped is answered "quitting", not waited for.
+        app.Use(async (context, next) =>
+        {
+            try { await next(context); }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested && !context.Response.HasStarted)
+            {
+                context.Response.StatusCode = 503;
+                await context.Response.WriteAsync("{\"error\":\"the program is quitting\"}");
+            }
+        });
 
         app.MapGet("/scene", async () => Json(await queue.Invoke(() => SceneReport.Build(runtime))));
 
@@ -37,7 +55,7 @@ public sealed class AutomationServer : IDisposable
             var error = await queue.Invoke(() => InputCommands.Queue(body, input, runtime.Screen.Height, frameSeconds()));
             if (error != null) return Error(400, error);
             // Answer once the queued frames have been played.
-            while (input.Pending > 0) await Task.Delay(5);
+            while (input.Pending > 0) await Task.Delay(5, stopping.Token);
             return Json(new JsonObject { ["ok"] = true, ["frame"] = await queue.Invoke(() => runtime.Clock.FrameCount) });
         });
 
@@ -75,7 +93,7 @@ public sealed class AutomationServer : IDisposable
         app.MapGet("/screenshot", async () =>
         {
             var op = await queue.Invoke(ScreenCapture.ReadScreen);
-            for (int i = 0; i < 1000 && !op.IsDone; i++) await Task.Delay(5);
+            for (int i = 0; i < 1000 && !op.IsDone; i++) await Task.Delay(5, stopping.Token);
             if (op.Texture is not { } tex) return Error(503, "the frame could not be read");
             // Encoding a full window takes tens of milliseconds: never on the frame loop.
             var png = await Task.Run(tex.EncodeToPng);
@@ -84,7 +102,7 @@ public sealed class AutomationServer : IDisposable
 
         app.StartAsync().GetAwaiter().GetResult();
         Log.Info($"Automation interface on http://127.0.0.1:{port}/");
-        return new AutomationServer(app);
+        return new AutomationServer(app, queue, stopping);
     }
 
     static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(), "application/json");
@@ -92,10 +110,14 @@ public sealed class AutomationServer : IDisposable
     static IResult Error(int status, string message) =>
         Results.Text(new JsonObject { ["error"] = message }.ToJsonString(), "application/json", statusCode: status);
 
+    /// <summary>Stops at once: requests waiting for frames are answered "quitting", the rest are dropped.</summary>
     public void Dispose()
     {
-        try { app.StopAsync().Wait(TimeSpan.FromSeconds(3)); }
+        stopping.Cancel();
+        queue.Close();
+        try { app.StopAsync(new CancellationTokenSource(TimeSpan.FromMilliseconds(500)).Token).Wait(TimeSpan.FromSeconds(1)); }
+        catch (Exception ex) when (ex is AggregateException or OperationCanceledException) { }
+        try { app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1)); }
         catch (Exception ex) { Log.Exception(ex, "automation interface stop"); }
-        (app as IDisposable)?.Dispose();
     }
 }
