@@ -38,6 +38,7 @@ public class KidsLock : Component
     public int tryMaxCount = 3;
 
     FrameTask? corAnim;
+    Scene? openedOver;
     TweenHandle? veilTween, sheetTween;
 
     public SystemLanguage Language => language;
@@ -70,6 +71,7 @@ public class KidsLock : Component
         bool changed = instance.language != language;
         instance.language = language;
         instance.result = callback;
+        instance.openedOver = Scenes.ActiveScene;
         instance.OnOpen(created || changed);
     }
 
@@ -175,6 +177,13 @@ public class KidsLock : Component
     /// <summary>The keyboard's digits type like the gate's buttons, for a grown-up at a desktop.</summary>
     protected override void Update()
     {
+        // The gate is kept across scene changes but belongs to the scene it was opened over: when a change that
+        // started as the gate opened takes that scene away, the gate goes too, answering nothing.
+        if (openedOver != null && Scenes.ActiveScene != openedOver)
+        {
+            CloseAtOnce();
+            return;
+        }
         if (!enableAnswer) return;
         for (int digit = 0; digit <= 9; digit++)
             if (Input.GetKeyDown(KeyCode.Alpha0 + digit)) { OnInput(digit); return; }
@@ -255,6 +264,20 @@ public class KidsLock : Component
             sheetTween = Tween.Scale(images, new Vector3(0, 0, 1), 0.2f).SetEase(Ease.InBack);
             yield return sheetTween.Completion;
         }
+        openedOver = null;
+        SceneObject.SetActive(false);
+    }
+
+    void CloseAtOnce()
+    {
+        enableAnswer = false;
+        StopTask(corAnim);
+        corAnim = null;
+        veilTween?.Cancel();
+        sheetTween?.Cancel();
+        result = null;
+        openedOver = null;
+        Log.Info("Parental gate closed: the scene it was opened over has gone");
         SceneObject.SetActive(false);
     }
 

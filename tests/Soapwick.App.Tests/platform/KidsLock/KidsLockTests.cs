@@ -31,6 +31,26 @@ public class KidsLockTests
     static int[] Wrong(int[] answer) => answer.Select(d => (d + 1) % 10).ToArray();
 
     [Fact]
+    public void A_scene_change_that_started_as_the_gate_opened_closes_the_gate_without_an_answer()
+    {
+        using var h = BootWithGate();
+        h.Seconds(0.1);
+        Assert.True(Current.SceneObject.ActiveInHierarchy);
+        Scenes.Load("GameScene");
+        h.Frames(2);
+        Assert.False(Current.SceneObject.ActiveSelf);
+        Assert.Empty(answers);
+
+        // Opened again over the new scene, it stays and answers.
+        Gate.Open(answers.Add, SystemLanguage.English);
+        h.Seconds(0.3);
+        Assert.True(Current.SceneObject.ActiveSelf);
+        Type(h, Current.answers.ToArray());
+        h.Seconds(0.5);
+        Assert.Equal([true], answers);
+    }
+
+    [Fact]
     public void A_challenge_with_repeated_digits_is_answered_by_typing_them()
     {
         using var h = BootWithGate();
