@@ -33,11 +33,16 @@ public sealed class NotificationStore
         Save();
     }
 
-    /// <summary>Adds a notification on a registered channel and returns the id the store gave it.</summary>
+    /// <summary>Adds a notification on a registered channel and returns the id the store gave it. One with the same
+    /// channel, fire time and text is kept once: a series handed over again after a failure half-way (or two series
+    /// that meet on one day) does not show the same reminder twice; its id is returned.</summary>
     public int Add(string channelId, LocalNotification notification)
     {
         if (channels.All(c => c.Id != channelId))
             throw new InvalidOperationException($"notification channel \"{channelId}\" is not registered");
+        foreach (var s in scheduled)
+            if (s.ChannelId == channelId && s.Notification.FireTime == notification.FireTime && s.Notification.Text == notification.Text)
+                return s.Id;
         int id = nextId++;
         scheduled.Add(new ScheduledNotification(id, channelId, notification, Delivered: false));
         Save();

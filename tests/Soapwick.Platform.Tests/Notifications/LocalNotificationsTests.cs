@@ -59,6 +59,23 @@ public sealed class LocalNotificationsTests : IDisposable
     }
 
     [Fact]
+    public void TheSameReminderOnTheSameChannelAtTheSameTimeIsKeptOnceEvenAfterARestart()
+    {
+        var n = Make();
+        n.RegisterChannel(new NotificationChannel("default_channel", "default_name", "default_description"));
+        n.RegisterChannel(new NotificationChannel("other", "other", ""));
+        var nine = new DateTime(2026, 3, 2, 9, 0, 0);
+        int first = n.Schedule(At(nine, "day 1"), "default_channel");
+        var again = Make();
+        Assert.Equal(first, again.Schedule(At(nine, "day 1"), "default_channel"));
+        // Another text, time or channel is another notification.
+        Assert.NotEqual(first, again.Schedule(At(nine, "day 2"), "default_channel"));
+        Assert.NotEqual(first, again.Schedule(At(nine.AddMinutes(1), "day 1"), "default_channel"));
+        Assert.NotEqual(first, again.Schedule(At(nine, "day 1"), "other"));
+        Assert.Equal(4, again.Store.Scheduled.Count);
+    }
+
+    [Fact]
     public void SchedulingOnAChannelThatWasNeverRegisteredFails() =>
         Assert.Throws<InvalidOperationException>(() => Make().Schedule(At(now, "x"), "nowhere"));
 
