@@ -10,7 +10,7 @@ namespace Soapwick.Backend.Store;
 /// database. Each operation is one statement where it can be, so it is atomic without a held transaction; keys
 /// and conflict clauses, not reads before writes, decide between concurrent writers.
 /// </summary>
-public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStore
+public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStore, IAccountStore
 {
     readonly NpgsqlDataSource dataSource;
 
@@ -152,7 +152,10 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
         return rows;
     }
 
-    static string Now() => DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+    static string Now() => Time(DateTimeOffset.UtcNow);
+
+    // Always UTC, so the texts sort as the times do.
+    static string Time(DateTimeOffset t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 
     static DateTimeOffset ParseTime(string text) => DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 
