@@ -4,6 +4,8 @@
 set -euo pipefail
 
 packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 ffmpeg fonts-noto-cjk xdotool imagemagick fontconfig xdg-utils libglib2.0-bin dbus)
+# The account sign-in tests drive Debian's chromium through chromium-driver as the parent's browser.
+packages+=(chromium chromium-driver)
 # The services' store tests start a private PostgreSQL server of their own (initdb, pg_ctl).
 packages+=(postgresql)
 # Packaging and its checks (scripts/package.sh, tests/packaging/test.sh).

@@ -27,11 +27,16 @@ public static class CommandLine
             Description = "The messaging service the device's messaging client uses (\"none\" for none)",
             DefaultValueFactory = _ => ProgramOptions.DefaultMessagingUrl,
         };
+        var account = new Option<string>("--account-url")
+        {
+            Description = "The account service the parents sign in with",
+            DefaultValueFactory = _ => ProgramOptions.DefaultMessagingUrl,
+        };
         // The desktop's menu entry passes a link it opens as a plain argument (Exec=soapwick %u).
         var linkArgument = new Argument<string?>("LINK") { Description = "The link the app was opened with (as --link)", Arity = ArgumentArity.ZeroOrOne };
 
         var root = new RootCommand("Soapwick: hygiene through play");
-        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account }) root.Options.Add(o);
         root.Arguments.Add(linkArgument);
         root.SetAction(result =>
         {
@@ -57,6 +62,7 @@ public static class CommandLine
                 NavigationBar = Math.Max(0, result.GetValue(navbar)),
                 NetworkCheckHost = result.GetValue(networkHost),
                 MessagingUrl = result.GetValue(messaging) is { } m && m != "none" ? m : null,
+                AccountUrl = result.GetValue(account) ?? ProgramOptions.DefaultMessagingUrl,
             });
         });
 

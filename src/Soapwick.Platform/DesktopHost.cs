@@ -26,6 +26,32 @@ public sealed class DesktopHost : IDisposable
         // A dynamic link opens the app through the messaging client's event, not as the launch link.
         var launch = settings.LaunchLink is { Length: > 0 } link && Messaging.TakeDynamicLink(link) ? null : settings.LaunchLink;
         Activity = new ActivityObject(this, launch);
+        // The page's query carries the sign-in's state or a profile ticket: the log names the page only.
+        OpenAccountPage = url => Urls.Open(url, url.Split('?')[0]);
+    }
+
+    /// <summary>The account SDK, once the app has set it up with its configuration; null before.</summary>
+    public AccountSession? Account { get; private set; }
+
+    /// <summary>Opens an account page in the user's browser: the desktop's link opener unless replaced (tests hand
+    /// the page to a browser they drive).</summary>
+    public Action<string> OpenAccountPage { get; set; }
+
+    /// <summary>How long a sign-in waits for the browser to come back.</summary>
+    public TimeSpan AccountSignInTimeout { get; set; } = TimeSpan.FromMinutes(5);
+
+    static readonly HttpClient accountHttp = new() { Timeout = TimeSpan.FromSeconds(15) };
+
+    /// <summary>The SDK's initialize: the session of one client (live or test build), with the tokens kept for it.</summary>
+    internal void StartAccount(string clientId)
+    {
+        if (Account?.ClientId == clientId) return;
+        Account = new AccountSession(new AccountServiceClient(Settings.AccountUrl, clientId, accountHttp), new AccountTokenFile(DataDir, clientId),
+            () => Facts.Locale.Language, () => Facts.Locale.Country)
+        {
+            OpenBrowser = url => OpenAccountPage(url),
+            SignInTimeout = AccountSignInTimeout,
+        };
     }
 
     public PlatformSettings Settings { get; }

@@ -15,6 +15,8 @@ public sealed record PlatformSettings
     /// <summary>The messaging service's base address (http://127.0.0.1:5080); null for none, and the messaging
     /// client then reports itself unavailable.</summary>
     public string? MessagingUrl { get; init; }
+    /// <summary>The account service's base address (http://127.0.0.1:5080) the SDK signs parents in with.</summary>
+    public string AccountUrl { get; init; } = "http://127.0.0.1:5080";
     /// <summary>Height in pixels of a simulated soft navigation bar; 0 for none.</summary>
     public int NavigationBarHeight { get; init; }
 }

@@ -3,76 +3,81 @@ using Newtonsoft.Json.Linq;
 namespace Soapwick.Platform;
 
 /// <summary>
-/// The maker's account SDK classes as a device on which no user is signed in: the SDK answers its getters with
-/// a signed-out state, and every wrapper request is answered once, by a message to the scene object "NimboID".
+/// The maker's account SDK classes: the SDK object (one per program, set up with a live or a test configuration),
+/// the configuration class, and the wrapper whose static requests are answered later by a message to the scene
+/// object "NimboID" (<see cref="AccountSession"/>).
 /// </summary>
 static class AccountSdkClasses
 {
     public const string SdkClass = "kr.co.quillon.nimboid.NimboID";
     public const string ConfigClass = "kr.co.quillon.nimboid.NimboIDConfig";
     public const string WrapperClass = "kr.co.quillon.hostbridgewrapper.NIDWrapper";
-    public const string MessageTarget = "NimboID";
+    public const string LiveClient = "soapwick-30";
+    public const string TestClient = "soapwick-30-test";
 
-    static readonly string[] accountRequests = ["login", "signup", "logout", "profile", "fetchUserInfo", "performActionWithFreshTokens"];
-
-    public static IEnumerable<HostClass> All(Func<LocaleFacts> locale)
+    public static IEnumerable<HostClass> All(DesktopHost host)
     {
-        var sdk = new SdkObject();
-        yield return HostClass.Static(SdkClass, c => c.Method("getInstance", _ => sdk));
+        var sdk = new SdkObject(host);
+        yield return HostClass.Static(SdkClass, c => c.Method("getInstance", a => a.Length == 1 && a[0] is HostObject
+            ? sdk
+            : throw new JavaException("java.lang.IllegalArgumentException", "getInstance needs the current activity")));
         yield return HostClass.Static(ConfigClass, c => c
-            .Method("createInstanceForTest", _ => new ConfigObject(test: true))
-            .Method("createInstance", _ => new ConfigObject(test: false)));
-        yield return new WrapperClassObject(locale);
-    }
-
-    /// <summary>The message text of one answer: the payload with its identifier and the result's JSON text.</summary>
-    public static string Payload(string identifier, JObject result) =>
-        new JObject { ["identifier"] = identifier, ["value"] = result.ToString(Newtonsoft.Json.Formatting.None) }
-            .ToString(Newtonsoft.Json.Formatting.None);
-
-    static void Answer(string method, object?[] args, Func<LocaleFacts> locale)
-    {
-        var identifier = args.Length > 1 ? args[1] as string ?? "" : "";
-        if (method == "checkGeoIP")
-        {
-            HostMessages.Send(MessageTarget, "OnNIDCheckGeoIPCallback", Payload(identifier,
-                new JObject { ["available"] = true, ["countryCode"] = locale().Country, ["error"] = "" }));
-            return;
-        }
-        var result = method == "logout"
-            ? new JObject { ["success"] = true, ["accessToken"] = "", ["responseText"] = "", ["error"] = "" }
-            : new JObject { ["success"] = false, ["accessToken"] = "", ["responseText"] = "", ["error"] = "no account is signed in on this device" };
-        HostMessages.Send(MessageTarget, "OnNIDCallback", Payload(identifier, result));
+            .Method("createInstanceForTest", _ => new ConfigObject(TestClient))
+            .Method("createInstance", _ => new ConfigObject(LiveClient)));
+        yield return new WrapperClassObject(host);
     }
 
     sealed class SdkObject : HostObject
     {
-        public SdkObject() : base(SdkClass)
+        public SdkObject(DesktopHost host) : base(SdkClass)
         {
-            bool initialised = false;
-            Method("initialize", a => { _ = Arg<ConfigObject>(a, 0, "initialize"); initialised = true; });
-            Method("isAuthorized", _ => false);
-            Method("getRefreshToken", _ => initialised ? "" : throw NotReady());
-            Method("getUserEmail", _ => initialised ? "" : throw NotReady());
-            Method("getUserID", _ => initialised ? 0L : throw NotReady());
+            Method("initialize", a =>
+            {
+                var config = Arg<ConfigObject>(a, 0, "initialize") ?? throw new JavaException("java.lang.NullPointerException", "initialize needs a configuration");
+                host.StartAccount(config.ClientId);
+            });
+            Method("isAuthorized", _ => Session(host).IsAuthorized);
+            Method("getRefreshToken", _ => Session(host).RefreshToken);
+            Method("getUserEmail", _ => Session(host).UserEmail);
+            Method("getUserID", _ => Session(host).UserId);
         }
-
-        static JavaException NotReady() => new("java.lang.IllegalStateException", "NimboID is not initialized");
     }
 
-    sealed class ConfigObject : HostObject
+    static AccountSession Session(DesktopHost host) =>
+        host.Account ?? throw new JavaException("java.lang.IllegalStateException", "NimboID is not initialized");
+
+    sealed class ConfigObject(string clientId) : HostObject(ConfigClass)
     {
-        public ConfigObject(bool test) : base(ConfigClass) => Method("isTest", _ => test);
+        public string ClientId => clientId;
     }
 
     /// <summary>The wrapper's requests are static methods, reached through one object made with no arguments.</summary>
     sealed class WrapperClassObject : HostClass
     {
-        public WrapperClassObject(Func<LocaleFacts> locale) : base(WrapperClass)
+        public WrapperClassObject(DesktopHost host) : base(WrapperClass)
         {
-            foreach (var m in accountRequests.Append("checkGeoIP"))
-                Method(m, a => Answer(m, a, locale));
+            Request("login", (s, id) => s.Login(id, signUp: false));
+            Request("signup", (s, id) => s.Login(id, signUp: true));
+            Request("logout", (s, id) => s.Logout(id));
+            Request("profile", (s, id) => s.ShowProfile(id));
+            Request("fetchUserInfo", (s, id) => s.FetchUserInfo(id));
+            Request("performActionWithFreshTokens", (s, id) => s.PerformActionWithFreshTokens(id));
+            Request("checkGeoIP", (s, id) => s.CheckGeoIP(id));
             Constructor(_ => this);
+
+            void Request(string name, Action<AccountSession, string> start) => Method(name, a =>
+            {
+                _ = Arg<HostObject>(a, 0, name);
+                var identifier = Arg<string>(a, 1, name) ?? throw new JavaException("java.lang.NullPointerException", name + " needs a request identifier");
+                if (host.Account is { } session) start(session, identifier);
+                // Asked before the SDK was set up: still one answer, a failure.
+                else if (name == "checkGeoIP")
+                    HostMessages.Send(AccountSession.MessageTarget, AccountSession.GeoAnswer, AccountSession.Payload(identifier,
+                        new JObject { ["available"] = false, ["countryCode"] = host.Facts.Locale.Country, ["error"] = "NimboID is not initialized" }));
+                else
+                    HostMessages.Send(AccountSession.MessageTarget, AccountSession.AccountAnswer, AccountSession.Payload(identifier,
+                        new JObject { ["success"] = false, ["accessToken"] = "", ["responseText"] = "", ["error"] = "NimboID is not initialized" }));
+            });
         }
     }
 }

@@ -24,6 +24,6 @@ public static class DesktopClasses
             .Method("IsTestMode", a => a.Length == 1 && a[0] is HostObject
                 ? host.IsTestMode
                 : throw new JavaException("java.lang.IllegalArgumentException", "IsTestMode needs the application context"))));
-        foreach (var c in AccountSdkClasses.All(() => host.Facts.Locale)) JavaBridge.Register(c);
+        foreach (var c in AccountSdkClasses.All(host)) JavaBridge.Register(c);
     }
 }

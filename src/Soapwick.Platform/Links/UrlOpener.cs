@@ -37,7 +37,8 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
 
     /// <summary>Hands the link to the desktop's handler and returns without waiting for it.
     /// Fails as the phone does when nothing handles the link.</summary>
-    public void Open(string url)
+    /// <param name="shownAs">What the log names the link by, when the link itself carries a secret.</param>
+    public void Open(string url, string? shownAs = null)
     {
         if (SchemeOf(url) == null)
             throw new JavaException("android.content.ActivityNotFoundException", $"not a link: \"{url}\"");
@@ -54,7 +55,8 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
         {
             throw new JavaException("android.content.ActivityNotFoundException", $"{openCommand} could not start: {ex.Message}");
         }
-        Log.Info($"Opened link through {openCommand}: {url}");
+        var logged = shownAs ?? url;
+        Log.Info($"Opened link through {openCommand}: {logged}");
         // Reap it off the main thread; a browser started by it may outlive this program.
         _ = Task.Run(async () =>
         {
@@ -62,7 +64,7 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
             {
                 await process.StandardOutput.ReadToEndAsync();
                 await process.WaitForExitAsync();
-                if (process.ExitCode != 0) Log.Error($"[Error] {openCommand} ended with {process.ExitCode} for {url}");
+                if (process.ExitCode != 0) Log.Error($"[Error] {openCommand} ended with {process.ExitCode} for {logged}");
             }
         });
     }
