@@ -8,6 +8,8 @@ packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 ffmpeg fonts-noto-cjk xdotool 
 packages+=(chromium chromium-driver)
 # The services' store tests start a private PostgreSQL server of their own (initdb, pg_ctl).
 packages+=(postgresql)
+# The window reads quick clicks from XInput 2 raw events; the sound test plays into a PulseAudio null sink.
+packages+=(libx11-6 libxi6 pulseaudio pulseaudio-utils)
 # Packaging and its checks (scripts/package.sh, tests/packaging/test.sh).
 packages+=(fakeroot binutils lintian desktop-file-utils systemd adduser curl jq)
 

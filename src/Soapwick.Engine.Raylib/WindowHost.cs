@@ -126,6 +126,7 @@ public sealed class WindowHost : IDisposable
         renderer?.Dispose();
         renderer = null;
         ScreenCapture.HostReadsBack = false;
+        Input.Dispose();
         if (Rl.IsAudioDeviceReady()) Rl.CloseAudioDevice();
         Rl.CloseWindow();
     }

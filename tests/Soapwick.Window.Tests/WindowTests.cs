@@ -53,7 +53,7 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
     }
 
     [XvfbFact(AlsoNeeds = "xdotool")]
-    public void An_xdotool_click_on_the_button_fires_its_listener()
+    public void Xdotool_clicks_on_the_button_fire_its_listener_held_or_quick()
     {
         var r = Program.RectOf("Canvas/DemoButton");
         var geometry = session.XdoTool("search", "--sync", "--name", "^Soapwick$", "getwindowgeometry", "--shell");
@@ -66,6 +66,17 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
         Thread.Sleep(150);
         session.XdoTool("mouseup", "1");
         Assert.True(Program.WaitForLog("Demo: DemoButton clicked", since), Program.Output);
+
+        // Clicks whose press and release reach the window inside one frame (a touchpad tap) count too.
+        long quick = Program.LogNext();
+        for (int i = 0; i < 3; i++)
+        {
+            session.XdoTool("click", "1");
+            Thread.Sleep(300);
+        }
+        Thread.Sleep(300);
+        int clicks = Program.Get($"log?since={quick}")["lines"]!.AsArray().Count(l => ((string?)l)!.Contains("Demo: DemoButton clicked", StringComparison.Ordinal));
+        Assert.Equal(3, clicks);
     }
 
     [XvfbFact]

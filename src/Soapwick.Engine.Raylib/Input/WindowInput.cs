@@ -7,11 +7,15 @@ namespace Soapwick.Engine.Raylib;
 /// <summary>
 /// The window's input as engine frames: the mouse's left button is finger 0 (Raylib does not report it as a touch),
 /// further touch points are fingers 1 and up, keys, focus and minimising. A click whose press and release both fell
-/// inside one frame (Raylib samples buttons once a frame) is seen through Raylib's tap gesture and replayed as a press
-/// this frame and a release the next. Frames queued on <see cref="Scripted"/> (automation) take the pointer's place.
+/// inside one frame (Raylib samples buttons once a frame, so it sees neither) is seen in the X server's raw button
+/// events and replayed as a press this frame and a release the next. Frames queued on <see cref="Scripted"/>
+/// (automation) take the pointer's place.
 /// </summary>
-public sealed class WindowInput : IInputSource
+public sealed class WindowInput : IInputSource, IDisposable
 {
+    RawClickWatcher? rawClicks;
+    bool rawClicksOpened;
+
     readonly Dictionary<int, Vector2> fingers = new();
     Vector2 lastMouse;
     bool mouseDown, releaseNext, focused = true, minimised;
@@ -55,7 +59,7 @@ public sealed class WindowInput : IInputSource
             f.MouseReleased[0] = true;
             f.MouseHeld[0] = false;
         }
-        else if (!f.MousePressed[0] && !f.MouseHeld[0] && !mouseDown && Rl.IsGestureDetected(Gesture.Tap))
+        else if (SameFrameClick(f, mouse))
         {
             f.MousePressed[0] = true;
             f.MouseHeld[0] = true;
@@ -67,6 +71,25 @@ public sealed class WindowInput : IInputSource
         mouseDown = f.MouseHeld[0];
         lastMouse = mouse;
     }
+
+    /// <summary>True when the server saw a whole left click since the last frame while Raylib saw none of it, with the
+    /// pointer over the focused window.</summary>
+    bool SameFrameClick(InputFrame f, Vector2 mouse)
+    {
+        if (!rawClicksOpened)
+        {
+            rawClicksOpened = true;
+            rawClicks = RawClickWatcher.TryOpen();
+            Log.Info(rawClicks != null ? "Window input: quick clicks are read from the X server's raw button events"
+                : "Window input: no raw button events (no XInput 2); a click inside one frame may be missed");
+        }
+        var (presses, releases) = rawClicks?.Drain() ?? (0, 0);
+        bool raylibSawIt = f.MousePressed[0] || f.MouseReleased[0] || f.MouseHeld[0] || mouseDown;
+        return !raylibSawIt && presses > 0 && releases > 0 && Rl.IsWindowFocused()
+               && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Rl.GetScreenWidth() && mouse.Y < Rl.GetScreenHeight();
+    }
+
+    public void Dispose() => rawClicks?.Dispose();
 
     void ReadTouches(InputFrame f, int h)
     {
