@@ -49,7 +49,12 @@ public sealed class BackendServer : IAsyncDisposable
     {
         if (!Directory.Exists(options.DataFolder)) throw new BackendOptionsException($"no data folder \"{Path.GetFullPath(options.DataFolder)}\"");
         store ??= BackendStores.Open(options.DatabasePath);
-        await store.InitializeAsync();
+        try { await store.InitializeAsync(); }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();

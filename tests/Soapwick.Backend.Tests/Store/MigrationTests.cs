@@ -54,7 +54,7 @@ public sealed class MigrationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
-    public async Task A_database_newer_than_the_program_is_refused_and_gaps_in_the_list_are_a_programming_error(string kind)
+    public async Task A_database_newer_than_the_program_or_with_other_steps_is_refused_and_gaps_in_the_list_are_a_programming_error(string kind)
     {
         var (connection, dialect) = await OpenAsync(kind);
         await using var _ = connection;
@@ -64,6 +64,11 @@ public sealed class MigrationTests : IDisposable
         Assert.Contains("schema version 2", newer.Message);
         await Assert.ThrowsAsync<InvalidOperationException>(() =>
             MigrationRunner.ApplyAsync(connection, dialect, [Good[0], new(3, "three", "SELECT 1")]));
+        // Another program's step 2 was applied here: ours would be skipped, so the start is refused.
+        var other = await Assert.ThrowsAsync<BackendStoreException>(() =>
+            MigrationRunner.ApplyAsync(connection, dialect, [Good[0], new(2, "other two", "SELECT 1"), new(3, "three", "SELECT 1")]));
+        Assert.Contains("\"two\", but this program's is \"other two\"", other.Message);
+        Assert.Equal(2, await MigrationRunner.CurrentVersionAsync(connection));
     }
 
     [Theory]

@@ -2,7 +2,8 @@ namespace Soapwick.Backend.Store.Migrations;
 
 /// <summary>
 /// The schema of every store, in order. Add a table or column as a new entry at the end with the next version;
-/// never edit one that has shipped. Times are ISO-8601 UTC texts in both stores, so they sort as they read.
+/// never edit one that has shipped, its name included (the database records it and checks it at start).
+/// Times are ISO-8601 UTC texts in both stores, so they sort as they read.
 /// </summary>
 public static class BackendMigrations
 {

@@ -34,6 +34,17 @@ public static class MigrationRunner
         if (current > newest)
             throw new BackendStoreException(
                 $"the database is at schema version {current}, newer than this program's {newest}; start a newer program");
+        // A step recorded under another name is another program's step of that number: going on would skip ours.
+        await using (var names = Command(connection, transaction, "SELECT version, name FROM schema_version ORDER BY version"))
+        await using (var reader = await names.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct))
+            {
+                int version = Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture);
+                var name = reader.GetString(1);
+                if (version >= 1 && version <= migrations.Count && migrations[version - 1].Name != name)
+                    throw new BackendStoreException(
+                        $"schema version {version} of the database is \"{name}\", but this program's is \"{migrations[version - 1].Name}\"");
+            }
 
         var applied = new List<int>();
         foreach (var migration in migrations.Where(m => m.Version > current))
