@@ -74,7 +74,39 @@ public static class CommandLine
             DesktopPlatform.ListNotifications(result.GetValue(nDataDir) ?? ProgramOptions.DefaultDataDir(), Console.Out);
             return 0;
         });
+        var deliver = new Command("deliver", "Show the reminders that are due (the reminder timer runs this) and mark them delivered");
+        var dDataDir = new Option<string?>("--data-dir") { Description = "The data folder (default: the XDG data folder)" };
+        deliver.Options.Add(dDataDir);
+        deliver.SetAction(result => DesktopPlatform.DeliverDueNotifications(result.GetValue(dDataDir) ?? ProgramOptions.DefaultDataDir(), "Soapwick", Console.Out));
+        notifications.Subcommands.Add(deliver);
         root.Subcommands.Add(notifications);
+
+        var reminders = new Command("reminders", "The systemd user timer that shows reminders while the program is closed");
+        foreach (var install in new[] { true, false })
+        {
+            var command = new Command(install ? "install" : "uninstall",
+                install ? "Install (or refresh) the timer for a data folder" : "Stop and remove the timer of a data folder");
+            var rDataDir = new Option<string?>("--data-dir") { Description = "The data folder (default: the XDG data folder)" };
+            var systemctl = new Option<string>("--systemctl") { Description = "The systemctl program to call", DefaultValueFactory = _ => "systemctl" };
+            command.Options.Add(rDataDir);
+            command.Options.Add(systemctl);
+            command.SetAction(result =>
+            {
+                var dir = result.GetValue(rDataDir) ?? ProgramOptions.DefaultDataDir();
+                var timer = new ReminderTimer(ReminderTimer.DefaultConfigHome(), result.GetValue(systemctl) ?? "systemctl");
+                if (install)
+                {
+                    if (timer.Install(dir, ProgramInvocation()) is { } said) Console.WriteLine(said);
+                }
+                else
+                {
+                    Console.WriteLine(timer.Uninstall(dir) ? "Reminder timer removed." : "No reminder timer for this data folder.");
+                }
+                return 0;
+            });
+            reminders.Subcommands.Add(command);
+        }
+        root.Subcommands.Add(reminders);
 
         var registerLinks = new Command("register-links",
             "Make this program the desktop's handler of the app's own links (" + SchemeRegistration.AppScheme + ":)");
@@ -82,16 +114,24 @@ public static class CommandLine
         registerLinks.Options.Add(rContent);
         registerLinks.SetAction(result =>
         {
-            // Started as "dotnet soapwick.dll", the handler must start it the same way.
-            var program = Environment.ProcessPath ?? "dotnet";
-            var arguments = new List<string>();
-            var entry = typeof(CommandLine).Assembly.Location;
-            if (!Path.GetFileNameWithoutExtension(program).Equals("soapwick", StringComparison.Ordinal) && entry.Length > 0) arguments.Add(entry);
+            var invocation = ProgramInvocation();
+            var program = invocation[0];
+            var arguments = invocation.Skip(1).ToList();
             if (result.GetValue(rContent) is { } dir) { arguments.Add("--content"); arguments.Add(Path.GetFullPath(dir)); }
             Console.WriteLine("Link handler: " + DesktopPlatform.RegisterLinkScheme(program, arguments));
             return 0;
         });
         root.Subcommands.Add(registerLinks);
         return root;
+    }
+
+    /// <summary>How to start this program again: started as "dotnet soapwick.dll", the same way.</summary>
+    static List<string> ProgramInvocation()
+    {
+        var program = Environment.ProcessPath ?? "dotnet";
+        var invocation = new List<string> { program };
+        var entry = typeof(CommandLine).Assembly.Location;
+        if (!Path.GetFileNameWithoutExtension(program).Equals("soapwick", StringComparison.Ordinal) && entry.Length > 0) invocation.Add(entry);
+        return invocation;
     }
 }

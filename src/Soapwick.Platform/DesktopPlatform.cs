@@ -71,6 +71,27 @@ public static class DesktopPlatform
     /// <summary>The program's "notifications" command: the channels and scheduled notifications of a data folder.</summary>
     public static void ListNotifications(string dataDir, TextWriter output) => new NotificationStore(dataDir).WriteListing(output);
 
+    /// <summary>The program's "notifications deliver" command, run by the reminder timer: shows what is due in a data
+    /// folder and marks it delivered. A program running on that folder delivers its own, so then nothing is done.</summary>
+    public static int DeliverDueNotifications(string dataDir, string productName, TextWriter output)
+    {
+        if (LinkHandOver.IsListening(dataDir))
+        {
+            output.WriteLine("The program running on this data folder shows its own reminders.");
+            return 0;
+        }
+        var store = new NotificationStore(dataDir);
+        var sink = new DbusNotificationSink(productName);
+        var due = store.DueAt(DateTime.Now);
+        foreach (var n in due)
+        {
+            sink.ShowNow(n);
+            store.MarkDelivered(n.Id);
+        }
+        output.WriteLine($"Delivered {due.Count} reminder{(due.Count == 1 ? "" : "s")} of {Path.GetFullPath(dataDir)}.");
+        return 0;
+    }
+
     /// <summary>Makes the desktop open the app's own links ("quillon-30:") with <paramref name="program"/>.</summary>
     public static string RegisterLinkScheme(string program, IReadOnlyList<string> arguments) => SchemeRegistration.Register(program, arguments);
 

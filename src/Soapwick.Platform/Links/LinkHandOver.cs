@@ -107,6 +107,13 @@ public sealed class LinkHandOver : IDisposable
         if (File.GetUnixFileMode(dir) != OwnerOnly) File.SetUnixFileMode(dir, OwnerOnly);
     }
 
+    /// <summary>True when a program runs on <paramref name="dataDir"/> and listens for links.</summary>
+    public static bool IsListening(string dataDir)
+    {
+        var path = SocketPathFor(dataDir);
+        return File.Exists(path) && TryConnect(path);
+    }
+
     static bool TryConnect(string path)
     {
         try

@@ -23,14 +23,25 @@ public sealed class DbusNotificationSink(string appName, string command = "gdbus
 
     public void Show(ScheduledNotification notification)
     {
+        if (!HasSessionBus())
+        {
+            ShowNow(notification);
+            return;
+        }
+        _ = Task.Run(() => ShowNow(notification));
+    }
+
+    /// <summary>Shows the notification and returns once the service answered (or it became a log line); for a
+    /// process that ends right after, such as the reminder timer's delivery.</summary>
+    public void ShowNow(ScheduledNotification notification)
+    {
         var n = notification.Notification;
         if (!HasSessionBus())
         {
             Log.Info($"[Notification] {n.Title}: {n.Text} (no session bus)");
             return;
         }
-        var args = Arguments(appName, n);
-        _ = Task.Run(() => Call(args, n));
+        Call(Arguments(appName, n), n);
     }
 
     /// <summary>The gdbus arguments of one Notify call; every string is a GVariant text literal.</summary>
