@@ -1,6 +1,6 @@
 using Soapwick.Backend.Hosting;
-using Soapwick.Backend.Store;
 using Soapwick.Backend.Messaging;
+using Soapwick.Backend.Store;
 
 // soapwick-backend [--urls http://127.0.0.1:5080] [--data backend-data] [--files content/backend]
 //                  [--db .data/backend/backend.db | --db postgres://user@host:port/database] [--max-body 262144]
