@@ -21,8 +21,8 @@ static class AppBoot
     }
 
     /// <summary>The shipped build settings name the maker's services of ./run on 127.0.0.1:5080, which a test must
-    /// not reach: the title's patch check goes to a port nothing listens on instead (a test that wants a server
-    /// gives its own settings).</summary>
+    /// not reach: the title's patch check and the usage events go to a port nothing listens on instead (a test that
+    /// wants a server gives its own settings).</summary>
     static void KeepOffTheLocalServices(EngineRuntime runtime)
     {
         if (!File.Exists(Path.Combine(runtime.Options.ContentDirectory, "QLSettingAppInfo.asset.json"))) return;
@@ -31,6 +31,7 @@ static class AppBoot
         var refused = $"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}";
         settings.patcherBaseUrl = refused + "/app/version";
         settings.patcherTestBaseUrl = refused + "/version";
+        if (settings.logHostUrl.Contains("127.0.0.1:5080", StringComparison.Ordinal)) settings.logHostUrl = refused;
     }
 
     public static Harness Boot(string? contentDir = null, string? startScene = null, string? dataDir = null,

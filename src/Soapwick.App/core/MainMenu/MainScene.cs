@@ -149,11 +149,22 @@ public class MainScene : Component
 
     protected override void OnApplicationFocus(bool hasFocus) => RetryDownload(hasFocus);
 
+    /// <summary>Once per run: a pending deep link is acted upon, else the server's event popup is offered.</summary>
     void AppOpenAction()
     {
-        // A pending deep link is acted upon by constructing QLDeepLinkParser (messaging topics and links); when it
-        // reports no valid action and this is the run's first menu visit, QLEventPopupModule.ShowPopup() (event popups)
-        // is offered.
+        var deepLink = new QLDeepLinkParser();
+        if (!deepLink.isVaildAction && !QLApplication.Instance.isFirstOpenToday)
+        {
+            try
+            {
+                new Quillon.Util.EventPopup.QLEventPopupModule(this).ShowPopup();
+            }
+            catch (Exception e)
+            {
+                // A shown entry without a usable dialog: the menu works on without the popup.
+                Log.Exception(e, "event popup");
+            }
+        }
         QLApplication.Instance.isFirstOpenToday = true;
     }
 

@@ -16,6 +16,12 @@ public class BasePopup : Component
         PopupManager.AddPopup(this);
     }
 
+    protected override void OnDestroy()
+    {
+        // A popup that goes with its scene leaves the registry too, so the back key never closes a popup that is gone.
+        if (PopupManager.lstPopups.Remove(this)) BaseFramework.isTouchBen = false;
+    }
+
     public virtual void SettingPopupRes() { }
 
     public virtual void SettingPopupInfo() { }

@@ -293,16 +293,7 @@ public static class QLLogSender
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
-            var aside = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                Log.Error($"[Error] {failedEventLogListFile} is unreadable ({e.Message}); moved aside to {Path.GetFileName(aside)}");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"[Error] {failedEventLogListFile} is unreadable ({e.Message}) and could not be moved aside: {moveError.Message}");
-            }
+            KeptFile.MoveAside(path, e.Message, "the kept events file");
             return kept;
         }
         // Ids given to records kept before events had them must be stored, or each attempt would send new ones.

@@ -31,21 +31,39 @@ public static class QLEventPopupHistoryFileManager
         }
     }
 
-    /// <summary>True when the file existed and was read. A file that is not JSON, lacks "event_history" or holds
-    /// one id twice throws to the caller.</summary>
+    /// <summary>True when the file existed and was read. A file that is not JSON, lacks "event_history" or holds one
+    /// id twice is moved aside and counts as no history: left in place it would stop every popup for good.</summary>
     public static bool ReadEventHistoryFile()
     {
         var path = HistoryPath;
         if (!File.Exists(path)) return false;
-        var records = JObject.Parse(FileStore.ReadAllText(path))["event_history"]
-                      ?? throw new InvalidDataException(strEventHistoryFileName + " has no \"event_history\"");
-        var list = records.ToObject<List<JObject>>() ?? [];
         _diReadHistory ??= new Dictionary<string, QLEventPopupHistory?>();
+        if (!KeptFile.TryRead(path, ParseHistory, out var read, "the event popup history"))
+        {
+            _diReadHistory.Clear();
+            return false;
+        }
         _diReadHistory.Clear();
-        foreach (var jObject in list)
-            _diReadHistory.Add(jObject["event_id"]?.ToString() ?? throw new InvalidDataException("a history record without \"event_id\""),
-                ConvertingHistoryFromJObject(jObject));
+        foreach (var (id, record) in read) _diReadHistory.Add(id, record);
         return true;
+    }
+
+    static List<(string Id, QLEventPopupHistory Record)> ParseHistory(string text)
+    {
+        var records = JObject.Parse(text)["event_history"] as JArray
+                      ?? throw new InvalidDataException(strEventHistoryFileName + " has no \"event_history\" array");
+        var list = new List<(string, QLEventPopupHistory)>();
+        var ids = new HashSet<string>();
+        foreach (var token in records)
+        {
+            var jObject = token as JObject ?? throw new InvalidDataException("a history record that is not an object");
+            var id = jObject["event_id"]?.ToString() ?? throw new InvalidDataException("a history record without \"event_id\"");
+            if (!ids.Add(id)) throw new InvalidDataException($"event {id} has two history records");
+            // A record that cannot be converted is left out: the event counts as never shown, instead of stopping
+            // the evaluation of it and of every entry behind it at each app open.
+            if (ConvertingHistoryFromJObject(jObject) is { } record) list.Add((id, record));
+        }
+        return list;
     }
 
     public static QLEventPopupHistory? ConvertingHistoryFromJObject(JObject jObject)

@@ -49,10 +49,17 @@ public static class QLEventPopupHistoryUpdate
     /// left out, so the file forgets events that are no longer served.</summary>
     public static void SaveClosedPopup(JObject shownEntry, bool isOK, IEnumerable<JObject> failedEntries, DateTime now)
     {
-        var lstHistorys = new List<QLEventPopupHistory> { MakeClosedRecord(shownEntry, isOK, now) };
+        var shown = MakeClosedRecord(shownEntry, isOK, now);
+        var lstHistorys = new List<QLEventPopupHistory> { shown };
         foreach (var entry in failedEntries)
-            if (QLEventPopupHistoryFileManager.diReadHistory.TryGetValue(EventId(entry), out var kept) && kept != null)
+        {
+            var id = EventId(entry);
+            // An event served in two variants must still count down: the old record of a failed variant with the
+            // shown event's id would replace the new one.
+            if (id == shown.GetEventID()) continue;
+            if (QLEventPopupHistoryFileManager.diReadHistory.TryGetValue(id, out var kept) && kept != null)
                 lstHistorys.Add(kept);
+        }
         QLEventPopupHistoryFileManager.CreateSaveHistoryList(lstHistorys);
         QLEventPopupHistoryFileManager.SaveEventHistoryFile();
     }
