@@ -71,17 +71,22 @@ public sealed class QLEventPopupHistoryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ not json", typeof(JsonReaderException))]
-    [InlineData("{\"other\": []}", typeof(InvalidDataException))]
-    [InlineData("{\"event_history\": [{\"event_id\": \"a\", \"next_time\": \"x\", \"expose_value\": 1}, {\"event_id\": \"a\", \"next_time\": \"y\", \"expose_value\": 2}]}", typeof(ArgumentException))]
-    public void ABrokenHistoryFileRaisesToTheCaller(string text, Type error)
+    [InlineData("{ not json")]
+    [InlineData("{\"other\": []}")]
+    [InlineData("{\"event_history\": [{\"event_id\": \"a\", \"next_time\": \"x\", \"expose_value\": 1}, {\"event_id\": \"a\", \"next_time\": \"y\", \"expose_value\": 2}]}")]
+    public void ABrokenHistoryFileIsMovedAsideAndCountsAsNoHistory(string text)
     {
         WriteHistory(text);
-        Assert.IsType(error, Record.Exception(() => QLEventPopupHistoryFileManager.ReadEventHistoryFile()));
+        Assert.False(QLEventPopupHistoryFileManager.ReadEventHistoryFile());
+        Assert.Empty(QLEventPopupHistoryFileManager.diReadHistory);
+        Assert.False(File.Exists(HistoryFile));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(HistoryFile)!, "event_history.json.unreadable-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Contains(engine.Errors, e => e.Contains("event popup history"));
     }
 
     [Fact]
-    public void AnUnconvertibleRecordIsLoggedKeptAsNullAndFailsTheUpdateThatUsesIt()
+    public void AnUnconvertibleRecordIsLoggedAndLeftOutSoItsEventCountsAsNeverShown()
     {
         WriteHistory("""
             {"event_history": [{"event_id": "bad", "next_time": "20250101000000", "expose_value": "many"},
@@ -90,11 +95,11 @@ public sealed class QLEventPopupHistoryTests : IDisposable
 
         Assert.True(QLEventPopupHistoryFileManager.ReadEventHistoryFile());
         var read = QLEventPopupHistoryFileManager.diReadHistory;
-        Assert.True(read.ContainsKey("bad"));
-        Assert.Null(read["bad"]);
+        Assert.False(read.ContainsKey("bad"));
         Assert.Equal(2, read["good"]!.GetEventExposeValue());
         Assert.Contains(engine.Errors, e => e.StartsWith("Make event history exception : ", StringComparison.Ordinal));
-        Assert.Throws<InvalidDataException>(() => QLEventPopupHistoryUpdate.MakeClosedRecord(Entry("bad", "times", 3), false, DateTime.Now));
+        // Closing it starts from the entry's own value.
+        Assert.Equal(2, QLEventPopupHistoryUpdate.MakeClosedRecord(Entry("bad", "times", 3), false, DateTime.Now).GetEventExposeValue());
     }
 
     [Theory]

@@ -10,11 +10,11 @@ static class EventPopupFixture
 {
     public static readonly DateTime Now = new(2026, 3, 10, 12, 0, 0);
 
-    /// <summary>An alert entry open around <see cref="Now"/>; <paramref name="extra"/> members replace or add to it.</summary>
+    /// <summary>An alert entry open from 2020 to 2040; <paramref name="extra"/> members replace or add to it.</summary>
     public static JObject Entry(string id, string? extra = null)
     {
         var entry = JObject.Parse($$$"""
-            {"event_id": "{{{id}}}", "start_date": "20260301000000", "end_date": "20260401000000", "url": "",
+            {"event_id": "{{{id}}}", "start_date": "20200101000000", "end_date": "20400101000000", "url": "",
              "expose": {"type": "times", "value": 3},
              "dialog": {"type": "alert", "title": "Title {{{id}}}", "message": "Hello\\nthere", "ok_btn": "Go", "close_btn": "Later"}}
             """);
