@@ -12,7 +12,8 @@ public class AppOpenActionTests
     /// <summary>The app services start first, as after the title, then the menu loads.</summary>
     static Harness BootMenu(string? link = null)
     {
-        var h = AppBoot.Boot(AppBoot.RepoContent, language: "ko", country: "KR", launchLink: link);
+        // Outside Korea, so the push consent dialog of the menu does not ask.
+        var h = AppBoot.Boot(AppBoot.RepoContent, language: "en", country: "US", launchLink: link);
         Device();
         QLPatchDataContainer.joEventListData = [Entry("menu")];
         h.Frames(2);
