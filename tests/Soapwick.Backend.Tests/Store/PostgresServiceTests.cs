@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
 using Npgsql;
 using Soapwick.Backend.Hosting;
 using Soapwick.Backend.Store;
@@ -59,6 +61,46 @@ public sealed class PostgresServiceTests(PostgresClusterFixture postgres) : IDis
         var password = new NpgsqlConnectionStringBuilder(connectionString).Password!;
         Assert.Contains(first.Output, l => l.Contains("store postgres://soapwick@127.0.0.1:", StringComparison.Ordinal));
         Assert.DoesNotContain(first.Output.Concat(second.Output), l => l.Contains(password, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_message_sent_through_one_process_reaches_a_long_poll_waiting_on_another()
+    {
+        var (_, url) = await postgres.Cluster.CreateDatabaseAsync();
+        await using var first = await BackendProcess.StartAsync(url, folder, folder);
+        await using var second = await BackendProcess.StartAsync(url, folder, folder);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        async Task<JsonNode> Call(HttpMethod method, string address, string? token, string? body = null)
+        {
+            using var request = new HttpRequestMessage(method, address);
+            if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var answer = await http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            return JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        }
+
+        // The token is made by one process and used on the other: they share only the database.
+        var token = (string)(await Call(HttpMethod.Post, first.BaseUrl + "/messaging/token", null, """{"app": "30"}"""))["token"]!;
+        await Call(HttpMethod.Post, second.BaseUrl + "/messaging/topics/subscribe", token, """{"topic": "news"}""");
+        var poll = Call(HttpMethod.Get, second.BaseUrl + "/messaging/messages?after=0&wait=30", token);
+        await Task.Delay(300);
+        Assert.False(poll.IsCompleted);
+
+        // The operator's command is a third process.
+        var start = BackendProcess.StartInfo(url, folder, folder);
+        start.ArgumentList.Clear();
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "soapwick-backend.dll"), "send", "--topic", "news", "--title", "Bath time", "--body", "Bubbles!" })
+            start.ArgumentList.Add(a);
+        using (var send = Process.Start(start)!)
+        {
+            var said = await send.StandardOutput.ReadToEndAsync() + await send.StandardError.ReadToEndAsync();
+            await send.WaitForExitAsync();
+            Assert.True(send.ExitCode == 0, said);
+        }
+
+        var messages = (await poll.WaitAsync(TimeSpan.FromSeconds(30)))["messages"]!.AsArray();
+        Assert.Equal(["Bath time"], messages.Select(m => (string?)m!["title"]));
     }
 
     [Fact]
