@@ -32,11 +32,12 @@ public static class CommandLine
             Description = "The account service the parents sign in with",
             DefaultValueFactory = _ => ProgramOptions.DefaultMessagingUrl,
         };
+        var camera = new Option<string?>("--camera") { Description = "\"test\": list the moving test picture as a camera beside real ones" };
         // The desktop's menu entry passes a link it opens as a plain argument (Exec=soapwick %u).
         var linkArgument = new Argument<string?>("LINK") { Description = "The link the app was opened with (as --link)", Arity = ArgumentArity.ZeroOrOne };
 
         var root = new RootCommand("Soapwick: hygiene through play");
-        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera }) root.Options.Add(o);
         root.Arguments.Add(linkArgument);
         root.SetAction(result =>
         {
@@ -44,6 +45,8 @@ public static class CommandLine
             if (size == null) { Console.Error.WriteLine("--screen takes WxH, for example 1560x720"); return 2; }
             var p = result.GetValue(port);
             if (p is < 1 or > 65535) { Console.Error.WriteLine("--automation-port takes a port from 1 to 65535"); return 2; }
+            var cam = result.GetValue(camera);
+            if (cam != null && cam != "test") { Console.Error.WriteLine("--camera takes \"test\""); return 2; }
             return run(new ProgramOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -63,6 +66,7 @@ public static class CommandLine
                 NetworkCheckHost = result.GetValue(networkHost),
                 MessagingUrl = result.GetValue(messaging) is { } m && m != "none" ? m : null,
                 AccountUrl = result.GetValue(account) ?? ProgramOptions.DefaultMessagingUrl,
+                TestCamera = cam == "test",
             });
         });
 

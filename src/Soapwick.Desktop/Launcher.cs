@@ -64,7 +64,7 @@ public static class Launcher
             DesktopPlatform.Install(new PlatformSettings
             {
                 Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants,
-                TestMode = o.TestMode, NavigationBarHeight = o.NavigationBar, MessagingUrl = o.MessagingUrl, AccountUrl = o.AccountUrl,
+                TestMode = o.TestMode, NavigationBarHeight = o.NavigationBar, MessagingUrl = o.MessagingUrl, AccountUrl = o.AccountUrl, TestCamera = o.TestCamera,
             }, runtime);
             window?.InstallModules(runtime);
             if (!string.IsNullOrEmpty(o.NetworkCheckHost)) Quillon.Util.Patcher.QLPatcherModule.strNetworkCheckHost = o.NetworkCheckHost;

@@ -24,6 +24,8 @@ public sealed record ProgramOptions
     public string? MessagingUrl { get; init; } = DefaultMessagingUrl;
 
     public const string DefaultMessagingUrl = "http://127.0.0.1:5080";
+    /// <summary>List the test camera beside real ones.</summary>
+    public bool TestCamera { get; init; }
 
     /// <summary>"WxH" to a size; null when it is not two positive numbers.</summary>
     public static (int Width, int Height)? ParseScreen(string text)

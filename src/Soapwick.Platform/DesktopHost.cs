@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
         // A dynamic link opens the app through the messaging client's event, not as the launch link.
         var launch = settings.LaunchLink is { Length: > 0 } link && Messaging.TakeDynamicLink(link) ? null : settings.LaunchLink;
         Activity = new ActivityObject(this, launch);
+        Gallery = new GallerySaver(Permissions, settings.PicturesDirectory is { } pictures ? () => pictures : null);
+        Cameras = new DesktopCameras(settings.TestCamera);
         // The page's query carries the sign-in's state or a profile ticket: the log names the page only.
         OpenAccountPage = url => Urls.Open(url, url.Split('?')[0]);
     }
@@ -65,6 +67,10 @@ public sealed class DesktopHost : IDisposable
     public LocalNotifications Notifications { get; }
     /// <summary>The messaging client; replaceable before the app starts it (tests).</summary>
     public IMessagingClient Messaging { get; set; }
+    /// <summary>Albums in the user's picture folder.</summary>
+    public GallerySaver Gallery { get; }
+    /// <summary>The machine's cameras (V4L2) and the test camera.</summary>
+    public DesktopCameras Cameras { get; }
     /// <summary>Free space as the app sees it; replaceable to run with a given amount of room.</summary>
     public IFileSystemStats FileSystemStats { get; set; } = new DiskStats();
     internal ActivityObject Activity { get; }
@@ -103,6 +109,7 @@ public sealed class DesktopHost : IDisposable
             }
         }
         Notifications.DeliverDue();
+        Gallery.DeliverFinished();
     }
 
     public void Dispose()

@@ -56,6 +56,7 @@ public static class DesktopPlatform
         // The device language is the localisation table's language, so the app's texts follow --lang or LANG.
         runtime.Localization.CurrentLanguage = host.Facts.Locale.Language;
         if (listenForLinks) host.ListenForLinks();
+        runtime.Module<CameraSystem>().Provider = host.Cameras;
         if (!runtime.HasPass("platform"))
             runtime.AddPass("platform", () => current?.Pump());
         Log.Info($"Desktop platform: locale {host.Facts.Locale.Language}-{host.Facts.Locale.Country}, OS {host.Facts.OsVersion}, " +

@@ -19,4 +19,8 @@ public sealed record PlatformSettings
     public string AccountUrl { get; init; } = "http://127.0.0.1:5080";
     /// <summary>Height in pixels of a simulated soft navigation bar; 0 for none.</summary>
     public int NavigationBarHeight { get; init; }
+    /// <summary>List the test camera even when the machine has a real one (--camera test).</summary>
+    public bool TestCamera { get; init; }
+    /// <summary>The picture folder in place of the user's own (tests); null finds the user's.</summary>
+    public string? PicturesDirectory { get; init; }
 }

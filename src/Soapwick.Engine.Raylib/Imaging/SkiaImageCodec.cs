@@ -24,10 +24,15 @@ public sealed class SkiaImageCodec : IImageCodec
         return (info.Width, info.Height, rgba);
     }
 
-    public byte[] EncodePng(int width, int height, byte[] rgba)
+    public byte[] EncodePng(int width, int height, byte[] rgba) => Encode(width, height, rgba, SKAlphaType.Unpremul);
+
+    /// <summary>Skia writes an opaque picture as PNG colour type 2 (RGB, 8 bits a channel).</summary>
+    public byte[] EncodePngRgb(int width, int height, byte[] rgba) => Encode(width, height, rgba, SKAlphaType.Opaque);
+
+    static byte[] Encode(int width, int height, byte[] rgba, SKAlphaType alpha)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("fewer pixels than the size says", nameof(rgba));
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alpha);
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try
         {

@@ -20,6 +20,7 @@ public static class FramePasses
         (FramePhase.Update, "animation"),
         (FramePhase.Update, "particles"),
         (FramePhase.Update, "video"),
+        (FramePhase.Update, "camera"),
         // After frame tasks.
         (FramePhase.Tweens, "tweens"),
         (FramePhase.Physics, "contacts 2D"),

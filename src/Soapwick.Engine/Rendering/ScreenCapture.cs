@@ -41,7 +41,7 @@ public static class ScreenCapture
                 if (read(op.Rect) is var (w, h, rgba) && w > 0 && h > 0)
                 {
                     if (op.Rgb) for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-                    tex = new Texture2D(w, h) { Name = "screen" };
+                    tex = new Texture2D(w, h, op.Rgb ? TextureFormat.RGB24 : TextureFormat.RGBA32) { Name = "screen" };
                     tex.SetPixels(rgba, w, h);
                 }
             }

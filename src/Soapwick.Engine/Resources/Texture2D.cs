@@ -9,8 +9,9 @@ public sealed class Texture2D : Asset
 {
     byte[]? pixels;
 
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
+        Format = format;
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         Width = width;
         Height = height;
@@ -23,6 +24,9 @@ public sealed class Texture2D : Asset
     /// <summary>The encoded picture in memory, for textures made from downloaded bytes.</summary>
     public byte[]? EncodedBytes { get; private init; }
     public int Version { get; private set; }
+    /// <summary>RGB24 textures hold no alpha: their pixels are kept as RGBA with alpha ignored, and they encode
+    /// as 24-bit PNG.</summary>
+    public TextureFormat Format { get; }
 
     /// <summary>RGBA pixels, top row first: decoded on first use for loaded pictures (needs an image codec).</summary>
     /// <remarks>A picture that cannot be decoded (changed on disk, damaged inside) is reported once with its file and
@@ -60,7 +64,11 @@ public sealed class Texture2D : Asset
         Version++;
     }
 
-    public byte[] EncodeToPng() => ImageCodec.Require().EncodePng(Width, Height, GetPixels());
+    /// <summary>The pixels as PNG: 24-bit RGB for an RGB24 texture, else 32-bit RGBA. Safe on a worker thread while
+    /// nothing changes the pixels.</summary>
+    public byte[] EncodeToPng() => Format == TextureFormat.RGB24
+        ? ImageCodec.Require().EncodePngRgb(Width, Height, GetPixels())
+        : ImageCodec.Require().EncodePng(Width, Height, GetPixels());
 
     /// <summary>A texture over an encoded PNG or JPEG, sized from its header; null when the bytes are not a picture.</summary>
     /// <summary>A texture over an encoded PNG or JPEG, sized from its header; null when the bytes are not a whole
@@ -90,7 +98,11 @@ public interface IImageCodec
 {
     (int Width, int Height, byte[] Rgba) Decode(byte[] encoded);
     byte[] EncodePng(int width, int height, byte[] rgba);
+    /// <summary>A 24-bit PNG without alpha of RGBA pixels (their alpha is dropped).</summary>
+    byte[] EncodePngRgb(int width, int height, byte[] rgba) => throw new NotSupportedException("this image codec writes no RGB PNG");
 }
+
+public enum TextureFormat { RGBA32, RGB24 }
 
 public static class ImageCodec
 {

@@ -18,7 +18,7 @@ public class FramePassesTests
         [
             (FramePhase.Input, "platform"), (FramePhase.Input, "automation"), (FramePhase.Input, "native dialog callbacks"),
             (FramePhase.Input, "native dialog input"), (FramePhase.Input, "UI events"), (FramePhase.Input, "keyboard focus"),
-            (FramePhase.Update, "animation"), (FramePhase.Update, "particles"), (FramePhase.Update, "video"),
+            (FramePhase.Update, "animation"), (FramePhase.Update, "particles"), (FramePhase.Update, "video"), (FramePhase.Update, "camera"),
             (FramePhase.Tweens, "tweens"), (FramePhase.Physics, "contacts 2D"),
             (FramePhase.Late, "audio"), (FramePhase.Late, "UI layout"),
             (FramePhase.Render, "draw list"),
