@@ -353,17 +353,13 @@ public sealed class MessagingClient : IMessagingClient, IDisposable
 
     void ReadState()
     {
-        if (!File.Exists(stateFile)) return;
-        try
-        {
-            var json = JObject.Parse(File.ReadAllText(stateFile));
-            storedToken = (string?)json["token"] is { Length: > 0 } t ? t : null;
-            confirmed = (long?)json["confirmed"] ?? 0;
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidCastException or FormatException)
-        {
-            Log.Error($"[Error] {stateFile} could not be read ({ex.Message}); the device asks for a new token");
-        }
+        // A damaged file is moved aside and the device asks for a new token.
+        if (!KeptFile.TryRead(stateFile, text =>
+            {
+                var json = JObject.Parse(text);
+                return ((string?)json["token"] is { Length: > 0 } t ? t : null, (long?)json["confirmed"] ?? 0);
+            }, out var state, "The messaging state")) return;
+        (storedToken, confirmed) = state;
     }
 
     void SaveState()

@@ -120,6 +120,22 @@ public sealed class MessagingClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_damaged_state_file_is_moved_aside_and_the_device_asks_for_a_new_token()
+    {
+        var dataDir = TempFolder.Create("soapwick-device");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dataDir, "platform"));
+            File.WriteAllText(Path.Combine(dataDir, "platform", "messaging.json"), "{\"token\": [");
+            using var device = new Device(server.BaseUrl, dataDir);
+            device.Engine.WaitFor(() => device.Tokens.Count == 1, what: "the new token");
+            Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "platform"), "messaging.json.unreadable-*"));
+            Assert.Contains(device.Tokens[0], File.ReadAllText(Path.Combine(dataDir, "platform", "messaging.json")));
+        }
+        finally { TempFolder.Delete(dataDir); }
+    }
+
+    [Fact]
     public async Task A_dynamic_link_of_the_service_is_resolved_into_the_event_and_never_becomes_the_launch_link()
     {
         var code = await server.Messaging!.CreateDynamicLinkAsync("quillon-30://open?menu=video&n=2");
