@@ -33,11 +33,12 @@ public static class CommandLine
             DefaultValueFactory = _ => ProgramOptions.DefaultMessagingUrl,
         };
         var camera = new Option<string?>("--camera") { Description = "\"test\": list the moving test picture as a camera beside real ones" };
+        var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Fewer things moving on their own: no button wobbles, one hint gesture, short confetti" };
         // The desktop's menu entry passes a link it opens as a plain argument (Exec=soapwick %u).
         var linkArgument = new Argument<string?>("LINK") { Description = "The link the app was opened with (as --link)", Arity = ArgumentArity.ZeroOrOne };
 
         var root = new RootCommand("Soapwick: hygiene through play");
-        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera, reducedMotion }) root.Options.Add(o);
         root.Arguments.Add(linkArgument);
         root.SetAction(result =>
         {
@@ -64,6 +65,7 @@ public static class CommandLine
                 TestMode = result.GetValue(testMode),
                 NavigationBar = Math.Max(0, result.GetValue(navbar)),
                 NetworkCheckHost = result.GetValue(networkHost),
+                ReducedMotion = result.GetValue(reducedMotion),
                 MessagingUrl = result.GetValue(messaging) is { } m && m != "none" ? m : null,
                 AccountUrl = result.GetValue(account) ?? ProgramOptions.DefaultMessagingUrl,
                 TestCamera = cam == "test",

@@ -68,6 +68,7 @@ public static class Launcher
             }, runtime);
             window?.InstallModules(runtime);
             if (!string.IsNullOrEmpty(o.NetworkCheckHost)) Quillon.Util.Patcher.QLPatcherModule.strNetworkCheckHost = o.NetworkCheckHost;
+            if (o.ReducedMotion) Quillon.Dev.MotionSettings.ForcedByCommandLine = true;
             var queue = new MainThreadQueue();
             runtime.AddPass("automation", queue.RunPending);
             var headless = window == null ? new HeadlessHost(runtime) : null;

@@ -18,6 +18,7 @@ public sealed record ProgramOptions
     public bool TestMode { get; init; }
     public int NavigationBar { get; init; }
     public string? NetworkCheckHost { get; init; }
+    public bool ReducedMotion { get; init; }
     /// <summary>The account service of the maker's services.</summary>
     public string AccountUrl { get; init; } = DefaultMessagingUrl;
     /// <summary>The messaging service of the maker's services; null for none.</summary>

@@ -56,6 +56,7 @@ public class ActivityLoader : Component
     /// <summary>Called by an activity when the child has finished it.</summary>
     public void ShowEnding()
     {
+        ActivityStars.Earn(ListDataManager.contentsName);
         StopTask(corEnding);
         corEnding = StartTask(CorEnding());
     }
@@ -91,6 +92,17 @@ public class ActivityLoader : Component
         }
         activityObj = SceneObject.Instantiate(template);
         activityObj.SetParent(SceneObject, worldPositionStays: true);
+        // The idle hint and the reactions to progress, on top of the activity's own play.
+        activityObj.AddComponent<ActivityDelight>();
+    }
+
+    /// <summary>With reduced motion the confetti falls for a moment only; the star and ribbon stay.</summary>
+    static IEnumerator CorShortConfetti(SceneObject prize)
+    {
+        yield return Wait.Seconds(0.6f);
+        if (!prize) yield break;
+        foreach (var piece in prize.Children)
+            if (piece.Name.StartsWith("confetti", StringComparison.Ordinal)) piece.SetActive(false);
     }
 
     IEnumerator CorEnding()
@@ -102,6 +114,7 @@ public class ActivityLoader : Component
             prizeObj = SceneObject.Instantiate(template);
             var canvas = prizeObj.GetComponent<Canvas>();
             if (canvas != null) canvas.WorldCamera = Camera.Main;
+            if (MotionSettings.ReducedMotion) StartTask(CorShortConfetti(prizeObj));
         }
         yield return Wait.Seconds(2f);
         // Cleared before the jump, so the jump's clean-up does not stop the task it is called from.

@@ -22,7 +22,8 @@ public class MainBtnAni : Component
         yield return null;
         while (true)
         {
-            if (buttons.Count == 0) { yield return null; continue; }
+            // Reduced motion: the buttons stay still, checked each time so the setting takes effect at once.
+            if (buttons.Count == 0 || MotionSettings.ReducedMotion) { yield return null; continue; }
             yield return ButtonAnim(buttons[random.Next(buttons.Count)]);
             yield return Wait.Seconds(animTerm);
         }

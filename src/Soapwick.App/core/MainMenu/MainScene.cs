@@ -45,6 +45,8 @@ public class MainScene : Component
             int index = i;
             lstGames[i].GetComponent<Button>()?.OnClick.AddListener(() => OnClickGameBtn(index));
         }
+        // The stars earned by finishing each activity, on its button; the game buttons follow the activity order.
+        AddComponent<StarBadges>().Attach(lstGames, [ContentsNames.HANDWASH, ContentsNames.BATH, ContentsNames.BRUSHINGTEETH, ContentsNames.STICKER]);
         for (int i = 0; i < lstVideos.Count; i++)
         {
             int index = i;
