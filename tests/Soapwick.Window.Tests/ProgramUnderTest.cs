@@ -70,6 +70,11 @@ public sealed class ProgramUnderTest : IDisposable
     public static ProgramUnderTest App(string? display, string? scene, IDictionary<string, string>? environment = null, params string[] extra) =>
         new(display, Path.Combine(RepositoryRoot, "content"), scene, environment, extra);
 
+    /// <summary>The program on a content folder of the test's own (for example the app's content with settings that
+    /// name the test's own services).</summary>
+    public static ProgramUnderTest OnContent(string? display, string content, string? scene, IDictionary<string, string>? environment, params string[] extra) =>
+        new(display, content, scene, environment, extra);
+
     ProgramUnderTest(string? display, string content, string? scene, IDictionary<string, string>? environment, string[] extra)
     {
         Port = FreePort();
