@@ -12,7 +12,7 @@ def circle_btn(size, color, inner, gid):
             f'<ellipse cx="{c}" cy="{c - r * 0.5:.1f}" rx="{r * 0.62:.1f}" ry="{r * 0.3:.1f}" fill="#FFFFFF" opacity="0.3"/>')
     return lg(gid, light, dark), body + inner
 
-FW, FH = 1380, 1350   # the mask in canvas units: frames are drawn at that size
+FW, FH = 1300, 1350   # the mask in canvas units: frames are drawn at that size
 BAND = 120            # the frame's border; the picture shows inside it
 OUT = "gamescenes/camera/images/"
 
@@ -151,7 +151,7 @@ def buttons():
     d, b = circle_btn(120, "orange", minus, gid="mi")
     write(OUT + "btn_minus", b, 120, 120, defs=d)
     # the side bar: a tall rounded panel with a soft gloss
-    w, h = 220, 1300
+    w, h = 200, 1300
     body = (f'<rect x="8" y="14" width="{w - 16}" height="{h - 22}" rx="100" fill="#1D5F99" opacity="0.3"/>'
             f'<rect x="8" y="8" width="{w - 16}" height="{h - 22}" rx="100" fill="url(#sb)" stroke="#1D5F99" stroke-width="8"/>'
             f'<rect x="36" y="30" width="{w - 72}" height="{h * 0.3:.0f}" rx="70" fill="#FFFFFF" opacity="0.25"/>')

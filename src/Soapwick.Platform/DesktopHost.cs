@@ -67,8 +67,8 @@ public sealed class DesktopHost : IDisposable
     public LocalNotifications Notifications { get; }
     /// <summary>The messaging client; replaceable before the app starts it (tests).</summary>
     public IMessagingClient Messaging { get; set; }
-    /// <summary>Albums in the user's picture folder.</summary>
-    public GallerySaver Gallery { get; }
+    /// <summary>Albums in the user's picture folder; replaceable to save elsewhere (tests).</summary>
+    public GallerySaver Gallery { get; set; }
     /// <summary>The machine's cameras (V4L2) and the test camera.</summary>
     public DesktopCameras Cameras { get; }
     /// <summary>Free space as the app sees it; replaceable to run with a given amount of room.</summary>

@@ -131,6 +131,9 @@ public sealed class GallerySaver
             throw new ArgumentException($"the {what} \"{name}\" is not a single name");
     }
 
+    /// <summary>What the host's frame does, for tests that run a saver without one.</summary>
+    public void DeliverFinishedForTests() => DeliverFinished();
+
     /// <summary>On the main thread: the callbacks of saves that have finished.</summary>
     internal void DeliverFinished()
     {
