@@ -50,11 +50,10 @@ public class StarBadges : Component
         var o = new SceneObject("StarBadge", rectTransform: true);
         o.SetParent(button, worldPositionStays: false);
         var rt = (RectTransform)o.Transform;
-        // Top-right corner, a little outside it, so the star sits on the button's edge like a sticker.
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.88f, 0.88f);
-        var r = ((RectTransform)button.Transform).Rect;
-        float side = BadgeFraction * MathF.Min(r.Width, r.Height);
-        rt.SizeDelta = new Vector2(side, side);
+        // Anchored to the top-right corner, reaching a little over the edge like a sticker, and sized by the button.
+        rt.AnchorMin = new Vector2(1.04f - BadgeFraction, 1.04f - BadgeFraction);
+        rt.AnchorMax = new Vector2(1.04f, 1.04f);
+        rt.SizeDelta = Vector2.Zero;
         var image = o.AddComponent<Image>();
         image.Sprite = sprite;
         image.RaycastTarget = false;

@@ -35,6 +35,15 @@ public class ActivityStarsTests
             Assert.Equal([StarBadges.StarOff, StarBadges.StarOn, StarBadges.StarOff, StarBadges.StarOff],
                 shelf.Badges.Select(b => b.Sprite?.ResourcePath?.Replace(".png", "")));
             Assert.All(shelf.Badges, b => Assert.False(b.RaycastTarget));
+            // Each badge sits on its button's top-right corner, sized by the button.
+            foreach (var b in shelf.Badges)
+            {
+                var badge = UiGeometry.ScreenRect((RectTransform)b.Transform);
+                var button = UiGeometry.ScreenRect((RectTransform)b.SceneObject.Parent!.Transform);
+                Assert.InRange(badge.Width / button.Width, 0.25f, 0.35f);
+                Assert.InRange(badge.Center.X, button.Center.X, button.XMax + badge.Width / 2);
+                Assert.InRange(badge.Center.Y, button.Center.Y, button.YMax + badge.Height / 2);
+            }
             }
 
             // After a restart the star is still lit, and nothing sparkles.
