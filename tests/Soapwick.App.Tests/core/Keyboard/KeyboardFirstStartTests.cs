@@ -46,8 +46,20 @@ public class KeyboardFirstStartTests
         Assert.True(order.IndexOf("GameSticker") < order.IndexOf("CameraBtn") || order.IndexOf("CameraBtn") < 0);
         Assert.True(order.IndexOf("InfoBtn") < order.IndexOf("GameHandwash"));
 
+        // The web link by keys: Enter on it, the gate's digits typed, the page opens.
+        var opened = new List<string>();
+        Quillon.Dev.MainScene.OpenUrl = opened.Add;
+        for (int i = 0; i < 30 && KeyboardFocus.Focused?.Name != "WebLinkBtn"; i++) Key(h, KeyCode.Tab);
+        Key(h, KeyCode.Return);
+        h.Seconds(0.3);
+        var gate = Quillon.Util.KidsLock.Current!;
+        Assert.All(KeyboardFocus.ReadingOrder(), o => Assert.StartsWith("kidsLock/", o.Path));
+        foreach (var d in gate.answers.ToArray()) Key(h, KeyCode.Alpha0 + d);
+        h.Seconds(0.5);
+        Assert.Single(opened);
+
         // Enter on the first activity opens it, as a tap would.
-        while (KeyboardFocus.Focused?.Name != "GameHandwash") Key(h, KeyCode.Tab);
+        for (int i = 0; i < 30 && KeyboardFocus.Focused?.Name != "GameHandwash"; i++) Key(h, KeyCode.Tab);
         Key(h, KeyCode.Return);
         h.RunUntil(() => h.Runtime.Scenes.ActiveSceneName == "GameScene", 10, "the hand wash");
     }
