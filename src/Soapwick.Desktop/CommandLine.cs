@@ -29,7 +29,7 @@ public static class CommandLine
         };
         var account = new Option<string>("--account-url")
         {
-            Description = "The account service the parents sign in with",
+            Description = "The account service the parents sign in with (\"none\" for none)",
             DefaultValueFactory = _ => ProgramOptions.DefaultMessagingUrl,
         };
         var camera = new Option<string?>("--camera") { Description = "\"test\": list the moving test picture as a camera beside real ones" };
@@ -67,7 +67,7 @@ public static class CommandLine
                 NetworkCheckHost = result.GetValue(networkHost),
                 ReducedMotion = result.GetValue(reducedMotion),
                 MessagingUrl = result.GetValue(messaging) is { } m && m != "none" ? m : null,
-                AccountUrl = result.GetValue(account) ?? ProgramOptions.DefaultMessagingUrl,
+                AccountUrl = result.GetValue(account) is { } a && a != "none" ? a : null,
                 TestCamera = cam == "test",
             });
         });

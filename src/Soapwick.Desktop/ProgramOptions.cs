@@ -20,7 +20,7 @@ public sealed record ProgramOptions
     public string? NetworkCheckHost { get; init; }
     public bool ReducedMotion { get; init; }
     /// <summary>The account service of the maker's services.</summary>
-    public string AccountUrl { get; init; } = DefaultMessagingUrl;
+    public string? AccountUrl { get; init; } = DefaultMessagingUrl;
     /// <summary>The messaging service of the maker's services; null for none.</summary>
     public string? MessagingUrl { get; init; } = DefaultMessagingUrl;
 

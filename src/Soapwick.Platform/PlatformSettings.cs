@@ -15,8 +15,9 @@ public sealed record PlatformSettings
     /// <summary>The messaging service's base address (http://127.0.0.1:5080); null for none, and the messaging
     /// client then reports itself unavailable.</summary>
     public string? MessagingUrl { get; init; }
-    /// <summary>The account service's base address (http://127.0.0.1:5080) the SDK signs parents in with.</summary>
-    public string AccountUrl { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>The account service's base address (http://127.0.0.1:5080) the SDK signs parents in with; null for
+    /// none, and every account request then fails without reaching the network.</summary>
+    public string? AccountUrl { get; init; }
     /// <summary>Height in pixels of a simulated soft navigation bar; 0 for none.</summary>
     public int NavigationBarHeight { get; init; }
     /// <summary>List the test camera even when the machine has a real one (--camera test).</summary>

@@ -82,6 +82,8 @@ public sealed class ProgramUnderTest : IDisposable
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         var args = new List<string> { ProgramDll(), "--content", content, "--data-dir", DataDir, "--automation-port", Port.ToString() };
         if (scene != null) args.AddRange(["--scene", scene]);
+        // The account service is the test's own or none: never whatever listens on the default port.
+        if (!extra.Contains("--account-url")) args.AddRange(["--account-url", "none"]);
         foreach (var a in args.Concat(extra)) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");

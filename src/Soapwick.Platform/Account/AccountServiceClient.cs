@@ -6,9 +6,11 @@ namespace Soapwick.Platform;
 
 /// <summary>The SDK's calls to the account service. Every failure comes back as an <see cref="AccountCallException"/>
 /// whose text names what went wrong and never a token.</summary>
-public sealed class AccountServiceClient(string baseUrl, string clientId, HttpClient http)
+public sealed class AccountServiceClient(string? baseUrl, string clientId, HttpClient http)
 {
-    public string BaseUrl => baseUrl.TrimEnd('/');
+    public bool IsConfigured => !string.IsNullOrEmpty(baseUrl);
+
+    public string BaseUrl => IsConfigured ? baseUrl!.TrimEnd('/') : throw new AccountCallException("no account service is configured", rejected: false);
     public string ClientId => clientId;
 
     public string AuthorizeUrl(string redirectUri, Pkce secrets, bool signUp, string lang) =>

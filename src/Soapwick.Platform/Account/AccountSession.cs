@@ -170,7 +170,12 @@ public sealed class AccountSession
         var task = Task.Run(async () =>
         {
             JObject result;
-            try { result = await work(CancellationToken.None); }
+            try
+            {
+                // Without a service nothing is asked of the network, not even a page for the browser.
+                if (!service.IsConfigured) throw new AccountCallException("no account service is configured", rejected: false);
+                result = await work(CancellationToken.None);
+            }
             catch (Exception ex)
             {
                 // The message only: no exception of these calls carries a token.

@@ -34,7 +34,9 @@ public class QLApplication : ComponentSingleton<QLApplication>
     {
         try
         {
-            // QLNIDWrapper (account wrapper): OnGetRefreshToken(), OnStatus(), OnCheckGeoIP() — connected when it lands.
+            Quillon.Nid.QLNIDWrapper.OnGetRefreshToken();
+            Quillon.Nid.QLNIDWrapper.OnStatus();
+            Quillon.Nid.QLNIDWrapper.OnCheckGeoIP();
             StartTask(QLLogSender.SendEventLog("start_app", new Dictionary<string, string>()));
             if (StoredSettings.GetInt("isFirstOpenApp") == 0)
             {

@@ -32,6 +32,10 @@ public class QLProjectAppSettings : SettingsRecord
     public string linkSiteBaseUrl = "";
     // The event-log collection host, scheme and authority only; the sender adds its path.
     public string logHostUrl = "";
+    // The maker's short-link host of the policy and terms pages, and the licence pages of the iPhone and Android builds.
+    public string shortLinkHost = "";
+    public string olsLink = "";
+    public string olsLinkAOS = "";
     // The push service's registration base, an http URL ending in "/"; the app id and "subscribe/" follow it.
     public string pushBaseUrl = "";
     // The host whose name resolving counts as online (the maker's main service host); "" means the patch service's.

@@ -11,8 +11,8 @@ public class DropdownTriggerActive : Component
     {
         try
         {
-            // The account info popup (account wrapper) is looked up here and told ChangeDropdownArrowStatus(true/false).
-            infoPopup = null;
+            // Only the drop-down inside the account popup has one; the main menu's list finds none.
+            infoPopup = SceneObject.FindWithTag(Quillon.Nid.QLNIDInfoPopup.PopupTag)?.GetComponent<Quillon.Nid.QLNIDInfoPopup>();
         }
         catch (Exception ex)
         {

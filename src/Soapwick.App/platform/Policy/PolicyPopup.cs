@@ -58,13 +58,12 @@ public class PolicyPopup : Component
     {
         var list = rootPopup?.Find("checklist");
         if (list == null) return;
-        // The links open their page through QLNIDWrapper.OpenPrivacyPolicy, OpenTerms and OpenTermsApp (the account
-        // wrapper), which pass the parental gate themselves.
+        // The account wrapper's openers pass the parental gate themselves.
         var rows = new (string Row, string Key, Action Link)[]
         {
-            ("privacy", "agree_policy", () => { }),
-            ("terms", "agree_terms", () => { }),
-            ("terms_app", "agree_terms_app", () => { }),
+            ("privacy", "agree_policy", Quillon.Nid.QLNIDWrapper.OpenPrivacyPolicy),
+            ("terms", "agree_terms", Quillon.Nid.QLNIDWrapper.OpenTerms),
+            ("terms_app", "agree_terms_app", Quillon.Nid.QLNIDWrapper.OpenTermsApp),
         };
         foreach (var (rowName, key, link) in rows)
         {
