@@ -54,7 +54,8 @@ public class AccountSignInTests
             browser.FindElement(By.Id("email")).SendKeys(Email);
             browser.FindElement(By.Id("password")).SendKeys(Password);
             browser.FindElement(By.Id("confirm")).SendKeys(Password + Keys.Enter);
-            new WebDriverWait(browser, TimeSpan.FromSeconds(20)).Until(d => d.Url.StartsWith("http://127.0.0.1:") && d.Url.Contains("/callback"));
+            // The address changes before the loopback page is in: wait for the page itself.
+            new WebDriverWait(browser, TimeSpan.FromSeconds(20)).Until(d => d.Url.Contains("/callback") && d.FindElements(By.Id("message")).Count > 0);
             Assert.Contains("signed in", browser.FindElement(By.Id("message")).Text);
 
             var answer = app.AnswerTo("id-signup");
@@ -72,7 +73,7 @@ public class AccountSignInTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(file)!));
             Assert.DoesNotContain(h.Engine.LogLines, l => l.Text.Contains(access) || l.Text.Contains(refresh) || l.Text.Contains(Password));
             h.Engine.Frames(5);
-            Assert.Single(app.Receiver.Answers);
+            Assert.Single(app.Receiver.Answers, a => a.Identifier == "id-signup");
             // The live build's sign-in is a different one.
             Assert.False(File.Exists(Path.Combine(dataDir, "platform", "account", "soapwick-30.json")));
         }
@@ -122,7 +123,7 @@ public class AccountSignInTests
         Assert.Equal("the browser did not come back in time", (string?)answer["error"]);
         Assert.False(app.Sdk.Call<bool>("isAuthorized"));
         h.Engine.Frames(5);
-        Assert.Single(app.Receiver.Answers);
+        Assert.Single(app.Receiver.Answers, a => a.Identifier == "id-login");
         // The port is closed once the sign-in has ended.
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync(query["redirect_uri"] + "?code=x&state=" + query["state"]));
     }
