@@ -122,6 +122,15 @@ public sealed class PostgresServiceTests(PostgresClusterFixture postgres) : IDis
         Assert.DoesNotContain("s3cret-pw", said);
     }
 
+    [Fact]
+    public void PostgreSQL_keeps_every_kind_of_data_SQLite_keeps()
+    {
+        // A service whose store interface only SQLite implements would answer 503 on PostgreSQL, found only there.
+        var missing = typeof(SqliteBackendStore).GetInterfaces().Where(i => i.Namespace == typeof(IBackendStore).Namespace)
+            .Except(typeof(PostgresBackendStore).GetInterfaces());
+        Assert.Empty(missing);
+    }
+
     [Theory]
     [InlineData("postgres://app:p%40ss@db.example:6543/backend", "Host=db.example;Port=6543;Database=backend;Username=app;Password=p@ss")]
     [InlineData("postgresql://app@10.0.0.5/backend?sslmode=require&application_name=collector", "Host=10.0.0.5;Database=backend;Username=app;SSL Mode=Require;Application Name=collector")]
