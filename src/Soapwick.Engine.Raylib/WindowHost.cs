@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Creates and installs every window module of this assembly, in the order of their type names.</summary>
     public void InstallModules(EngineRuntime runtime)
     {
+        runtime.Resources.Released += assets => renderer?.Textures.Release(assets);
         var types = typeof(IWindowModule).Assembly.GetTypes()
             .Where(t => typeof(IWindowModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .OrderBy(t => t.FullName, StringComparer.Ordinal);
@@ -96,19 +97,26 @@ public sealed class WindowHost : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
+        byte[]? screen = null;
         try
         {
             int w = image.Width, h = image.Height;
-            var screen = new byte[w * h * 4];
+            // Pooled: the requests get their own crops, so the whole screen is needed only while they are cut.
+            screen = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            Marshal.Copy((IntPtr)image.Data, screen, 0, screen.Length);
+            Marshal.Copy((IntPtr)image.Data, screen, 0, w * h * 4);
+            var pixels = screen;
             ScreenCapture.Fulfil(r =>
             {
-                var rgba = SoftwarePainter.Crop(screen, w, h, r, out int cw, out int ch);
+                var rgba = SoftwarePainter.Crop(pixels, w, h, r, out int cw, out int ch);
                 return (cw, ch, rgba);
             });
         }
-        finally { Rl.UnloadImage(image); }
+        finally
+        {
+            Rl.UnloadImage(image);
+            if (screen != null) System.Buffers.ArrayPool<byte>.Shared.Return(screen);
+        }
     }
 
     /// <summary>Closes down: the engine's quit steps and settings, window modules in reverse, the devices, the window.</summary>

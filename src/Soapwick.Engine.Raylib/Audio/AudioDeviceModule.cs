@@ -28,10 +28,18 @@ public sealed class AudioDeviceModule : IWindowModule
         }
         backend = new RaylibAudioBackend();
         audio.UseDevice(backend);
+        resources = runtime.Resources;
+        resources.Released += OnReleased;
     }
+
+    ResourceStore? resources;
+
+    void OnReleased(IReadOnlyList<Asset> assets) => backend?.Release(assets);
 
     public void Shutdown()
     {
+        if (resources != null) resources.Released -= OnReleased;
+        resources = null;
         if (backend != null)
         {
             audio?.ReleaseDevice(backend);

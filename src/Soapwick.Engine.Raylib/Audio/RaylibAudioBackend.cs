@@ -15,6 +15,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public const float StreamFromSeconds = 8f;
 
     readonly Dictionary<AudioClip, Sound> sounds = new();
+    // Released clips whose samples a voice still plays: unloaded when the last such voice goes.
+    readonly HashSet<AudioClip> releasing = new();
     readonly List<RaylibVoice> voices = new();
     readonly List<RaylibPcmStream> streams = new();
 
@@ -22,6 +24,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
+        releasing.Remove(clip);
         var voice = new RaylibVoice(clip, this);
         voices.Add(voice);
         return voice;
@@ -76,6 +79,29 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return sound;
     }
 
-    internal void Remove(RaylibVoice voice) => voices.Remove(voice);
+    /// <summary>Frees the decoded samples of released clips, at once or when the last voice playing them goes.</summary>
+    public void Release(IEnumerable<Asset> assets)
+    {
+        foreach (var clip in assets.OfType<AudioClip>())
+        {
+            if (!sounds.ContainsKey(clip)) continue;
+            if (voices.Any(v => v.Clip == clip)) releasing.Add(clip);
+            else Unload(clip);
+        }
+    }
+
+    public int LoadedSounds => sounds.Count;
+
+    void Unload(AudioClip clip)
+    {
+        if (sounds.Remove(clip, out var sound)) RL.UnloadSound(sound);
+        releasing.Remove(clip);
+    }
+
+    internal void Remove(RaylibVoice voice)
+    {
+        voices.Remove(voice);
+        if (releasing.Contains(voice.Clip) && !voices.Any(v => v.Clip == voice.Clip)) Unload(voice.Clip);
+    }
     internal void Remove(RaylibPcmStream stream) => streams.Remove(stream);
 }

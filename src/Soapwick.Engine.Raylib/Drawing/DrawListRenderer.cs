@@ -87,6 +87,7 @@ public sealed class DrawListRenderer : IDisposable
         }
         if (clip != null) Rl.EndScissorMode();
         texts.EndFrame();
+        textures.EndFrame();
         if (++frames % 120 == 0) textures.Sweep();
     }
 

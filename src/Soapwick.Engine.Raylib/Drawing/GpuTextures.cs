@@ -17,7 +17,11 @@ public sealed class GpuTextures : IDisposable
         public RlTexture Texture;
         public int Version = int.MinValue;
         public bool Failed;
+        public int ReleasedAt = -1;
     }
+
+    int frame;
+    int pendingReleases;
 
     readonly ConditionalWeakTable<Texture2D, Entry> table = new();
     readonly List<(WeakReference<Texture2D> Key, Entry Entry)> all = new();
@@ -33,6 +37,12 @@ public sealed class GpuTextures : IDisposable
             e = new Entry();
             table.Add(texture, e);
             all.Add((new WeakReference<Texture2D>(texture), e));
+        }
+        if (e.ReleasedAt >= 0)
+        {
+            // Released, but still drawn: someone holds it, so its copy stays.
+            e.ReleasedAt = -1;
+            pendingReleases--;
         }
         if (e.Failed) return null;
         if (e.Version == texture.Version && e.Texture.Id != 0) return e.Texture;
@@ -77,6 +87,44 @@ public sealed class GpuTextures : IDisposable
     {
         if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
         e.Texture = t;
+    }
+
+    /// <summary>
+    /// Marks the GPU copies of released textures (and of released sprites' textures); those not drawn in the next
+    /// two frames are unloaded at <see cref="EndFrame"/>, so a scene's pictures leave the GPU when the scene goes
+    /// rather than whenever the collector finalises them, while pictures still on screen keep their copy.
+    /// </summary>
+    public void Release(IEnumerable<Asset> assets)
+    {
+        foreach (var asset in assets)
+        {
+            var texture = asset switch { Texture2D t => t, Sprite s => s.Texture, _ => null };
+            if (texture == null || !table.TryGetValue(texture, out var e) || e.ReleasedAt >= 0) continue;
+            e.ReleasedAt = frame;
+            pendingReleases++;
+        }
+    }
+
+    /// <summary>GPU copies freed because their asset was released and no longer drawn.</summary>
+    public long Released { get; private set; }
+
+    /// <summary>Ends a drawn frame: frees released copies that were not drawn since their release.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (pendingReleases == 0) return;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var (key, e) = all[i];
+            if (e.ReleasedAt < 0 || frame - e.ReleasedAt < 2) continue;
+            if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+            e.Texture = default;
+            e.ReleasedAt = -1;
+            pendingReleases--;
+            if (key.TryGetTarget(out var texture)) table.Remove(texture);
+            all.RemoveAt(i);
+            Released++;
+        }
     }
 
     /// <summary>Unloads the GPU copies of collected textures.</summary>

@@ -33,19 +33,25 @@ public static class ScreenCapture
     {
         ScreenReadOperation[] ops;
         lock (gate) { ops = pending.ToArray(); pending.Clear(); }
+        // Requests of one frame for the same rectangle share one read and one texture: a burst of screenshots costs
+        // one copy of the screen, not one each.
+        var shared = new Dictionary<(Rect, bool), Texture2D?>();
         foreach (var op in ops)
         {
-            Texture2D? tex = null;
-            try
+            if (!shared.TryGetValue((op.Rect, op.Rgb), out var tex))
             {
-                if (read(op.Rect) is var (w, h, rgba) && w > 0 && h > 0)
+                try
                 {
-                    if (op.Rgb) for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-                    tex = new Texture2D(w, h, op.Rgb ? TextureFormat.RGB24 : TextureFormat.RGBA32) { Name = "screen" };
-                    tex.SetPixels(rgba, w, h);
+                    if (read(op.Rect) is var (w, h, rgba) && w > 0 && h > 0)
+                    {
+                        if (op.Rgb) for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+                        tex = new Texture2D(w, h, op.Rgb ? TextureFormat.RGB24 : TextureFormat.RGBA32) { Name = "screen" };
+                        tex.SetPixels(rgba, w, h);
+                    }
                 }
+                catch (Exception ex) { Log.Exception(ex, "screen read-back"); }
+                shared[(op.Rect, op.Rgb)] = tex;
             }
-            catch (Exception ex) { Log.Exception(ex, "screen read-back"); }
             op.Finish(tex);
         }
     }

@@ -67,12 +67,23 @@ public sealed class ResourceStore
         return Directory.EnumerateFiles(dir).Any(f => Path.GetFileName(f).StartsWith(leaf, StringComparison.Ordinal));
     }
 
-    /// <summary>Forgets cached assets; objects still holding one keep it, later loads read the file again.</summary>
+    /// <summary>Forgets cached assets; objects still holding one keep it, later loads read the file again.
+    /// <see cref="Released"/> tells the hosts, which free their device copies (GPU textures, decoded sounds) now
+    /// rather than whenever the collector happens to finalise the assets; a copy still wanted is made again on use.</summary>
     public AsyncOperation UnloadUnusedAssets()
     {
+        var released = cache.Values.ToList();
         cache.Clear();
+        if (released.Count > 0)
+        {
+            try { Released?.Invoke(released); }
+            catch (Exception ex) { Log.Exception(ex, "releasing unused assets"); }
+        }
         return AsyncOperation.Done();
     }
+
+    /// <summary>Raised on the main thread with the assets an <see cref="UnloadUnusedAssets"/> let go of.</summary>
+    public event Action<IReadOnlyList<Asset>>? Released;
 
     public int CachedCount => cache.Count;
 }

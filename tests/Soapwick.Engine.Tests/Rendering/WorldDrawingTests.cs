@@ -147,4 +147,19 @@ public class WorldDrawingTests
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, px[bl..(bl + 4)]);
         Assert.NotEqual((byte)255, px[tr]);
     }
+
+    [Fact]
+    public void A_burst_of_reads_of_one_frame_shares_one_copy_of_the_screen()
+    {
+        using var h = Harness.Boot(width: 200, height: 100);
+        var burst = Enumerable.Range(0, 50).Select(_ => ScreenCapture.ReadScreen()).ToList();
+        var corner = ScreenCapture.ReadPixels(new Rect(0, 0, 10, 10), rgb: false);
+        h.Frames();
+        Assert.All(burst, op => Assert.Same(burst[0].Texture, op.Texture));
+        Assert.Equal((200, 100), (burst[0].Texture!.Width, burst[0].Texture!.Height));
+        Assert.Equal((10, 10), (corner.Texture!.Width, corner.Texture.Height));
+        var next = ScreenCapture.ReadScreen();
+        h.Frames();
+        Assert.NotSame(burst[0].Texture, next.Texture); // a later frame is read again
+    }
 }

@@ -61,6 +61,20 @@ public class ResourceStoreTests : IDisposable
         Assert.NotSame(first, Store.Load<Texture2D>("_common/images/title_en"));
     }
 
+    [Fact]
+    public void Releasing_unused_assets_tells_the_hosts_which_assets_went()
+    {
+        var picture = Store.Load<Sprite>("_common/images/title_ko")!;
+        var text = Store.Load<TextAsset>("texts/readme")!;
+        var released = new List<Asset>();
+        Store.Released += released.AddRange;
+        Store.UnloadUnusedAssets();
+        Assert.Equal(new HashSet<Asset> { picture, text }, released.ToHashSet());
+        released.Clear();
+        Store.UnloadUnusedAssets();
+        Assert.Empty(released); // nothing cached, nothing to tell
+    }
+
     [Theory]
     [InlineData("_common/images/title_en", true)]
     [InlineData("_common/images/title_ko", true)]
