@@ -172,30 +172,44 @@ public class MainScene : Component
 
     void ClickSound() => QLSoundManager.Instance.PlaySound(ListDataManager.GetResourceCommonBasePath(ResourceTypes.SOUND) + "mover", ClickVolume);
 
+    // The scene a tap chose, from the tap until the scene controller takes over: a second tap in that half second must
+    // not change the session the first one's scene will read (a game opened as a video, and so found no activity).
+    FrameTask? corSceneChoice;
+    bool SceneChosen => corSceneChoice != null || SceneController.isLoading;
+
+    IEnumerator CorSceneChoice(IEnumerator toScene)
+    {
+        yield return toScene;
+        corSceneChoice = null;
+    }
+
     public void OnClickGameBtn(int index)
     {
+        if (SceneChosen) return;
         ClickSound();
         ListDataManager.activityName = ActivityNames.GAME;
         GlobalSession.nGameIndex = index;
-        StartTask(CorBtnAni("GameScene"));
+        corSceneChoice = StartTask(CorSceneChoice(CorBtnAni("GameScene")));
     }
 
     public void OnClickVideoBtn(int index)
     {
+        if (SceneChosen) return;
         ClickSound();
         ListDataManager.activityName = ActivityNames.VIDEO;
         GlobalSession.nVideoIndex = index;
-        StartTask(CorBtnAni("VideoScene"));
+        corSceneChoice = StartTask(CorSceneChoice(CorBtnAni("VideoScene")));
     }
 
     public void OnClickCameraBtn()
     {
+        if (SceneChosen) return;
         ClickSound();
         ListDataManager.activityName = ActivityNames.CAMERA;
         GlobalSession.nCameraFrameIndex = 0;
         try
         {
-            StartTask(corOnClickCameraBtn());
+            corSceneChoice = StartTask(CorSceneChoice(corOnClickCameraBtn()));
         }
         catch (Exception ex)
         {

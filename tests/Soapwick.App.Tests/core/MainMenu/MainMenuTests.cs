@@ -97,6 +97,21 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void A_second_button_tapped_while_the_first_ones_scene_is_coming_changes_nothing()
+    {
+        using var h = BootMenu();
+        _ = SceneController.Instance;
+        h.Get<MainScene>("MainScroll").lstGames[1].GetComponent<Button>()!.OnClick.Invoke();
+        h.Seconds(0.2);
+        h.Get<Button>("MainScroll/Content/Video3").OnClick.Invoke();
+        Assert.Equal("game", ListDataManager.activityName);
+        h.WaitFor(() => global::Soapwick.Engine.Scenes.ActiveSceneName == "GameScene", what: "the game scene");
+        h.Frames(3);
+        Assert.Equal(("game", 1), (ListDataManager.activityName, GlobalSession.nGameIndex));
+        Assert.Single(h.Find("ActivityRoot").Children);
+    }
+
+    [Fact]
     public void A_video_button_sets_the_session_and_loads_the_video_scene()
     {
         using var h = BootMenu();

@@ -1,0 +1,72 @@
+using System.Globalization;
+using Soapwick.Bench.Soak;
+
+// The soak and monkey tool. Random input (seeded, the seed printed) across every scene, reporting inputs, scene
+// loads, error lines, stuck periods, crashes and memory every 30 s of app time; or, with --round-trips N, the memory
+// soak from the main menu into activities and videos and back. Exits 1 on an error line, a crash or a stuck period.
+//
+//   soapwick-soak [--seed N] [--app-seconds S] [--target in-process|headless|window] [--round-trips N]
+//                 [--content DIR] [--program soapwick.dll] [--offline] [--verbose]
+// The maker's services run beside it on a free port (the in-process target is pointed at them); --offline leaves them
+// out, and the app's failed requests then show as error lines.
+var options = Options.Parse(args);
+int seed = options.Seed ?? Random.Shared.Next(1, int.MaxValue);
+Console.WriteLine($"soak: seed {seed}, target {options.Target}");
+using var backend = args.Contains("--offline") ? null : new Backend(Options.RepositoryRoot(), Options.Configuration);
+using ISoakTarget target = options.Target switch
+{
+    "in-process" => new InProcessTarget(options.Content, 1560, 720, backend),
+    "headless" => new ProgramTarget(options.Program, options.Content, window: false, 1560, 720),
+    "window" => new ProgramTarget(options.Program, options.Content, window: true, 1560, 720),
+    var other => throw new ArgumentException($"unknown target {other}"),
+};
+Console.WriteLine($"soak: {target.Kind}");
+
+if (options.RoundTrips is int trips)
+{
+    var soak = new RoundTrips(target, seed, Console.Out);
+    soak.Run(trips);
+    var m = soak.MemoryAfterReturn;
+    if (m.Count > 5)
+    {
+        double first = m[4] / 1048576.0, last = m[^1] / 1048576.0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"soak: memory after round trip 5: {first:0.0} MB, after round trip {m.Count}: {last:0.0} MB, growth {last - first:+0.0;-0.0} MB over {m.Count - 5} round trips"));
+    }
+    foreach (var e in soak.Errors.Take(20)) Console.WriteLine("  error: " + e);
+    Console.WriteLine($"soak: errors {soak.Errors.Count}, crash {target.Crash ?? "none"}");
+    return target.Crash == null ? 0 : 1;
+}
+
+var monkey = new Monkey(target, seed, Console.Out) { Verbose = args.Contains("--verbose") };
+monkey.Run(options.AppSeconds);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"soak: seed {seed}: {monkey.Inputs} inputs, {monkey.SceneLoads} scene loads, {monkey.Quits} quits and restarts, {monkey.Errors.Count} error lines, " +
+    $"{monkey.Stuck} stuck periods, crash {target.Crash ?? "none"} over {target.AppTime:0.0} s of app time"));
+return monkey.Errors.Count == 0 && monkey.Stuck == 0 && target.Crash == null ? 0 : 1;
+
+sealed record Options(int? Seed, double AppSeconds, string Target, int? RoundTrips, string Content, string Program)
+{
+    public static Options Parse(string[] args)
+    {
+        string? Value(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        var root = RepositoryRoot();
+        var config = Configuration;
+        return new Options(
+            Value("--seed") is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : null,
+            Value("--app-seconds") is { } a ? double.Parse(a, CultureInfo.InvariantCulture) : 180,
+            Value("--target") ?? "in-process",
+            Value("--round-trips") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : null,
+            Value("--content") ?? Path.Combine(root, "content"),
+            Value("--program") ?? Path.Combine(root, "src", "Soapwick.Desktop", "bin", config, "net10.0", "soapwick.dll"));
+    }
+
+    public static string Configuration => AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
+
+    public static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Soapwick.slnx"))) return d.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Soapwick.Bench.Soak;
+
+/// <summary>The real program in its own process (in the window, or headless in real time), driven over its
+/// automation interface; its errors are the lines it writes to standard error.</summary>
+sealed class ProgramTarget : ISoakTarget
+{
+    Process process = null!;
+    HttpClient http = null!;
+    readonly string dataDir;
+    readonly string programDll, contentDir;
+    readonly bool window;
+    readonly int width, height;
+    readonly IDictionary<string, string> env;
+    double timeBefore;
+    readonly List<(string, bool)> lines = new();
+    readonly Stopwatch wall = Stopwatch.StartNew();
+
+    public ProgramTarget(string programDll, string contentDir, bool window, int width, int height, IDictionary<string, string>? env = null)
+    {
+        dataDir = Directory.CreateTempSubdirectory("soapwick-soak").FullName;
+        (this.programDll, this.contentDir, this.window, this.width, this.height) = (programDll, contentDir, window, width, height);
+        this.env = env ?? new Dictionary<string, string>();
+        Kind = window ? "the program in its window, real time" : "the program headless, real time";
+        Start();
+    }
+
+    void Start()
+    {
+        int port = FreePort();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { programDll, "--content", contentDir, "--data-dir", dataDir, "--automation-port", port.ToString(),
+                     "--screen", $"{width}x{height}", "--lang", "en", "--country", "US" })
+            psi.ArgumentList.Add(a);
+        if (!window) psi.ArgumentList.Add("--headless");
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((e.Data, false)); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((e.Data, true)); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(60) };
+        var started = Stopwatch.StartNew();
+        while (true)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the program exited at start ({process.ExitCode})");
+            try { if (http.GetAsync("scene").Result.IsSuccessStatusCode) break; }
+            catch (AggregateException) { }
+            if (started.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the automation interface did not answer");
+            Thread.Sleep(100);
+        }
+    }
+
+    public string Kind { get; }
+    public int ProcessId => process.Id;
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    double lastTime;
+    public double AppTime => timeBefore + lastTime;
+
+    public string? Crash => process.HasExited && process.ExitCode != 0 ? $"the program exited with {process.ExitCode}" : null;
+    public bool Quit => process.HasExited && process.ExitCode == 0;
+
+    public void Restart()
+    {
+        timeBefore += lastTime;
+        lastTime = 0;
+        http.Dispose();
+        Start();
+    }
+
+    public long MemoryBytes
+    {
+        get
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            }
+            catch (IOException) { }
+            return 0;
+        }
+    }
+
+    JsonObject Get(string path) => (JsonObject)JsonNode.Parse(http.GetStringAsync(path).Result)!;
+
+    public JsonObject Scene()
+    {
+        if (process.HasExited) return new JsonObject { ["scene"] = "", ["objects"] = new JsonArray() };
+        var s = Get("scene");
+        lastTime = (double?)s["time"] ?? lastTime;
+        return s;
+    }
+
+    public JsonArray Dialogs() => process.HasExited ? new JsonArray() : (JsonArray)Get("dialogs")["dialogs"]!;
+
+    public void PressDialog(int id, string label) => Post($"dialogs/{id}/press", new JsonObject { ["button"] = label });
+
+    public bool Input(JsonObject body) => Post("input", body) == HttpStatusCode.OK;
+
+    HttpStatusCode Post(string path, JsonObject body)
+    {
+        try { return http.PostAsync(path, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json")).Result.StatusCode; }
+        catch (AggregateException) { return HttpStatusCode.ServiceUnavailable; }
+    }
+
+    public void Advance(double seconds)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        try { Scene(); } catch (AggregateException) { }
+    }
+
+    public IReadOnlyList<(string Text, bool Error)> NewLogLines()
+    {
+        lock (lines)
+        {
+            var copy = lines.ToList();
+            lines.Clear();
+            return copy;
+        }
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        process.WaitForExit(5000);
+        http.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+}
