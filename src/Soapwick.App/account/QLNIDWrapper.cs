@@ -30,6 +30,18 @@ public static class QLNIDWrapper
 
     static bool geoCheckRunning;
 
+    /// <summary>Gives the event popups' own-scheme links ("action=loginpopup", "action=signuppopup") the sign-in
+    /// and sign-up pages and the sign-in state; run once at start, after the popups' actions are registered.</summary>
+    [StartupEntryPoint(QLEventPopupActionOrder + 1)]
+    public static void ConnectEventPopupLinks()
+    {
+        QLNIDEventPopupAction.onLoginPage = OnLoginPage;
+        QLNIDEventPopupAction.onSignupPage = OnSignupPage;
+        QLNIDEventPopupAction.isAuthorized = QLNIDUtils.IsAuthorized;
+    }
+
+    const int QLEventPopupActionOrder = 30;
+
     public static bool IsAvailable()
     {
         ClickSound();

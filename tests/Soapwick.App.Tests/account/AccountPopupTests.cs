@@ -186,6 +186,21 @@ public class AccountPopupTests
         Assert.Single(account.GeoChecks);
     }
 
+    [Theory]
+    [InlineData("quillon-30://open?action=loginpopup", "login")]
+    [InlineData("quillon-30://open?action=signuppopup", "signup")]
+    public void An_event_popup_link_opens_the_sign_in_or_sign_up_page_behind_the_gate(string link, string op)
+    {
+        using var h = Boot();
+        account.AnswerGeo(true);
+        QLNIDEventPopupAction.NIDAction(link);
+        PassGate(h);
+        Assert.Equal([op], account.Ops.Where(o => o is "login" or "signup"));
+        Assert.False(QLNIDEventPopupAction.IsAuthorized());
+        account.SignedIn = true;
+        Assert.True(QLNIDEventPopupAction.IsAuthorized());
+    }
+
     [Fact]
     public void A_failed_gate_does_nothing_further()
     {
