@@ -14,6 +14,7 @@ public sealed class ProgramUnderTest : IDisposable
     public HttpClient Http { get; }
     public int Port { get; }
     public string DataDir { get; }
+    readonly bool ownsData;
 
     public static string RepositoryRoot
     {
@@ -78,9 +79,13 @@ public sealed class ProgramUnderTest : IDisposable
     ProgramUnderTest(string? display, string content, string? scene, IDictionary<string, string>? environment, string[] extra)
     {
         Port = FreePort();
-        DataDir = Directory.CreateTempSubdirectory("soapwick-window-test").FullName;
+        // A test that restarts the program on the same data gives --data-dir itself.
+        int given = Array.IndexOf(extra, "--data-dir");
+        ownsData = given < 0;
+        DataDir = !ownsData && given + 1 < extra.Length ? extra[given + 1] : Directory.CreateTempSubdirectory("soapwick-window-test").FullName;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        var args = new List<string> { ProgramDll(), "--content", content, "--data-dir", DataDir, "--automation-port", Port.ToString() };
+        var args = new List<string> { ProgramDll(), "--content", content, "--automation-port", Port.ToString() };
+        if (given < 0) args.AddRange(["--data-dir", DataDir]);
         if (scene != null) args.AddRange(["--scene", scene]);
         // The account service is the test's own or none: never whatever listens on the default port.
         if (!extra.Contains("--account-url")) args.AddRange(["--account-url", "none"]);
@@ -181,6 +186,7 @@ public sealed class ProgramUnderTest : IDisposable
             if (!process.WaitForExit(15000)) process.Kill(entireProcessTree: true);
         }
         process.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (ownsData)
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
+using Soapwick.TestSupport;
+
+namespace Soapwick.Window.Tests;
+
+/// <summary>
+/// A parent signs in from the main menu's info popup in the real window. The desktop's link handler for http is a
+/// small recorder (named by the XDG folders of the program's environment); headless chromium stands in for the
+/// parent, opening each recorded page and filling the sign-in form. The account service runs as its own program on
+/// a free port. Screenshots of the window and of the browser go to screenshots/.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public class AccountWindowTests
+{
+    const string Email = "parent@example.org";
+    const string Password = "rubber-duck-31";
+    const string Popup = "PopupLoginInfo_landscape/popup/";
+
+    [XvfbFact(AlsoNeeds = "chromium")]
+    public void A_parent_signs_in_from_the_info_popup_and_a_restart_keeps_the_sign_in_until_logout()
+    {
+        using var xvfb = Xvfb.Start();
+        var root = TempFolder.Create("soapwick-account-window");
+        var data = Path.Combine(root, "app-data");
+        Process? backend = null;
+        ChromeDriver? browser = null;
+        try
+        {
+            var (env, opened) = RecordingLinkHandler(root);
+            int port = ProgramUnderTest.FreePort();
+            backend = StartBackend(root, port);
+            var service = $"http://127.0.0.1:{port}";
+            CreateAccount(service);
+            browser = StartChromium(Path.Combine(root, "chromium"));
+            string[] app = ["--account-url", service, "--lang", "en", "--country", "US", "--network-check-host", "127.0.0.1", "--data-dir", data, "--messaging-url", "none"];
+
+            using (var program = ProgramUnderTest.App(xvfb.Display, "MainScene", env, app))
+            {
+                OpenPopup(program);
+                WaitFor(() => program.WaitForLog("Set Geo IP : True", 0, 0.1), 20, "the geo answer", program);
+                Assert.True(Active(program, Popup + "group_logout"));
+                Assert.False(Active(program, Popup + "group_login"));
+                Screenshot(program, "account-1-signed-out.png");
+
+                Tap(program, Popup + "group_logout/btn_login");
+                PassGate(program);
+                var page = WaitForLink(opened, "/account/authorize", program);
+                Assert.Contains("screen=signin", page);
+                browser.Navigate().GoToUrl(page);
+                browser.FindElement(By.Id("email")).SendKeys(Email);
+                browser.FindElement(By.Id("password")).SendKeys(Password);
+                BrowserShot(browser, "account-2-browser-sign-in.png");
+                browser.FindElement(By.Id("submit")).Click();
+                new WebDriverWait(browser, TimeSpan.FromSeconds(20)).Until(d => d.FindElements(By.Id("message")).Count > 0);
+                BrowserShot(browser, "account-3-browser-back-to-app.png");
+
+                WaitFor(() => Active(program, Popup + "group_login"), 30, "the signed-in groups", program);
+                Assert.Equal(Email, Text(program, Popup + "group_login/btn_myinfo/txt_id"));
+                Assert.Equal("My account", Text(program, Popup + "group_label/label_login"));
+                Assert.True(Active(program, Popup + "group_weblink/btn_logout"));
+                Assert.False(Active(program, Popup + "group_weblink/btn_terms"));
+                Screenshot(program, "account-4-signed-in.png");
+
+                Tap(program, Popup + "group_weblink/btn_policy");
+                PassGate(program);
+                var policy = WaitForLink(opened, "/L/9397/", program);
+                browser.Navigate().GoToUrl(service + new Uri(policy).PathAndQuery);
+                Assert.Equal("Privacy Policy", browser.FindElement(By.TagName("h1")).Text);
+                BrowserShot(browser, "account-5-browser-privacy-policy.png");
+                Assert.DoesNotContain(program.Get("log?since=0")["lines"]!.AsArray(), l => ((string?)l)!.Contains(Password));
+            }
+
+            using (var program = ProgramUnderTest.App(xvfb.Display, "MainScene", env, app))
+            {
+                OpenPopup(program);
+                WaitFor(() => Active(program, Popup + "group_login"), 20, "the kept sign-in", program);
+                Assert.Equal(Email, Text(program, Popup + "group_login/btn_myinfo/txt_id"));
+                Screenshot(program, "account-6-after-restart.png");
+
+                Tap(program, Popup + "group_weblink/btn_logout");
+                WaitFor(() => Active(program, Popup + "group_logout"), 20, "the signed-out groups", program);
+                Assert.Empty(Dialogs(program));
+                Screenshot(program, "account-7-logged-out.png");
+            }
+            Assert.False(File.Exists(Path.Combine(data, "platform", "account", "soapwick-30.json")));
+        }
+        finally
+        {
+            browser?.Quit();
+            if (backend is { HasExited: false }) { backend.Kill(); backend.WaitForExit(5000); }
+            backend?.Dispose();
+            TempFolder.Delete(root);
+        }
+    }
+
+    /// <summary>XDG folders in which a desktop entry that appends each link to a file is the handler of http.</summary>
+    static (Dictionary<string, string> Env, string OpenedFile) RecordingLinkHandler(string root)
+    {
+        var opened = Path.Combine(root, "opened.txt");
+        var script = Path.Combine(root, "record-link.sh");
+        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.CreateDirectory(Path.Combine(root, "xdg-data", "applications"));
+        Directory.CreateDirectory(Path.Combine(root, "xdg-config"));
+        File.WriteAllText(Path.Combine(root, "xdg-data", "applications", "record-link.desktop"),
+            $"[Desktop Entry]\nType=Application\nName=Record link\nExec={script} %u\nMimeType=x-scheme-handler/http;\nNoDisplay=true\n");
+        File.WriteAllText(Path.Combine(root, "xdg-config", "mimeapps.list"), "[Default Applications]\nx-scheme-handler/http=record-link.desktop\n");
+        return (new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data"), ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg-config"), ["BROWSER"] = "",
+        }, opened);
+    }
+
+    static Process StartBackend(string root, int port)
+    {
+        var repo = ProgramUnderTest.RepositoryRoot;
+        var data = Path.Combine(root, "backend-data");
+        Directory.CreateDirectory(Path.Combine(data, "account"));
+        File.WriteAllText(Path.Combine(data, "account", "config.json"), """{"clients": ["soapwick-30", "soapwick-30-test"], "countries": ["US"]}""");
+        Directory.CreateDirectory(Path.Combine(data, "pages"));
+        foreach (var f in Directory.GetFiles(Path.Combine(repo, "backend-data", "pages"))) File.Copy(f, Path.Combine(data, "pages", Path.GetFileName(f)));
+        var dll = Path.Combine(repo, "src", "Soapwick.Backend", "bin", "Debug", "net10.0", "soapwick-backend.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data, "--files", data, "--db", Path.Combine(root, "backend.db") })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        using var http = new HttpClient();
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            try { if (http.GetAsync($"http://127.0.0.1:{port}/account/geo?country=US").Result.IsSuccessStatusCode) return p; }
+            catch (AggregateException) { }
+            if (p.HasExited || sw.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("the account service did not start");
+            Thread.Sleep(200);
+        }
+    }
+
+    /// <summary>The parent's account, made through the sign-up form the way a browser posts it.</summary>
+    static void CreateAccount(string service)
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        var answer = http.PostAsync(service + "/account/signup", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["client_id"] = "soapwick-30", ["redirect_uri"] = "http://127.0.0.1:9/callback", ["state"] = "setup",
+            ["code_challenge"] = new string('a', 43), ["code_challenge_method"] = "S256",
+            ["email"] = Email, ["password"] = Password, ["confirm"] = Password,
+        })).Result;
+        Assert.Equal(System.Net.HttpStatusCode.Redirect, answer.StatusCode);
+    }
+
+    static ChromeDriver StartChromium(string profile)
+    {
+        var service = ChromeDriverService.CreateDefaultService("/usr/bin", "chromedriver");
+        service.HideCommandPromptWindow = true;
+        service.SuppressInitialDiagnosticInformation = true;
+        var options = new ChromeOptions { BinaryLocation = "/usr/bin/chromium" };
+        options.AddArguments("--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--window-size=1000,800", "--user-data-dir=" + profile);
+        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
+        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+    }
+
+    static void OpenPopup(ProgramUnderTest program)
+    {
+        WaitFor(() => Find(program, "MainScroll/InfoBtn") != null, 60, "the main menu", program);
+        Thread.Sleep(1000);
+        // The first start may greet with consent dialogs; they are answered no.
+        foreach (var d in Dialogs(program))
+        {
+            var buttons = d!["buttons"]!.AsArray();
+            program.Post($"dialogs/{(int)d["id"]!}/press", new JsonObject { ["button"] = (string?)buttons[buttons.Count - 1] }.ToJsonString());
+        }
+        Tap(program, "MainScroll/InfoBtn");
+        WaitFor(() => Active(program, "PopupLoginInfo_landscape/popup"), 10, "the info popup", program);
+        Thread.Sleep(500);
+    }
+
+    /// <summary>Reads the three number words off the gate's pictures and types their digits.</summary>
+    static void PassGate(ProgramUnderTest program)
+    {
+        WaitFor(() => Active(program, "kidsLock/Images"), 10, "the parental gate", program);
+        Thread.Sleep(600);
+        Screenshot(program, "account-gate.png");
+        for (int i = 0; i < 3; i++)
+        {
+            var sprite = (string?)Find(program, $"kidsLock/Images/Wordnum_Panal/word_{i}")!["sprite"] ?? "";
+            var digit = sprite[^1];
+            Tap(program, $"kidsLock/Images/Button_Panel/Button_{digit}");
+            Thread.Sleep(150);
+        }
+        WaitFor(() => !Active(program, "kidsLock/Images"), 10, "the gate to close", program);
+    }
+
+    static string WaitForLink(string file, string path, ProgramUnderTest program)
+    {
+        string? found = null;
+        WaitFor(() => File.Exists(file) && (found = File.ReadAllLines(file).LastOrDefault(l => l.Contains(path))) != null, 15, "the page " + path, program);
+        return found!;
+    }
+
+    static JsonObject? Find(ProgramUnderTest app, string path) =>
+        app.Get("scene")["objects"]!.AsArray().Select(o => o!.AsObject()).FirstOrDefault(o => (string?)o["path"] == path);
+
+    static bool Active(ProgramUnderTest app, string path) => Find(app, path)?["active"]?.GetValue<bool>() == true;
+
+    static string? Text(ProgramUnderTest app, string path) => (string?)Find(app, path)?["text"];
+
+    static JsonArray Dialogs(ProgramUnderTest app) => app.Get("dialogs")["dialogs"]!.AsArray();
+
+    static void Tap(ProgramUnderTest app, string path)
+    {
+        var r = app.RectOf(path);
+        Assert.True(app.Post("input", $"{{\"tap\":[{r[0] + r[2] / 2},{r[1] + r[3] / 2}]}}").IsSuccessStatusCode);
+        Thread.Sleep(300);
+    }
+
+    static void Screenshot(ProgramUnderTest app, string name) => Save(name, app.Screenshot());
+
+    static void BrowserShot(ChromeDriver browser, string name) => Save(name, browser.GetScreenshot().AsByteArray);
+
+    static void Save(string name, byte[] png)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, name), png);
+    }
+
+    static void WaitFor(Func<bool> condition, double seconds, string what, ProgramUnderTest app)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} did not happen within {seconds} s:\n{app.Output}");
+            Thread.Sleep(150);
+        }
+    }
+}
