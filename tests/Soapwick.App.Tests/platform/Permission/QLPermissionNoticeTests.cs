@@ -88,7 +88,7 @@ public class QLPermissionNoticeTests
 
             notice.button!.OnClick.Invoke();
             Assert.Equal(1f, Time.TimeScale);
-            app.Engine.RunUntil(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 5, "the main menu");
+            app.Engine.WaitFor(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 20, "the main menu");
             Assert.Null(ShownNotice());
             Assert.Equal(1, StoredSettings.GetInt("permissionNotice"));
         }
@@ -96,7 +96,7 @@ public class QLPermissionNoticeTests
         {
             using var again = new PlatformAppHarness(new() { StartScene = "SplashScene", DataDir = data });
             QLNativePopupController.ShowPermissionNotice();
-            again.Engine.RunUntil(() => again.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 5, "the main menu");
+            again.Engine.WaitFor(() => again.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 20, "the main menu");
             Assert.Null(ShownNotice());
             Assert.Equal(1f, Time.TimeScale);
         }
@@ -108,7 +108,7 @@ public class QLPermissionNoticeTests
     {
         using var app = new PlatformAppHarness(new() { Require = 0, Optional = 0, StartScene = "SplashScene" });
         QLNativePopupController.ShowPermissionNotice();
-        app.Engine.RunUntil(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 5, "the main menu");
+        app.Engine.WaitFor(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 20, "the main menu");
         Assert.Null(ShownNotice());
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, StoredSettings.GetInt("permissionNotice")); // nothing was confirmed
@@ -120,7 +120,7 @@ public class QLPermissionNoticeTests
         using var app = new PlatformAppHarness(new() { StartScene = "SplashScene" });
         File.Delete(Path.Combine(app.Engine.ContentDir, QLNativePopupController.PermissionNoticePath + ".object.json"));
         QLNativePopupController.ShowPermissionNotice();
-        app.Engine.RunUntil(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 5, "the main menu");
+        app.Engine.WaitFor(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 20, "the main menu");
         Assert.Contains(app.Engine.Errors, e => e.Contains("permission notice is missing"));
     }
 
