@@ -92,10 +92,17 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Copies the drawn frame (before it is shown) and hands it to the pending read-back requests.</summary>
+    /// <summary>Copies the drawn frame (before it is shown) and hands it to the pending read-back requests: each
+    /// rectangle read on its own from the back buffer, or the whole screen cut up when GL cannot be called directly.</summary>
     unsafe void ReadBack()
     {
         Rlgl.DrawRenderBatchActive();
+        int fw = Rl.GetRenderWidth(), fh = Rl.GetRenderHeight();
+        if (FrameReadBack.Available)
+        {
+            ScreenCapture.Fulfil(r => FrameReadBack.Read(r, fw, fh));
+            return;
+        }
         var image = Rl.LoadImageFromScreen();
         byte[]? screen = null;
         try
