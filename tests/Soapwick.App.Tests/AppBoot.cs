@@ -32,6 +32,7 @@ static class AppBoot
         settings.patcherBaseUrl = refused + "/app/version";
         settings.patcherTestBaseUrl = refused + "/version";
         if (settings.logHostUrl.Contains("127.0.0.1:5080", StringComparison.Ordinal)) settings.logHostUrl = refused;
+        if (settings.moreAppsBaseUrl.Contains("127.0.0.1:5080", StringComparison.Ordinal)) settings.moreAppsBaseUrl = refused + "/app/version";
     }
 
     public static Harness Boot(string? contentDir = null, string? startScene = null, string? dataDir = null,

@@ -38,6 +38,10 @@ public class QLProjectAppSettings : SettingsRecord
     public string olsLinkAOS = "";
     // The push service's registration base, an http URL ending in "/"; the app id and "subscribe/" follow it.
     public string pushBaseUrl = "";
+    // The more-apps catalogue's version documents live under this base (no trailing slash).
+    public string moreAppsBaseUrl = "";
+    // The store's web page of an app, its id as the query key "id".
+    public string storeDetailsUrl = "";
     // The host whose name resolving counts as online (the maker's main service host); "" means the patch service's.
     public string networkCheckHost = "";
 }
