@@ -146,6 +146,13 @@ public class MoreAppsSceneManager : Component
                 ? size with { X = rows * (bannerSize_landscape + bannerPadding) + bannerPadding + (isIphoneXRatio ? iphoneOffset : 0) }
                 : size with { Y = rows * (bannerSize_portarait + bannerPadding) + bannerPadding };
         }
+        // A short row of banners stands in the middle of the page rather than at its left edge.
+        if (isLandscape && container?.SceneObject.Parent?.Transform is RectTransform viewport && container.SizeDelta.X < viewport.Rect.Width
+            && container.GetComponent<GridLayoutGroup>() is { } grid)
+        {
+            container.SizeDelta = container.SizeDelta with { X = viewport.Rect.Width };
+            grid.ChildAlignment = TextAnchor.MiddleCenter;
+        }
         int failedCount = 0;
         foreach (var banner in bannerDataDic.Values)
             yield return SetBanner(banner, ok => { if (!ok) failedCount++; });
