@@ -129,6 +129,20 @@ NOTES = [
     ("gamescenes/game/sticker/sounds/right", "Sticker placed: happy two-note ding"),
     ("gamescenes/game/sticker/sounds/wrong", "Wrong place: soft falling boop-boop"),
     ("Intro/Videos/*", "Intro: a smiling soap bar bounces in among rising bubbles, the name pops up (Korean: 소프윅 with Soapwick under it), sparkles; jingle; 4 s"),
+    ("gamescenes/camera/images/frame_1", "Photo frame 1 (1300x1350, the picture mask): sky-blue border full of bubbles, a smiling star and a smiling soap bar in the corners; the middle shows through"),
+    ("gamescenes/camera/images/frame_2", "Photo frame 2: rainbow stripes round a cream border with stars, sparkles and two smiling clouds"),
+    ("gamescenes/camera/images/frame_3", "Photo frame 3: sea-green border with waves, seaweed, bubbles, a fish and a rubber duck"),
+    ("gamescenes/camera/images/deco_star", "Camera decoration the child drags and resizes: a smiling yellow star"),
+    ("gamescenes/camera/images/btn_shutter", "Camera shutter button: red circle with a white camera"),
+    ("gamescenes/camera/images/btn_switch", "Switch-camera button: aqua circle with two turning arrows round a camera"),
+    ("gamescenes/camera/images/btn_prev", "Previous-frame button: purple circle with a left arrow"),
+    ("gamescenes/camera/images/btn_next", "Next-frame button: purple circle with a right arrow"),
+    ("gamescenes/camera/images/btn_plus", "Decoration bigger: green circle with a plus"),
+    ("gamescenes/camera/images/btn_minus", "Decoration smaller: orange circle with a minus"),
+    ("gamescenes/camera/images/sidebar", "Camera side bar: tall light-blue rounded panel with a gloss and small bubbles"),
+    ("gamescenes/camera/sounds/bgm", "Camera music: cheerful looping marimba tune in G with soft chords, bass, kick and shaker"),
+    ("gamescenes/camera/sounds/capture", "Shutter: two clicks and a bright chime"),
+    ("gamescenes/camera/sounds/turn", "Camera switch: a rising whoosh"),
 ]
 
 
