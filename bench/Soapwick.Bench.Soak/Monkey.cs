@@ -123,7 +123,7 @@ sealed class Monkey(ISoakTarget target, int seed, TextWriter output)
         var visible = Visible(snapshot).ToList();
         double roll = random.NextDouble();
         int loadsBefore = SceneLoads;
-        if (roll < 0.55 && controls.Count > 0) Tap(Inside(controls[random.Next(controls.Count)]));
+        if (roll < 0.55 && controls.Count > 0) Tap(Inside(Novel(controls)));
         else if (roll < 0.70 && visible.Count > 0) Tap(Inside(visible[random.Next(visible.Count)]));
         else if (roll < 0.78) Tap((random.NextDouble() * 1560, random.NextDouble() * 720));
         else if (roll < 0.93 && visible.Count > 0) Drag(Inside(visible[random.Next(visible.Count)]));
@@ -132,6 +132,21 @@ sealed class Monkey(ISoakTarget target, int seed, TextWriter output)
         target.Advance(0.02);
         Drain();
         if (SceneLoads > loadsBefore || random.NextDouble() < 0.08) Burst(target.Scene());
+    }
+
+    // Controls tapped less often are chosen more often, so the monkey gets through screens that want each of their
+    // controls once (three consent boxes to tick) instead of toggling one for ever.
+    readonly Dictionary<string, int> tapped = new();
+
+    JsonObject Novel(List<JsonObject> controls)
+    {
+        var weights = controls.Select(c => 1.0 / Math.Pow(1 + tapped.GetValueOrDefault((string?)c["path"] ?? ""), 2)).ToArray();
+        double pick = random.NextDouble() * weights.Sum();
+        int i = 0;
+        while (i < controls.Count - 1 && (pick -= weights[i]) > 0) i++;
+        var path = (string?)controls[i]["path"] ?? "";
+        tapped[path] = tapped.GetValueOrDefault(path) + 1;
+        return controls[i];
     }
 
     void Burst(JsonObject snapshot)
@@ -171,6 +186,8 @@ sealed class Monkey(ISoakTarget target, int seed, TextWriter output)
         nextReport = now + ReportSeconds;
         long bytes = target.MemoryBytes;
         Memory.Add((now, bytes, SceneLoads));
+        if (Verbose && target.Crash == null && !target.Quit)
+            output.WriteLine("  controls: " + string.Join(", ", Interactables(target.Scene()).Select(o => (string?)o["path"])));
         output.WriteLine(F($"[{now,7:0.0}s] scene {scene,-12} inputs {Inputs,6}  scene loads {SceneLoads,4}  errors {Errors.Count,3}  stuck {Stuck}  memory {bytes / 1048576.0,7:0.0} MB"));
     }
 
