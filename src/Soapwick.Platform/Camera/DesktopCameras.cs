@@ -61,7 +61,9 @@ public sealed class DesktopCameras : ICameraProvider
         if (deviceName == TestCameraName) return new FfmpegCameraFeed(TestCameraName, TestSourceArguments());
         if (!real.ContainsKey(deviceName)) _ = Devices;
         if (!real.TryGetValue(deviceName, out var camera)) return null;
-        return new FfmpegCameraFeed(deviceName, ["-f", "v4l2", "-i", camera.Path], camera.Info.SensorRotation);
+        // V4L2 gives the counter-clockwise turn that makes the picture upright; the feed reports it clockwise.
+        int clockwise = (360 - ((camera.Info.SensorRotation % 360) + 360) % 360) % 360;
+        return new FfmpegCameraFeed(deviceName, ["-f", "v4l2", "-i", camera.Path], clockwise);
     }
 
     /// <summary>ffmpeg's moving test picture (colour bars, a sweeping gradient, a frame counter) at the camera's rate:

@@ -118,6 +118,7 @@ public class PhotoFrameTests
         s.Frames(2);
         var preview = m.previewImage!;
         Assert.Same(m.webcamTexture!.Texture, preview.Texture);
+        Assert.True(preview.Enabled);
         Assert.Equal(new Vector2(1350f * 640 / 480, 1350), preview.RectTransform.SizeDelta);
         // cam 1 faces the child: mirrored left to right; its sensor is turned 90 degrees.
         Assert.Equal(new Vector3(-1, 1, 1), preview.Transform.LocalScale);
@@ -221,6 +222,7 @@ public class PhotoFrameTests
         s.Tap("Canvas/SideBar/CaptureBtn");
         s.H.WaitFor(() => s.Photos.Length == 1, 20, "the photo");
         Assert.Null(m.previewImage!.Texture);
+        Assert.False(m.previewImage.Enabled);
         Assert.DoesNotContain(s.H.Errors, e => e.Contains("camera", StringComparison.OrdinalIgnoreCase) || e.Contains("Photo", StringComparison.Ordinal));
     }
 
@@ -258,6 +260,18 @@ public class PhotoFrameTests
         s.H.DragScreen([inside, new Vector2(5, 2000)], 0.3);
         Assert.Equal(min.X, Screen(deco).X, 0);
         Assert.Equal(max.Y, Screen(deco).Y, 0);
+    }
+
+    [Fact]
+    public void The_direct_saver_writes_into_my_photo_of_the_picture_folder_and_tells_the_host()
+    {
+        using var s = new Scene(new FakeCameras(1));
+        var task = StaticTaskRunner.DoTask(DataSavemanager.SaveData([1, 2, 3]));
+        s.H.WaitFor(() => task.IsDone, 10, "the direct save");
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(s.Pictures, "my_photo")));
+        Assert.Matches(@"photoFrame_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.png$", file);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(file));
+        Assert.Contains(s.H.LogLines, l => l.Text == "Broadcast android.intent.action.MEDIA_SCANNER_SCAN_FILE file://" + file);
     }
 
     static int BigEndian(byte[] b, int i) => (b[i] << 24) | (b[i + 1] << 16) | (b[i + 2] << 8) | b[i + 3];

@@ -33,6 +33,9 @@ public sealed class DesktopCamerasTests : IDisposable
             new("Integrated Webcam", true), new("USB Camera", true), new($"USB Camera ({Path.Combine(dev, "video3")})", true), new("Rear Cam", false),
         ], cameras.Devices);
         Assert.Null(cameras.Open("no such camera"));
+        // V4L2 names the counter-clockwise turn that sets the picture upright; the feed says it clockwise.
+        using var rear = cameras.Open("Rear Cam")!;
+        Assert.Equal(270, rear.RotationAngle);
     }
 
     [Theory]

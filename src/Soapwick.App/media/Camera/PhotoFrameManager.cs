@@ -174,6 +174,8 @@ public class PhotoFrameManager : Component
         if (previewImage != null)
         {
             previewImage.Texture = cam.Texture;
+            // Until the first picture arrives the preview stays off: a raw image without a texture would be a white box.
+            previewImage.Enabled = cam.Texture != null;
             SetScreenRatio();
             var t = previewImage.Transform;
             t.LocalScale = new Vector3(currentDevice.IsFrontFacing ? -1 : 1, cam.VideoVerticallyMirrored ? -1 : 1, 1);
