@@ -260,6 +260,15 @@ public class AccountPopupTests
         popup.ChangeDropdownArrowStatus(false);
         Assert.Equal(Quaternion.Identity, arrow.LocalRotation);
 
+        // The drop-down's open list turns the arrow while it is open, and back when it closes.
+        var dropdown = h.Get<Dropdown>(Popup + "/language_dropdown");
+        dropdown.Show();
+        h.Frames(2);
+        Assert.Equal(new Quaternion(1, 0, 0, 0), arrow.LocalRotation);
+        dropdown.Hide();
+        h.Seconds(0.5);
+        Assert.Equal(Quaternion.Identity, arrow.LocalRotation);
+
         Click(h, Popup + "/btn_close");
         Assert.Null(SceneObject.Find("PopupLoginInfo_landscape"));
         h.Seconds(0.6);
