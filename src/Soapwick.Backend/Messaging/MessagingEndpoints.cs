@@ -18,6 +18,8 @@ public static class MessagingEndpoints
     public const int MaxWaitSeconds = 60;
     const int MaxBatch = 100;
     static readonly TimeSpan Reread = TimeSpan.FromSeconds(1);
+    /// <summary>At most this many store calls of long polls and token checks at once; the others wait without a thread.</summary>
+    static readonly SemaphoreSlim StoreGate = new(Math.Max(2, Environment.ProcessorCount));
 
     static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -83,7 +85,12 @@ public static class MessagingEndpoints
             while (true)
             {
                 var next = service.Signal.Next;
-                var rows = await store.TakeMessagesAsync(caller.Id, cursor, MaxBatch, ct);
+                IReadOnlyList<StoredMessage> rows;
+                // The SQLite store's calls block a thread each: a topic message wakes every poll at once, and without
+                // this gate they would all hold threads of the pool while it grows.
+                await StoreGate.WaitAsync(ct);
+                try { rows = await store.TakeMessagesAsync(caller.Id, cursor, MaxBatch, ct); }
+                finally { StoreGate.Release(); }
                 var left = deadline - DateTime.UtcNow;
                 if (rows.Count > 0 || left <= TimeSpan.Zero) return Json(Messages(rows));
                 try { await Task.WhenAny(next, Task.Delay(left < Reread ? left : Reread, ct)); }
@@ -164,7 +171,9 @@ public static class MessagingEndpoints
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
         var token = header[scheme.Length..].Trim();
         if (token.Length == 0 || token.Length > 200) return null;
-        return await store.FindTokenAsync(MessagingTokens.Hash(token), context.RequestAborted);
+        await StoreGate.WaitAsync(context.RequestAborted);
+        try { return await store.FindTokenAsync(MessagingTokens.Hash(token), context.RequestAborted); }
+        finally { StoreGate.Release(); }
     }
 
     static async Task<(JsonObject? Json, IResult? Error)> ReadObjectAsync(HttpContext context, long maxBody)

@@ -98,41 +98,48 @@ public sealed partial class SqliteBackendStore
         command.Parameters.AddWithValue("$body", message.Body);
         command.Parameters.AddWithValue("$data", message.DataJson);
         command.Parameters.AddWithValue("$now", Now());
+        using var turn = await WriteTurnAsync(ct);
         return await command.ExecuteNonQueryAsync(ct);
     }
 
     public async Task<IReadOnlyList<StoredMessage>> TakeMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
+        // A write takes the file's one write lock, so the confirmation is written only when there is something to
+        // confirm: the polls that a topic message wakes all at once then read side by side.
         if (after > 0)
         {
-            await using var delivered = connection.CreateCommand();
-            delivered.Transaction = transaction;
-            delivered.CommandText = "UPDATE messaging_message SET delivered_at = $now WHERE token_id = $token AND id <= $after AND delivered_at IS NULL";
-            delivered.Parameters.AddWithValue("$now", Now());
-            delivered.Parameters.AddWithValue("$token", tokenId);
-            delivered.Parameters.AddWithValue("$after", after);
-            await delivered.ExecuteNonQueryAsync(ct);
+            await using var pending = connection.CreateCommand();
+            pending.CommandText = "SELECT EXISTS (SELECT 1 FROM messaging_message WHERE token_id = $token AND id <= $after AND delivered_at IS NULL)";
+            pending.Parameters.AddWithValue("$token", tokenId);
+            pending.Parameters.AddWithValue("$after", after);
+            if (Convert.ToInt64(await pending.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) != 0)
+            {
+                await using var delivered = connection.CreateCommand();
+                delivered.CommandText = "UPDATE messaging_message SET delivered_at = $now WHERE token_id = $token AND id <= $after AND delivered_at IS NULL";
+                delivered.Parameters.AddWithValue("$now", Now());
+                delivered.Parameters.AddWithValue("$token", tokenId);
+                delivered.Parameters.AddWithValue("$after", after);
+                // Writers of this process take turns here rather than in SQLite's busy wait, which backs off by
+                // sleeping: two hundred devices confirming at once took a second that way.
+                using var turn = await WriteTurnAsync(ct);
+                await delivered.ExecuteNonQueryAsync(ct);
+            }
         }
         var rows = new List<StoredMessage>();
-        await using (var command = connection.CreateCommand())
-        {
-            command.Transaction = transaction;
-            command.CommandText = """
-                SELECT id, sender, title, body, data, sent_at FROM messaging_message
-                WHERE token_id = $token AND id > $after AND delivered_at IS NULL ORDER BY id LIMIT $limit
-                """;
-            command.Parameters.AddWithValue("$token", tokenId);
-            command.Parameters.AddWithValue("$after", after);
-            command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-                rows.Add(new StoredMessage(reader.GetInt64(0),
-                    new OutgoingMessage(reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4)),
-                    ParseTime(reader.GetString(5))));
-        }
-        await transaction.CommitAsync(ct);
+        await using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT id, sender, title, body, data, sent_at FROM messaging_message
+            WHERE token_id = $token AND id > $after AND delivered_at IS NULL ORDER BY id LIMIT $limit
+            """;
+        command.Parameters.AddWithValue("$token", tokenId);
+        command.Parameters.AddWithValue("$after", after);
+        command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(new StoredMessage(reader.GetInt64(0),
+                new OutgoingMessage(reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4)),
+                ParseTime(reader.GetString(5))));
         return rows;
     }
 
