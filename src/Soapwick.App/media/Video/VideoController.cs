@@ -158,6 +158,7 @@ public class VideoController : Component
             return;
         }
         if (mediaPlayer == null) return;
+        Log.Info($"[Video] {Path.GetFileName(path)}");
         mediaPlayer.VideoPath = path;
         mediaPlayer.Open(path, autoPlay: false);
         isPlay = false;
@@ -204,6 +205,7 @@ public class VideoController : Component
         if (handle?.Transform is RectTransform h) h.AnchoredPosition = new Vector2(0, h.AnchoredPosition.Y);
         if (player.Control.IsFinished)
         {
+            Log.Info($"[Video] {Path.GetFileName(player.VideoPath)} ended at {FormatTime(player.Control.CurrentTimeMs)}");
             ChangePlayState();
             return false;
         }
