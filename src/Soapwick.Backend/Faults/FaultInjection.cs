@@ -93,6 +93,8 @@ static class FaultInjection
                     if (faults.Kind == FaultKind.Drop)
                     {
                         await inner.FlushAsync(token);
+                        // Let the half that was sent reach the client before the connection goes.
+                        await Task.Delay(200, token);
                         context.Abort();
                         throw new OperationCanceledException("fault mode: connection dropped");
                     }

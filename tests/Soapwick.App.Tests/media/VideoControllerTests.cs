@@ -89,7 +89,7 @@ public class VideoControllerTests
     {
         using var h = Enter(1, (1, null));
         h.Frames(3);
-        h.RunUntil(() => Scenes.ActiveSceneName == "MainScene", 2, "the menu");
+        h.WaitFor(() => Scenes.ActiveSceneName == "MainScene", what: "the menu");
     }
 
     [Theory]

@@ -24,8 +24,9 @@ public class TitlePatchTests
         return content;
     }
 
-    static void ReachesTheMenu(PatcherApp app, double appSeconds = 10) =>
-        app.Engine.RunUntil(() => Scenes.ActiveSceneName == "MainScene", appSeconds, "the menu");
+    // Real time: the documents and the scene load are background work.
+    static void ReachesTheMenu(PatcherApp app) =>
+        app.Engine.WaitFor(() => Scenes.ActiveSceneName == "MainScene", 30, "the menu");
 
     [Fact]
     public void The_title_fetches_both_documents_before_it_moves_on()

@@ -33,7 +33,7 @@ public class VideoController : Component
     public FrameTask? corPlay;
     public List<int> lstPlayList = [0, 1, 2, 3];
 
-    /// <summary>How long a file may take to become playable before it is given up (a broken or cut download).</summary>
+    /// <summary>Seconds a file may take to become playable before it is given up (a broken or cut download).</summary>
     public static float fPlayableTimeout = 10f;
 
     [ProcessStateReset]
@@ -170,11 +170,12 @@ public class VideoController : Component
     public IEnumerator PlayCor()
     {
         var player = mediaPlayer!;
-        float waited = 0;
+        // Wall-clock time: probing and decoding the first frame are background work, not frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (player.Control == null || !player.Control.CanPlay)
         {
             // A file that never becomes playable (broken, cut short) must not hold the scene.
-            if (player.State == VideoState.Error || waited >= fPlayableTimeout)
+            if (player.State == VideoState.Error || waited.Elapsed.TotalSeconds >= fPlayableTimeout)
             {
                 Log.Error($"[Error] video {Path.GetFileName(player.VideoPath)} cannot be played ({player.Error ?? "not ready in time"}); going on");
                 lstPlayList.Remove(GlobalSession.nVideoIndex);
@@ -183,7 +184,6 @@ public class VideoController : Component
                 else JumpVideo(1);
                 yield break;
             }
-            waited += Time.UnscaledDeltaTime;
             yield return null;
         }
 

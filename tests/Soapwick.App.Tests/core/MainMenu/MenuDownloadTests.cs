@@ -79,7 +79,7 @@ public class MenuDownloadTests
         // The menu itself is not held: a game button still works.
         NativeDialogs.PressIndex(box.Id, 0);
         h.Get<Button>("MainScroll/Content/GameHandwash").OnClick.Invoke();
-        h.RunUntil(() => global::Soapwick.Engine.Scenes.ActiveSceneName == "GameScene", 5, "the game scene");
+        h.WaitFor(() => global::Soapwick.Engine.Scenes.ActiveSceneName == "GameScene", what: "the game scene");
     }
 
     [Fact]
