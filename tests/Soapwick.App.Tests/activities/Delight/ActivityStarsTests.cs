@@ -82,4 +82,21 @@ public class ActivityStarsTests
         }
         Assert.True(moved, "the wobble is back when reduced motion is off");
     }
+
+    [Fact]
+    public void The_info_popup_switches_reduced_motion_and_keeps_the_choice()
+    {
+        using var h = AppBoot.Boot(AppBoot.RepoContent, "MainScene");
+        h.Frames(2);
+        h.Get<Button>("MainScroll/InfoBtn").OnClick.Invoke();
+        h.Seconds(0.5);
+        var toggle = SceneObject.FindObjectOfType<ReducedMotionToggle>()!.GetComponent<Toggle>()!;
+        Assert.False(toggle.IsOn);
+        Assert.Equal("Less motion", toggle.SceneObject.FindChild("txt_motion")!.GetComponent<Text>()!.Value);
+        toggle.IsOn = true;
+        Assert.True(MotionSettings.ReducedMotion);
+        Assert.Equal(1, StoredSettings.GetInt(MotionSettings.Key));
+        toggle.IsOn = false;
+        Assert.False(MotionSettings.ReducedMotion);
+    }
 }
