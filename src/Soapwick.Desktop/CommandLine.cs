@@ -128,6 +128,7 @@ public static class CommandLine
             return 0;
         });
         root.Subcommands.Add(registerLinks);
+        root.Subcommands.Add(EventPopupsCommand.Create());
         return root;
     }
 

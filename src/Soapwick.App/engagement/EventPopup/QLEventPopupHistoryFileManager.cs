@@ -15,6 +15,9 @@ public static class QLEventPopupHistoryFileManager
     // A record that could not be converted is kept as null under its id, so a check that uses it fails loudly.
     static Dictionary<string, QLEventPopupHistory?>? _diReadHistory;
 
+    /// <summary>Set by the operator's offline explanation: an unreadable file then counts as empty but stays where it is.</summary>
+    internal static bool keepUnreadableInPlace;
+
     static string HistoryPath => Path.Combine(QLPatcherLocalFileManager.localFolderPath, strEventHistoryFileName);
 
     /// <summary>The records as last read from the file; read on first use.</summary>
@@ -38,7 +41,21 @@ public static class QLEventPopupHistoryFileManager
         var path = HistoryPath;
         if (!File.Exists(path)) return false;
         _diReadHistory ??= new Dictionary<string, QLEventPopupHistory?>();
-        if (!KeptFile.TryRead(path, ParseHistory, out var read, "the event popup history"))
+        List<(string Id, QLEventPopupHistory Record)> read;
+        if (keepUnreadableInPlace)
+        {
+            try
+            {
+                read = ParseHistory(FileStore.ReadAllText(path));
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Error] the event popup history " + path + " cannot be read (" + e.Message + "); the app will move it aside and count no history");
+                _diReadHistory.Clear();
+                return false;
+            }
+        }
+        else if (!KeptFile.TryRead(path, ParseHistory, out read, "the event popup history"))
         {
             _diReadHistory.Clear();
             return false;
@@ -108,5 +125,6 @@ public static class QLEventPopupHistoryFileManager
     {
         _diSaveHistory.Clear();
         _diReadHistory = null;
+        keepUnreadableInPlace = false;
     }
 }
