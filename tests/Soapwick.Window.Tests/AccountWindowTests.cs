@@ -111,7 +111,9 @@ public class AccountWindowTests
         File.WriteAllText(Path.Combine(root, "xdg-config", "mimeapps.list"), "[Default Applications]\nx-scheme-handler/http=record-link.desktop\n");
         return (new Dictionary<string, string>
         {
-            ["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data"), ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg-config"), ["BROWSER"] = "",
+            ["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg-config"),
+            ["BROWSER"] = "",
         }, opened);
     }
 
@@ -149,9 +151,14 @@ public class AccountWindowTests
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
         var answer = http.PostAsync(service + "/account/signup", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["client_id"] = "soapwick-30", ["redirect_uri"] = "http://127.0.0.1:9/callback", ["state"] = "setup",
-            ["code_challenge"] = new string('a', 43), ["code_challenge_method"] = "S256",
-            ["email"] = Email, ["password"] = Password, ["confirm"] = Password,
+            ["client_id"] = "soapwick-30",
+            ["redirect_uri"] = "http://127.0.0.1:9/callback",
+            ["state"] = "setup",
+            ["code_challenge"] = new string('a', 43),
+            ["code_challenge_method"] = "S256",
+            ["email"] = Email,
+            ["password"] = Password,
+            ["confirm"] = Password,
         })).Result;
         Assert.Equal(System.Net.HttpStatusCode.Redirect, answer.StatusCode);
     }

@@ -54,8 +54,12 @@ public static class AccountEndpoints
             log.LogInformation("account token ({Grant}): issued for account {Id}", grant, t.UserId);
             return Json(new JsonObject
             {
-                ["access_token"] = t.AccessToken, ["token_type"] = "Bearer", ["expires_in"] = t.ExpiresIn,
-                ["refresh_token"] = t.RefreshToken, ["user_id"] = t.UserId, ["email"] = t.Email,
+                ["access_token"] = t.AccessToken,
+                ["token_type"] = "Bearer",
+                ["expires_in"] = t.ExpiresIn,
+                ["refresh_token"] = t.RefreshToken,
+                ["user_id"] = t.UserId,
+                ["email"] = t.Email,
             });
         });
 
@@ -109,7 +113,8 @@ public static class AccountEndpoints
             var code = (country ?? "").Trim().ToUpperInvariant();
             return Json(new JsonObject
             {
-                ["available"] = accounts.IsAvailableIn(code), ["countryCode"] = code,
+                ["available"] = accounts.IsAvailableIn(code),
+                ["countryCode"] = code,
                 ["error"] = code.Length == 0 ? "no country given" : "",
             });
         });

@@ -10,8 +10,11 @@ public sealed record AccountTokens(string AccessToken, string RefreshToken, Date
 {
     public JObject ToJson() => new()
     {
-        ["access_token"] = AccessToken, ["refresh_token"] = RefreshToken,
-        ["access_expires"] = AccessExpires.ToString("O", CultureInfo.InvariantCulture), ["user_id"] = UserId, ["email"] = Email,
+        ["access_token"] = AccessToken,
+        ["refresh_token"] = RefreshToken,
+        ["access_expires"] = AccessExpires.ToString("O", CultureInfo.InvariantCulture),
+        ["user_id"] = UserId,
+        ["email"] = Email,
     };
 
     public static AccountTokens FromJson(JObject o) => new(

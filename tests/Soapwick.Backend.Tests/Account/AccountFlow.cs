@@ -26,9 +26,14 @@ sealed class AccountFlow : IDisposable
     {
         var form = new Dictionary<string, string>
         {
-            ["client_id"] = Client, ["redirect_uri"] = redirect, ["state"] = State,
-            ["code_challenge"] = Secrets.Challenge(Verifier), ["code_challenge_method"] = "S256",
-            ["email"] = email, ["password"] = password, ["lang"] = "en",
+            ["client_id"] = Client,
+            ["redirect_uri"] = redirect,
+            ["state"] = State,
+            ["code_challenge"] = Secrets.Challenge(Verifier),
+            ["code_challenge_method"] = "S256",
+            ["email"] = email,
+            ["password"] = password,
+            ["lang"] = "en",
         };
         if (confirm != null) form["confirm"] = confirm;
         return form;
@@ -51,13 +56,18 @@ sealed class AccountFlow : IDisposable
 
     public Task<HttpResponseMessage> ExchangeAsync(string code, string? verifier = null) => PostAsync("/account/token", new()
     {
-        ["grant_type"] = "authorization_code", ["code"] = code, ["code_verifier"] = verifier ?? Verifier,
-        ["redirect_uri"] = Redirect, ["client_id"] = Client,
+        ["grant_type"] = "authorization_code",
+        ["code"] = code,
+        ["code_verifier"] = verifier ?? Verifier,
+        ["redirect_uri"] = Redirect,
+        ["client_id"] = Client,
     });
 
     public Task<HttpResponseMessage> RefreshAsync(string refresh) => PostAsync("/account/token", new()
     {
-        ["grant_type"] = "refresh_token", ["refresh_token"] = refresh, ["client_id"] = Client,
+        ["grant_type"] = "refresh_token",
+        ["refresh_token"] = refresh,
+        ["client_id"] = Client,
     });
 
     public static async Task<JsonObject> JsonAsync(HttpResponseMessage answer, HttpStatusCode expected = HttpStatusCode.OK)

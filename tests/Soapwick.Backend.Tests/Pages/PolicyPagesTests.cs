@@ -20,7 +20,9 @@ public class PolicyPagesTests
         var root = RepositoryRoot();
         var server = await BackendServer.StartAsync(new BackendOptions
         {
-            Port = 0, DataFolder = Path.Combine(root, "backend-data"), FilesFolder = Path.Combine(root, "content", "backend"),
+            Port = 0,
+            DataFolder = Path.Combine(root, "backend-data"),
+            FilesFolder = Path.Combine(root, "content", "backend"),
             DatabasePath = Path.Combine(Path.GetTempPath(), "soapwick-backend-tests", Guid.NewGuid().ToString("N"), "b.db"),
         });
         return (server, new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) });

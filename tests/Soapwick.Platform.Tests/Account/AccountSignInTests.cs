@@ -188,7 +188,7 @@ public class AccountSignInTests
             var app = new AppSide(h);
             app.Ask("signup", "id-signup");
             var signedUp = app.AnswerTo("id-signup");
-                Assert.True((bool)signedUp["success"]!, (string?)signedUp["error"]);
+            Assert.True((bool)signedUp["success"]!, (string?)signedUp["error"]);
         }
         ExpireAccessToken(dataDir);
         using var again = Boot(backend, dataDir);
@@ -205,6 +205,35 @@ public class AccountSignInTests
         Assert.True(app2.Sdk.Call<bool>("isAuthorized"));
         // The old refresh token was spent by the one refresh.
         Assert.True((await ((IAccountStore)backend.Server.Store).FindAccountTokenAsync(Secrets(before)))!.Revoked);
+    }
+
+    [Fact]
+    public async Task The_profile_page_opens_by_a_ticket_that_the_log_never_shows()
+    {
+        await using var backend = await AccountBackend.StartAsync();
+        // A desktop whose link handler accepts everything and does nothing.
+        using var h = new PlatformHarness(new PlatformSettings { Language = "en", Country = "KR", AccountUrl = backend.Server.BaseUrl },
+            urls: new UrlOpener("/bin/true", "/bin/echo"));
+        var systemOpen = h.Host.OpenAccountPage;
+        var pages = new List<string>();
+        h.Host.OpenAccountPage = url =>
+        {
+            pages.Add(url);
+            if (url.Contains("/account/authorize")) FormPoster.SignUp(Email, Password)(url);
+            else systemOpen(url);
+        };
+        var app = new AppSide(h);
+        app.Ask("signup", "id-signup");
+        Assert.True((bool)app.AnswerTo("id-signup")["success"]!);
+
+        app.Ask("profile", "id-profile");
+        Assert.True((bool)app.AnswerTo("id-profile")["success"]!);
+        var profile = pages.Single(p => p.Contains("/account/profile"));
+        var ticket = System.Web.HttpUtility.ParseQueryString(new Uri(profile).Query)["ticket"]!;
+        using var http = new HttpClient();
+        Assert.Contains(Email, await http.GetStringAsync(profile));
+        h.Engine.WaitFor(() => h.Engine.LogContains("/account/profile"), 10, "the opener's log line");
+        Assert.DoesNotContain(h.Engine.LogLines, l => l.Text.Contains(ticket));
     }
 
     static void ExpireAccessToken(string dataDir)

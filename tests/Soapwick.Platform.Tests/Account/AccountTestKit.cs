@@ -21,7 +21,9 @@ sealed class AccountBackend : IAsyncDisposable
             """{"clients": ["soapwick-30", "soapwick-30-test"], "countries": ["KR", "US"]}""");
         b.Server = await BackendServer.StartAsync(new BackendOptions
         {
-            Port = 0, DataFolder = Path.Combine(b.Root, "data"), FilesFolder = Path.Combine(b.Root, "data"),
+            Port = 0,
+            DataFolder = Path.Combine(b.Root, "data"),
+            FilesFolder = Path.Combine(b.Root, "data"),
             DatabasePath = Path.Combine(b.Root, "backend.db"),
         }, logTo: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
         return b;
