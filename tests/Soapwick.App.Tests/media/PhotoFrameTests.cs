@@ -95,6 +95,19 @@ public class PhotoFrameTests
         Assert.Equal(RenderMode.ScreenSpaceCamera, s.Manager.canvas!.RenderMode);
     }
 
+    [Fact]
+    public void A_resized_window_places_the_side_bar_again_and_measures_the_mask_anew()
+    {
+        using var s = new Scene(new FakeCameras(1));
+        s.H.Runtime.Screen.Width = 1024;
+        s.H.Runtime.Screen.Height = 768;
+        s.Frames(2);
+        Assert.Equal(new Vector2(793, 0), ((RectTransform)s.H.Find("Canvas/SideBar").Transform).AnchoredPosition);
+        Assert.Equal(768 / 1350f, s.Manager.screenRatio, 4);
+        Assert.Equal(new Vector2(1300, 1350), s.Manager.maskRectSize);
+        Assert.Equal(RenderMode.ScreenSpaceCamera, s.Manager.canvas!.RenderMode);
+    }
+
     [Theory]
     [InlineData(1280, 720, 600, 600, 1066.667f, 600)]
     [InlineData(720, 1280, 600, 600, 600, 1066.667f)]

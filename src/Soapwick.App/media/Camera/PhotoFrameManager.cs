@@ -35,6 +35,7 @@ public class PhotoFrameManager : Component
     // that time must not start a second capture.
     bool isCapturing;
     FrameTask? corFsm;
+    (int W, int H) measuredFor;
 
     /// <summary>The last photo handed to the gallery, once its save has finished (for the scene's own checks).</summary>
     public GallerySave? LastSave { get; private set; }
@@ -72,6 +73,13 @@ public class PhotoFrameManager : Component
         corFsm = StartTask(Fsm());
     }
 
+    /// <summary>A desktop window can be resized: the mask is measured and the side bar placed again for the new
+    /// screen, so the side bar stays on screen and a photo still covers the mask.</summary>
+    protected override void Update()
+    {
+        if (measuredFor != (Screen.Width, Screen.Height)) Init();
+    }
+
     /// <summary>The side bar's and the decoration's buttons, by name.</summary>
     void WireButtons()
     {
@@ -107,6 +115,7 @@ public class PhotoFrameManager : Component
             SideBar.AnchoredPosition = new Vector2((float)Screen.Width / Screen.Height < WideScreenRatio ? SideBarNarrowX : SideBarWideX, 0);
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = Camera.Main;
+        measuredFor = (Screen.Width, Screen.Height);
     }
 
     public void ChangeFrame(int jumpNum)
