@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Quillon.Dev;
+using Soapwick.Engine;
+using Soapwick.Engine.Raylib;
+using Soapwick.Platform;
+
+// The app's song-video scene in a real window (DISPLAY, e.g. under Xvfb), playing a 30 s 1280x720 30 fps file as
+// downloaded video 1, reported, never asserted: frames shown against frames in the file, and how late the shown
+// frames came (the playback clock when a frame went up against the frame's own time; the longest wall-clock gap
+// between two shown frames).
+// Usage: Soapwick.Bench.VideoScene [--file video.mp4] [--size 1280x720]
+var argsList = args.ToList();
+string? given = argsList.IndexOf("--file") is int f and >= 0 ? argsList[f + 1] : null;
+var size = (argsList.IndexOf("--size") is int s and >= 0 ? argsList[s + 1] : "1280x720").Split('x').Select(int.Parse).ToArray();
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.WriteLine("no DISPLAY: run under Xvfb (xvfb-run -a dotnet ...)");
+    return 2;
+}
+var file = given ?? MakeVideo();
+var info = MediaProbe.Probe(file, out var probeError) ?? throw new InvalidOperationException(probeError);
+Console.WriteLine($"file: {info.Width}x{info.Height}, {info.FrameCount} frames, {info.DurationSeconds:F1} s");
+
+var repo = RepositoryRoot();
+var data = Directory.CreateTempSubdirectory("soapwick-bench-videoscene").FullName;
+try
+{
+    var dlc = Directory.CreateDirectory(Path.Combine(data, "my_app_data", "dlc")).FullName;
+    File.Copy(file, Path.Combine(dlc, "1_EN.mp4"));
+    using var text = new SkiaTextEngine();
+    ImageCodec.Current = new SkiaImageCodec();
+    TextMeasure.Current = text;
+    using var window = new WindowHost(size[0], size[1], text, "video scene bench");
+    var runtime = new EngineRuntime(new EngineOptions
+    {
+        ContentDirectory = Path.Combine(repo, "content"), DataDirectory = data, QuietConsole = true,
+        Assemblies = [typeof(VideoController).Assembly], Input = window.Input, ScreenWidth = size[0], ScreenHeight = size[1],
+    });
+    DesktopPlatform.Install(new PlatformSettings { Language = "en", Country = "US" }, runtime);
+    window.InstallModules(runtime);
+    runtime.Start("VideoScene");
+
+    var wall = Stopwatch.StartNew();
+    double fps = info.FrameCount / info.DurationSeconds;
+    long lastShown = 0;
+    double lastShownAt = -1, worstGap = 0, worstLate = 0, firstAt = -1;
+    int lateFrames = 0;
+    VideoFilePlayer? player = null;
+    double lastFrameAt = -1;
+    var frameTimes = new List<double>();
+    using var stop = new CancellationTokenSource();
+    window.Run(runtime, stop.Token, beforeFrame: () =>
+    {
+        double t = wall.Elapsed.TotalSeconds;
+        if (lastFrameAt >= 0 && firstAt >= 0) frameTimes.Add(t - lastFrameAt);
+        lastFrameAt = t;
+        player ??= SceneObject.FindIncludingInactive("VideoPlayer")?.GetComponent<VideoFilePlayer>();
+        var playback = player?.Playback;
+        if (playback == null || Path.GetFileName(playback.File) != "1_EN.mp4" || wall.Elapsed.TotalSeconds > 90)
+        {
+            if (lastShown > 0 || wall.Elapsed.TotalSeconds > 90) stop.Cancel();
+            return;
+        }
+        if (playback.FramesShown > lastShown)
+        {
+            double now = wall.Elapsed.TotalSeconds;
+            if (firstAt < 0) firstAt = now;
+            if (lastShownAt >= 0) worstGap = Math.Max(worstGap, now - lastShownAt);
+            // The newest frame shown is number (shown + skipped - 1); its time is that over the frame rate.
+            double frameTime = (playback.FramesShown + playback.FramesSkipped - 1) / fps;
+            double late = playback.CurrentSeconds - frameTime;
+            if (late > 0.050) lateFrames++;
+            worstLate = Math.Max(worstLate, late);
+            lastShown = playback.FramesShown;
+            lastShownAt = now;
+        }
+        if (playback.IsFinished) stop.Cancel();
+    });
+    var final = player?.Playback;
+    long shown = final?.FramesShown ?? lastShown, skipped = final?.FramesSkipped ?? 0;
+    Console.WriteLine($"window {size[0]}x{size[1]}, clock: {(final?.HasSound == true ? "sound device" : "frame loop, no sound device")}");
+    Console.WriteLine($"frames shown {shown}, skipped {skipped}, in the file {info.FrameCount}; {lastShownAt - firstAt:F2} s from the first to the last");
+    Console.WriteLine($"frames shown / in file: {shown / (double)info.FrameCount:F3} (goal: at least 0.99)");
+    Console.WriteLine($"latest frame: {worstLate * 1000:F0} ms after its time, {lateFrames} frames over 50 ms (goal: none); longest gap between shown frames {worstGap * 1000:F0} ms");
+    frameTimes.Sort();
+    if (frameTimes.Count > 0)
+        Console.WriteLine($"window frames {frameTimes.Count}: median {frameTimes[frameTimes.Count / 2] * 1000:F1} ms, 99th percentile {frameTimes[(int)(frameTimes.Count * 0.99)] * 1000:F1} ms, " +
+            $"longest {frameTimes[^1] * 1000:F0} ms, {frameTimes.Count(x => x > 1.0 / fps)} longer than a video frame");
+    runtime.Shutdown();
+    return 0;
+}
+finally
+{
+    Directory.Delete(data, recursive: true);
+}
+
+static string MakeVideo()
+{
+    var file = Path.Combine(Path.GetTempPath(), "soapwick-bench-720p30.mp4");
+    if (File.Exists(file) && new FileInfo(file).Length > 0) return file;
+    var tmp = file + ".part.mp4";
+    var psi = new ProcessStartInfo("ffmpeg", ["-nostdin", "-y", "-v", "error",
+        "-f", "lavfi", "-i", "testsrc=size=1280x720:rate=30:duration=30",
+        "-f", "lavfi", "-i", "sine=frequency=440:duration=30:sample_rate=44100",
+        "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", tmp]) { UseShellExecute = false };
+    using (var p = Process.Start(psi)!) p.WaitForExit();
+    File.Move(tmp, file, overwrite: true);
+    return file;
+}
+
+static string RepositoryRoot()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Soapwick.slnx"))) return d.FullName;
+    throw new InvalidOperationException("not inside the repository");
+}
