@@ -183,7 +183,8 @@ public static class MessagingEndpoints
         if (body.Body.Length == 0) return (new JsonObject(), null);
         try
         {
-            if (JsonNode.Parse(body.Body) is JsonObject o) return (o, null);
+            // A member named twice is refused like any other malformed body.
+            if (JsonNode.Parse(body.Body, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is JsonObject o) return (o, null);
         }
         catch (JsonException) { }
         return (null, Results.Text(Error("the body is not a JSON object"), "application/json", statusCode: 400));

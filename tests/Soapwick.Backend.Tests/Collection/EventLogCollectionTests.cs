@@ -177,6 +177,8 @@ public class EventLogCollectionTests
         var push = await backend.Http.PostAsync("/push/30/subscribe/", new StringContent(
             """{"method":"fcm","appname":"30","deviceuid":"u","deviceuid":"v"}""", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, push.StatusCode);
+        var token = await backend.Http.PostAsync("/messaging/token", new StringContent("""{"app":"30","app":"31"}""", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, token.StatusCode);
     }
 
     sealed class StreamContentWithoutLength(byte[] bytes) : HttpContent

@@ -78,7 +78,9 @@ public class MoreAppsSceneManager : Component
 
         if (!isLandscape && viewport?.Transform is RectTransform viewportRect)
         {
-            float height = Screen.Height / mainCanvas.Transform.LocalScale.X - titleBarHeight;
+            // The canvas's scale from its scaler: the screen's height in canvas units, less the title bar.
+            float scale = mainCanvas.GetComponent<CanvasScaler>()?.ScaleFor(new Vector2(Screen.Width, Screen.Height)) ?? 1f;
+            float height = Screen.Height / scale - titleBarHeight;
             if (isIphoneXRatio && titleBar?.Transform is RectTransform bar)
             {
                 bar.OffsetMax = bar.OffsetMax with { Y = bar.OffsetMax.Y - iphoneOffset };
@@ -147,11 +149,12 @@ public class MoreAppsSceneManager : Component
                 : size with { Y = rows * (bannerSize_portarait + bannerPadding) + bannerPadding };
         }
         // A short row of banners stands in the middle of the page rather than at its left edge.
-        if (isLandscape && container?.SceneObject.Parent?.Transform is RectTransform viewport && container.SizeDelta.X < viewport.Rect.Width
-            && container.GetComponent<GridLayoutGroup>() is { } grid)
+        if (isLandscape && container?.SceneObject.Parent?.Transform is RectTransform viewport && container.SizeDelta.X < viewport.Rect.Width)
         {
-            container.SizeDelta = container.SizeDelta with { X = viewport.Rect.Width };
-            grid.ChildAlignment = TextAnchor.MiddleCenter;
+            container.AnchorMin = container.AnchorMin with { X = 0.5f };
+            container.AnchorMax = container.AnchorMax with { X = 0.5f };
+            container.Pivot = container.Pivot with { X = 0.5f };
+            container.AnchoredPosition = container.AnchoredPosition with { X = 0f };
         }
         int failedCount = 0;
         foreach (var banner in bannerDataDic.Values)

@@ -17,6 +17,8 @@ public class MoreAppsPageTests
         readonly LoopbackHttpServer server;
         public readonly ConcurrentDictionary<string, int> Requests = new();
         public volatile int CatalogueStatus = 200;
+        /// <summary>Banners 1 and 2 have pictures, banner 3 has none; more banners with pictures follow.</summary>
+        public int BannerCount = 3;
         public static readonly byte[] Picture = EventPopup.EventPopupFixture.PngOfSize(500, 500);
 
         public CatalogueServer() => server = new LoopbackHttpServer(AnswerAsync);
@@ -40,9 +42,12 @@ public class MoreAppsPageTests
         {
             string B(int id, string file) => $$$"""{"id": "{{{id}}}", "img_banner": {"url": "{{{Base}}}/pics/{{{file}}}", "checksum": "c", "color": "#336699", "size": {{{Picture.Length}}} }}""";
             string L(int id) => $$$"""{"id": "{{{id}}}", "urlscheme": "quillon-3{{{id}}}://", "store_id": "kr.co.test.app{{{id}}}"}""";
+            var ids = Enumerable.Range(1, BannerCount).ToList();
+            var banners = string.Join(", ", ids.Select(i => B(i, i == 3 ? "b_missing.png" : $"b{i}.png")));
+            var links = string.Join(", ", ids.Select(L));
             return $$$"""
-                {"banners": [{{{B(1, "b1.png")}}}, {{{B(2, "b2.png")}}}, {{{B(3, "b_missing.png")}}}],
-                 "linkinfo": [{{{L(1)}}}, {{{L(2)}}}, {{{L(3)}}}],
+                {"banners": [{{{banners}}}],
+                 "linkinfo": [{{{links}}}],
                  "icons": [{"id": "1", "img_icon": {"url": "{{{Base}}}/pics/b1.png", "checksum": "c", "size": {{{Picture.Length}}} }}]}
                 """;
         }
@@ -50,9 +55,9 @@ public class MoreAppsPageTests
         public void Dispose() => server.Dispose();
     }
 
-    static Harness BootPage(CatalogueServer catalogue, string? dataDir = null, bool offline = false)
+    static Harness BootPage(CatalogueServer catalogue, string? dataDir = null, bool offline = false, int width = 1560, int height = 720)
     {
-        var h = AppBoot.Boot(AppBoot.RepoContent, dataDir: dataDir, language: "en", country: "US");
+        var h = AppBoot.Boot(AppBoot.RepoContent, dataDir: dataDir, language: "en", country: "US", width: width, height: height);
         Quillon.Util.EngineEditor.QLSettingAppInfomation.Instance.moreAppsBaseUrl = catalogue.Base + "/app/version";
         if (offline) QLPatcherModule.strNetworkCheckHost = "offline.invalid";
         h.Frames(1);
@@ -62,7 +67,8 @@ public class MoreAppsPageTests
     }
 
     static List<SceneObject> Banners(Harness h) =>
-        h.Find("LandscapeCanvas/Scroll View/Viewport/Content").Children.Where(c => c.ActiveInHierarchy).ToList();
+        (SceneObject.Find("LandscapeCanvas/Scroll View/Viewport/Content") ?? h.Find("PortraitCanvas/Scroll View/Viewport/Content"))
+        .Children.Where(c => c.ActiveInHierarchy).ToList();
 
     static void WaitForBanners(Harness h, int count) =>
         h.WaitFor(() => Banners(h).Count(b => b.GetComponent<Button>()!.Interactable) == count
@@ -180,5 +186,30 @@ public class MoreAppsPageTests
         Assert.Equal("MainScene", MoreAppsDataManager.preScenePath);
         h.WaitFor(() => Scenes.ActiveSceneName == "MoreAppsScene", what: "the more-apps page");
         WaitForBanners(h, 2);
+    }
+
+    [Theory]
+    // screen, banners (the third fails), wide screen, the grid's size across the scrolling direction, its left padding
+    [InlineData(1080, 1920, 5, false, 3 * 743 + 50 - 50, 0)]     // portrait: three rows; one failure takes 693 × 0 + 50 off
+    [InlineData(720, 1560, 5, true, 3 * 743 + 50 - 50, 0)]       // a very tall portrait screen
+    [InlineData(1280, 720, 5, false, 3 * 600 + 50 - 50, 50)]     // 16:9 is not a wide screen
+    [InlineData(1560, 720, 5, true, 3 * 600 + 50 + 123 - 50, 173)] // about 2.17: wide, more room on the left
+    [InlineData(1560, 720, 4, true, 2 * 600 + 50 + 123 - 50, 173)]
+    public void The_grid_is_sized_per_row_of_two_and_shrinks_for_a_failed_picture(int width, int height, int count, bool wide, float size, int padding)
+    {
+        using var catalogue = new CatalogueServer { BannerCount = count };
+        using var h = BootPage(catalogue, width: width, height: height);
+        WaitForBanners(h, count - 1);
+        var page = h.Runtime.Components.InHierarchyOrder<MoreAppsSceneManager>().First();
+        Assert.Equal((width > height, wide), (page.isLandscape, page.isIphoneXRatio));
+        var container = page.bannerContainerRect!;
+        Assert.Equal(size, page.isLandscape ? container.SizeDelta.X : container.SizeDelta.Y);
+        if (page.isLandscape) Assert.Equal(padding, container.GetComponent<GridLayoutGroup>()!.Padding.Left);
+        else
+        {
+            var viewport = (RectTransform)container.SceneObject.Parent!.Transform;
+            // The screen's height in canvas units (the portrait canvas matches its width of 1440), less the title bar.
+            Assert.Equal(height * 1440f / width - 286 - (wide ? 123 : 0), viewport.SizeDelta.Y, 1);
+        }
     }
 }
