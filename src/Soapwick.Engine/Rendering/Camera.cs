@@ -4,13 +4,18 @@ namespace Soapwick.Engine;
 
 /// <summary>
 /// An orthographic camera looking down the z axis. <see cref="OrthographicSize"/> is half the height of the view
-/// in world units; the width follows the screen's aspect. The camera of the object tagged "MainCamera" is the main one.
+/// in world units; the width follows the screen's aspect, unless <see cref="MinAspect"/> keeps a width on screen. The
+/// camera of the object tagged "MainCamera" is the main one.
 /// </summary>
 public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
     public float OrthographicSize { get; set; } = 5f;
+    /// <summary>The narrowest width-to-height ratio whose whole width stays in view: on a screen narrower than this the
+    /// view grows taller (the picture smaller) so that 2 × <see cref="OrthographicSize"/> × MinAspect world units
+    /// still fit across. 0 lets the width follow the screen, cutting the sides of a narrow screen.</summary>
+    public float MinAspect { get; set; }
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     /// <summary>Cameras draw in ascending depth.</summary>
     public float Depth { get; set; }
@@ -21,7 +26,19 @@ public sealed class Camera : Component
     static Vector2 ScreenSize => EngineRuntime.Current is { } rt ? new Vector2(rt.Screen.Width, rt.Screen.Height) : new Vector2(1560, 720);
 
     /// <summary>World units per screen pixel.</summary>
-    public float UnitsPerPixel => 2f * OrthographicSize / ScreenSize.Y;
+    public float UnitsPerPixel => 2f * ViewHalfHeight / ScreenSize.Y;
+
+    /// <summary>Half the height of the view in world units: <see cref="OrthographicSize"/>, or more on a screen
+    /// narrower than <see cref="MinAspect"/>.</summary>
+    public float ViewHalfHeight
+    {
+        get
+        {
+            var size = ScreenSize;
+            float aspect = size.Y > 0 ? size.X / size.Y : 1f;
+            return MinAspect > 0 && aspect < MinAspect ? OrthographicSize * MinAspect / aspect : OrthographicSize;
+        }
+    }
 
     /// <summary>Screen pixels (origin bottom-left) to a world point on the camera's z plane offset by <c>screen.Z</c>.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
