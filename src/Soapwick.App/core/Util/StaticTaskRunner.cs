@@ -4,18 +4,21 @@ using Soapwick.Engine;
 namespace Quillon.Dev;
 
 /// <summary>Runs frame tasks that have no owner. The runner dies when the first routine run through it ends,
-/// taking any other routine still running on it along.</summary>
+/// taking any other routine still running on it along; the next <see cref="DoTask"/>, even in the same frame, gets a
+/// fresh runner.</summary>
 public sealed class StaticTaskRunner : Component
 {
     static StaticTaskRunner? mInstance;
+    // Set by Die: the object is only destroyed at the end of the frame, and a dying runner must take no new routine.
+    bool isDying;
 
     public static StaticTaskRunner instance
     {
         get
         {
-            if (mInstance == null || mInstance.IsDestroyed)
+            if (mInstance == null || mInstance.IsDestroyed || mInstance.isDying)
             {
-                mInstance = SceneObject.FindObjectOfType<StaticTaskRunner>();
+                mInstance = SceneObject.FindObjectsOfType<StaticTaskRunner>().FirstOrDefault(r => !r.isDying && !r.IsDestroyed);
                 if (mInstance == null)
                 {
                     var obj = new SceneObject(nameof(StaticTaskRunner));
@@ -28,7 +31,7 @@ public sealed class StaticTaskRunner : Component
 
     protected override void Awake()
     {
-        if (mInstance == null || mInstance.IsDestroyed) mInstance = this;
+        if (mInstance == null || mInstance.IsDestroyed || mInstance.isDying) mInstance = this;
     }
 
     public static FrameTask DoTask(IEnumerator routine)
@@ -46,6 +49,7 @@ public sealed class StaticTaskRunner : Component
 
     public void Die()
     {
+        isDying = true;
         if (mInstance == this) mInstance = null;
         StopAllTasks();
         SceneObject.Destroy(SceneObject);

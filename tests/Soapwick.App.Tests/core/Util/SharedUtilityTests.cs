@@ -53,6 +53,21 @@ public class SharedUtilityTests
         Assert.NotSame(runner, StaticTaskRunner.instance);
     }
 
+    [Fact]
+    public void A_routine_started_in_the_frame_its_runner_dies_runs_on_a_fresh_runner()
+    {
+        using var h = AppBoot.Boot();
+        var dying = StaticTaskRunner.instance;
+        dying.Die();
+        int ticks = 0;
+        var task = StaticTaskRunner.DoTask(Frames(5, () => ticks++));
+        Assert.NotSame(dying, StaticTaskRunner.instance);
+        h.Frames(10);
+        Assert.True(dying.IsDestroyed);
+        Assert.Equal(5, ticks);
+        Assert.True(task.IsDone);
+    }
+
     [Theory]
     [InlineData(59, "00:59")]
     [InlineData(61, "01:01")]
