@@ -213,7 +213,7 @@ public class MainScene : Component
         }
         catch (Exception ex)
         {
-            Log.Info("Exception : " + ex);
+            Log.Info("Exception : " + ex.Message);
         }
     }
 
