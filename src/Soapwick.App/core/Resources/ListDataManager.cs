@@ -20,10 +20,8 @@ public static class ListDataManager
 
     /// <summary>A writable folder per activity kind in the app data folder (not a resource path).</summary>
     public static string GetLocalSavePath() =>
-        Path.Combine(LocalFolderPath, "SaveData/" + activityName) + "/";
+        Path.Combine(Quillon.Util.Patcher.QLPatcherLocalFileManager.localFolderPath, "SaveData/" + activityName) + "/";
 
-    // QLPatcherLocalFileManager.localFolderPath once the local patch file store exists; the same folder meanwhile.
-    static string LocalFolderPath => Path.Combine(Application.PersistentDataPath, "my_app_data");
 
     [ProcessStateReset]
     internal static void Reset()
