@@ -78,7 +78,10 @@ public static class QLSettingAppInfomation
     /// <summary>Whether the build runs against the test services; replaced in tests to check the fallback.</summary>
     internal static Func<bool> TestMode = AskTestMode;
 
-    static bool AskTestMode() => QLApplication.Instance.application?.IsTestMode() ?? false;
+    // Not there yet counts as an error of asking, as a missing platform object would be on the phone.
+    internal static bool AskTestModeForTests() => AskTestMode();
+
+    static bool AskTestMode() => (QLApplication.Instance.application ?? throw new InvalidOperationException("the application service has no platform variant yet")).IsTestMode();
 
     [ProcessStateReset]
     internal static void Reset()

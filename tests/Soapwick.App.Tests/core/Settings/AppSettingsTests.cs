@@ -43,6 +43,7 @@ public class AppSettingsTests
     {
         using var content = Record(platform);
         using var h = AppBoot.Boot(content.Directory, width: w, height: hgt);
+        h.Frames(1); // the application service takes its platform variant on its first frame
         Assert.Equal(url, QLSettingAppInfomation.GetPatcherUrl());
         Assert.Equal(url, QLSettingAppInfomation.patcherUrl);
         Assert.Equal(storeId, QLSettingAppInfomation.GetstoreId());
@@ -60,6 +61,13 @@ public class AppSettingsTests
         QLSettingAppInfomation.TestMode = () => throw new InvalidOperationException("no service");
         Assert.Equal("http://test/version/30_phone", QLSettingAppInfomation.GetPatcherUrl());
         Assert.True(h.LogContains("QLApplication exception : no service"));
+
+        // Asked before the application service has its platform variant: the same fallback, not a silent "live".
+        QLSettingAppInfomation.TestMode = QLSettingAppInfomation.AskTestModeForTests;
+        Quillon.Util.QLApplication.Instance.application = null;
+        long from = Soapwick.Engine.Log.NextLineNumber;
+        Assert.Equal("http://test/version/30_phone", QLSettingAppInfomation.GetPatcherUrl());
+        Assert.Contains(Soapwick.Engine.Log.Since(from), l => l.Text.StartsWith("QLApplication exception : ", StringComparison.Ordinal));
     }
 
     [Fact]
