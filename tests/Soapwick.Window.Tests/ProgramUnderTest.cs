@@ -134,6 +134,35 @@ public sealed class ProgramUnderTest : IDisposable
         Assert.True(response.IsSuccessStatusCode, ReadBody(response));
     }
 
+    public JsonObject? Find(string path) => Objects().FirstOrDefault(o => (string?)o["path"] == path);
+
+    public bool IsActive(string path) => Find(path)?["active"]?.GetValue<bool>() == true;
+
+    public bool IsInteractable(string path) => Find(path) is { } o && o["active"]!.GetValue<bool>() && o["interactable"] is JsonValue v && v.GetValue<bool>();
+
+    public void Back() => Assert.True(Post("input", "{\"key\":\"back\"}").IsSuccessStatusCode);
+
+    /// <summary>Answers every open native dialog with its last button (the "not now" of this app's dialogs).</summary>
+    public void DismissDialogs()
+    {
+        foreach (var d in Get("dialogs")["dialogs"]!.AsArray())
+        {
+            var buttons = d!["buttons"]!.AsArray();
+            if (buttons.Count > 0) Post($"dialogs/{d["id"]}/press", new JsonObject { ["button"] = (string?)buttons[^1] }.ToJsonString());
+        }
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> holds; fails naming <paramref name="what"/> and the output.</summary>
+    public void WaitUntil(Func<bool> condition, double seconds, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} did not show within {seconds} s:\n{Output}");
+            Thread.Sleep(150);
+        }
+    }
+
     /// <summary>Waits until the loaded scene is <paramref name="scene"/>.</summary>
     public void WaitForScene(string scene, double seconds = 30)
     {

@@ -80,3 +80,12 @@ static class Network
             .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(a => a.Address)
             .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
 }
+
+/// <summary>A theory that needs Xvfb; skipped, saying why, on a machine without it.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!Xvfb.Installed) Skip = "Xvfb is not installed (Debian package xvfb); window tests need it";
+    }
+}
