@@ -112,7 +112,13 @@ public class PhotoFrameManager : Component
         maskRectSize = new Vector2(rect.Width, rect.Height);
         screenRatio = mask.Parent?.Transform.LocalScale.X ?? 1f;
         if (SideBar != null)
-            SideBar.AnchoredPosition = new Vector2((float)Screen.Width / Screen.Height < WideScreenRatio ? SideBarNarrowX : SideBarWideX, 0);
+        {
+            float x = (float)Screen.Width / Screen.Height < WideScreenRatio ? SideBarNarrowX : SideBarWideX;
+            // Those places assume a landscape screen; on a narrower one (a portrait window) the bar keeps to the
+            // right edge of what is visible instead of leaving it.
+            float visibleHalf = ((RectTransform)canvas.Transform).Rect.Width / 2f - SideBar.Rect.Width / 2f;
+            SideBar.AnchoredPosition = new Vector2(Math.Min(x, visibleHalf), 0);
+        }
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = Camera.Main;
         measuredFor = (Screen.Width, Screen.Height);
