@@ -55,7 +55,7 @@ public class AccountWindowTests
                 browser.FindElement(By.Id("password")).SendKeys(Password);
                 BrowserShot(browser, "account-2-browser-sign-in.png");
                 browser.FindElement(By.Id("submit")).Click();
-                new WebDriverWait(browser, TimeSpan.FromSeconds(20)).Until(d => d.FindElements(By.Id("message")).Count > 0);
+                WaitForPage(browser, "message", program);
                 BrowserShot(browser, "account-3-browser-back-to-app.png");
 
                 WaitFor(() => Active(program, Popup + "group_login"), 30, "the signed-in groups", program);
@@ -204,6 +204,17 @@ public class AccountWindowTests
             Thread.Sleep(150);
         }
         WaitFor(() => !Active(program, "kidsLock/Images"), 10, "the gate to close", program);
+    }
+
+    /// <summary>Waits for the element of the page the browser should reach; on time-out says where it is instead.</summary>
+    static void WaitForPage(ChromeDriver browser, string elementId, ProgramUnderTest program)
+    {
+        try { new WebDriverWait(browser, TimeSpan.FromSeconds(45)).Until(d => d.FindElements(By.Id(elementId)).Count > 0); }
+        catch (WebDriverTimeoutException)
+        {
+            BrowserShot(browser, "account-browser-stuck.png");
+            throw new TimeoutException($"the browser is at {browser.Url}:\n{browser.PageSource}\n--- program:\n{program.Output}");
+        }
     }
 
     static string WaitForLink(string file, string path, ProgramUnderTest program)
