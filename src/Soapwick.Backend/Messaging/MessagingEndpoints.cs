@@ -114,14 +114,17 @@ public static class MessagingEndpoints
             return Json(new JsonObject { ["result"] = "ok" });
         });
 
-        // A browser following a dynamic link is sent on into the app; the messaging client asks for JSON to resolve it.
+        // A browser following a dynamic link is sent on into the app with the link itself ("quillon-30://dl/<code>"),
+        // which the desktop's link handler gives the program and its messaging client resolves into the dynamic-link
+        // event, as a phone's messaging client does with the link that opened the app; the client asks for JSON.
         app.MapGet("/dl/{code}", async (string code, HttpContext context) =>
         {
             var link = MessagingTokens.IsValidLinkCode(code) ? await store.FindDynamicLinkAsync(code, context.RequestAborted) : null;
             if (link == null) return Results.NotFound();
             log.LogInformation("dynamic link {Code} opened", code);
             bool wantsJson = context.Request.Headers.Accept.Any(a => a != null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));
-            return wantsJson ? Json(new JsonObject { ["link"] = link, ["code"] = code }) : Results.Redirect(link);
+            return wantsJson ? Json(new JsonObject { ["link"] = link, ["code"] = code })
+                : Results.Redirect(MessagingService.AppScheme + "://" + MessagingService.AppLinkHost + "/" + code);
         });
 
         app.MapGet("/collected/topics", async (int? limit, HttpContext context) =>

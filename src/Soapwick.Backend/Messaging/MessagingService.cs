@@ -9,6 +9,8 @@ public sealed class MessagingService(IMessagingStore store, IBackendStore device
     /// <summary>The app's own link scheme: dynamic links only ever lead into the app, never to another site.</summary>
     public const string AppScheme = "quillon-30";
     public const string TopicSenderPrefix = "/topics/";
+    /// <summary>"quillon-30://dl/&lt;code&gt;" names a dynamic link inside the app's own scheme.</summary>
+    public const string AppLinkHost = "dl";
 
     public IMessagingStore Store => store;
     public MessageSignal Signal => signal;
@@ -44,6 +46,7 @@ public sealed class MessagingService(IMessagingStore store, IBackendStore device
     {
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Scheme != AppScheme)
             throw new ArgumentException($"a dynamic link leads to an app link ({AppScheme}:...), not \"{link}\"");
+        if (uri.Host == AppLinkHost) throw new ArgumentException("a dynamic link cannot lead to another dynamic link");
         if (code != null)
         {
             if (!MessagingTokens.IsValidLinkCode(code)) throw new ArgumentException($"\"{code}\" is not a link code (letters, digits, - and _)");

@@ -172,8 +172,13 @@ public sealed class MessagingClient : IMessagingClient, IDisposable
     public bool TakeDynamicLink(string link)
     {
         if (service == null || !Uri.TryCreate(link, UriKind.Absolute, out var uri)) return false;
-        if (uri.Scheme != service.Scheme || !string.Equals(uri.Authority, service.Authority, StringComparison.OrdinalIgnoreCase)) return false;
-        var path = uri.AbsolutePath;
+        string path;
+        if (uri.Scheme == service.Scheme && string.Equals(uri.Authority, service.Authority, StringComparison.OrdinalIgnoreCase))
+            path = uri.AbsolutePath; // http://<service>/dl/<code>
+        else if (uri.Scheme == SchemeRegistration.AppScheme && uri.Host == "dl")
+            path = "/dl" + uri.AbsolutePath; // quillon-30://dl/<code>, where a browser is sent by the service
+        else
+            return false;
         if (!path.StartsWith("/dl/", StringComparison.Ordinal) || path.Length <= 4 || path.IndexOf('/', 4) >= 0) return false;
         var code = path[4..];
         _ = Task.Run(async () =>

@@ -136,11 +136,12 @@ public class MessagingServiceTests
         Assert.StartsWith("http://127.0.0.1:5080/dl/song2 ", output.ToString());
         Assert.Equal(2, await OperatorCommands.RunAsync("dynamic-link", ["--db", backend.DatabasePath, "--link", "https://example.org/"], output, errors));
         Assert.Equal(2, await OperatorCommands.RunAsync("dynamic-link", ["--db", backend.DatabasePath, "--link", "quillon-30://x", "--code", "song2"], output, errors));
+        Assert.Equal(2, await OperatorCommands.RunAsync("dynamic-link", ["--db", backend.DatabasePath, "--link", "quillon-30://dl/song2"], output, errors));
 
         using var noRedirect = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(backend.Server.BaseUrl) };
         var browser = await noRedirect.GetAsync("/dl/song2");
         Assert.Equal(HttpStatusCode.Redirect, browser.StatusCode);
-        Assert.Equal("quillon-30://open?menu=video&n=2", browser.Headers.Location!.OriginalString);
+        Assert.Equal("quillon-30://dl/song2", browser.Headers.Location!.OriginalString);
         using var asClient = new HttpRequestMessage(HttpMethod.Get, "/dl/song2");
         asClient.Headers.Accept.ParseAdd("application/json");
         var resolved = JsonNode.Parse(await (await backend.Http.SendAsync(asClient)).Content.ReadAsStringAsync())!;

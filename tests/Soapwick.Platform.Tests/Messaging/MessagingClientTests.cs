@@ -144,11 +144,15 @@ public sealed class MessagingClientTests : IAsyncLifetime
         Assert.Equal("quillon-30://open?menu=video&n=2", device.Links[0]);
         Assert.Null(device.Platform.Host.CurrentLink);
 
+        // The form a browser is sent to by the service: resolved the same way.
+        Assert.True(device.Client.TakeDynamicLink("quillon-30://dl/" + code));
+        device.Engine.WaitFor(() => device.Links.Count == 2, what: "the app-scheme form's event");
+        Assert.Equal("quillon-30://open?menu=video&n=2", device.Links[1]);
         Assert.False(device.Client.TakeDynamicLink("quillon-30://open?menu=video"));
         Assert.False(device.Client.TakeDynamicLink("http://127.0.0.2:1/dl/" + code));
         Assert.True(device.Client.TakeDynamicLink($"{server.BaseUrl}/dl/unknown"));
-        device.Engine.WaitFor(() => device.Links.Count == 2, what: "the unknown link's event");
-        Assert.Null(device.Links[1]);
+        device.Engine.WaitFor(() => device.Links.Count == 3, what: "the unknown link's event");
+        Assert.Null(device.Links[2]);
     }
 
     [Fact]
