@@ -26,8 +26,16 @@ public sealed class WindowHost : IDisposable
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.InitAudioDevice();
+        RaylibTraceLog.Install();
+        var audioLines = RaylibTraceLog.Capture(Rl.InitAudioDevice);
         if (!Rl.IsAudioDeviceReady()) Log.Info("No sound device: the program runs silent");
+        else
+        {
+            // Which device the sound goes to, once: Raylib names its backend and the output format.
+            string Part(string key) => audioLines.FirstOrDefault(l => l.Contains(key, StringComparison.Ordinal)) is { } l
+                ? l[(l.IndexOf(':') + 1)..].Trim() : "?";
+            Log.Info($"Sound device: {Part("> Backend")}, {Part("> Sample rate")} Hz, {Part("> Channels")} channels");
+        }
         renderer = new DrawListRenderer(textEngine);
         ScreenCapture.HostReadsBack = true;
     }
