@@ -124,4 +124,91 @@ public class TitlePatchTests
         Assert.Equal(PatcherApp.OfflineHost, QLPatcherModule.NetworkCheckHost);
         Assert.False(QLPatcherModule.IsEnableInternet());
     }
+
+    // ---- against the maker's services, with their documents and fault mode ----
+
+    static string ServicesVersion(string appInfo) =>
+        $$$"""{"app_info": {{{appInfo}}}, "listdata": {"url": "{{base}}/cdn/list.json"}, "event": [], "notice": "", "version": 1}""";
+
+    const string ServicesList = """{"data": {"album_list": [{"album_item_id": 1, "lang": "EN", "data": {"size": "{{size:videos/1_EN.mp4}}", "checksum": "{{checksum:videos/1_EN.mp4}}", "url": "{{base}}/files/videos/1_EN.mp4"}}]}}""";
+
+    static PatcherApp TitleAgainst(TestContent content)
+    {
+        var app = new PatcherApp(contentDir: content.Directory);
+        // The program's own version name, as the shipped documents are written for it.
+        QLPatcherDataParsor.AppVersionName = () => Soapwick.Engine.Application.Version;
+        app.Engine.Runtime.Settings.SetInt("policy_agree", 1);
+        return app;
+    }
+
+    static TestContent SettingsFor(ContentServer services)
+    {
+        var content = new TestContent().File("QLSettingAppInfo.asset.json", $$"""
+            {"type": "QLProjectAppSettings", "appId_googlemarket": "30", "storeId_googlemarket": "kr.co.quillon.soapwick", "AndroidPlatform": "Google",
+             "patcherBaseUrl": "{{services.Url("/app/version")}}", "patcherTestBaseUrl": "{{services.Url("/version")}}"}
+            """);
+        content.Scene("SplashScene", File.ReadAllText(Path.Combine(AppBoot.RepoContent, "Scenes", "SplashScene.scene.json")))
+            .Scene("MainScene", """{"objects": [{"name": "Menu"}]}""");
+        return content;
+    }
+
+    [Fact]
+    public void A_newer_version_in_the_services_documents_shows_the_update_notice_over_a_start_that_goes_on()
+    {
+        using var services = new ContentServer(files: ("videos/1_EN.mp4", ContentServer.Bytes(1000)));
+        services.WriteDocument("app/version/30_phone.json", ServicesVersion("""{"notice": "A new version is here!", "force_update": 0, "version": "2.0"}"""));
+        services.WriteDocument("cdn/list.json", ServicesList);
+        using var content = SettingsFor(services);
+        using var app = TitleAgainst(content);
+        app.Engine.Runtime.Scenes.Load("SplashScene");
+
+        app.Engine.WaitFor(() => app.Dialogs.Count > 0, 30, "the update notice");
+        var notice = Assert.Single(app.Dialogs);
+        Assert.Equal("Notice", notice.Title);
+        Assert.Equal("A new version is here!", notice.Message);
+        Assert.Equal(2, notice.Buttons.Count);
+        // The start goes on behind the notice: the content list comes, with its version token.
+        app.Engine.WaitFor(() => QLPatchDataContainer.lstDLCInfo != null, 30, "the content list");
+        Assert.Matches("^[0-9a-f]{16}$", Assert.Single(QLPatchDataContainer.lstDLCInfo!).checksum);
+        Assert.Equal(1000UL, QLPatchDataContainer.lstDLCInfo![0].fileSize);
+    }
+
+    [Fact]
+    public void A_forced_update_in_the_services_documents_opens_the_store_and_quits()
+    {
+        using var services = new ContentServer();
+        services.WriteDocument("app/version/30_phone.json", ServicesVersion("""{"notice": "Please update", "force_update": 1, "version": "2.0"}"""));
+        services.WriteDocument("cdn/list.json", """{"data": {"album_list": []}}""");
+        using var content = SettingsFor(services);
+        using var app = TitleAgainst(content);
+        var opened = new List<string>();
+        QLPatcherDataParsor.OpenUrl = opened.Add;
+        app.Engine.Runtime.Scenes.Load("SplashScene");
+
+        app.Engine.WaitFor(() => app.Dialogs.Count > 0, 30, "the forced update");
+        var notice = Assert.Single(app.Dialogs);
+        Assert.Equal("Please update", notice.Message);
+        Assert.Single(notice.Buttons);
+        NativeDialogs.PressIndex(notice.Id, 0);
+        app.Engine.Frames(2);
+        Assert.Equal(["market://details?id=kr.co.quillon.soapwick"], opened);
+        Assert.True(app.Engine.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(Soapwick.Backend.Faults.FaultKind.Error)]
+    [InlineData(Soapwick.Backend.Faults.FaultKind.Hang)]
+    public void Failing_or_silent_services_leave_a_log_line_and_the_title_goes_on(Soapwick.Backend.Faults.FaultKind fault)
+    {
+        using var services = new ContentServer(fault, faultPath: "/app/version/");
+        using var content = SettingsFor(services);
+        using var app = TitleAgainst(content);
+        QLPatcherModule.documentRequestTimeoutSeconds = 1;
+        app.Engine.Runtime.Scenes.Load("SplashScene");
+
+        ReachesTheMenu(app);
+        Assert.True(app.Engine.LogContains("[Exception] Network error while request version file - "
+            + (fault == Soapwick.Backend.Faults.FaultKind.Hang ? "Timed out after 1 s" : "HTTP 500")));
+        Assert.Empty(app.Dialogs);
+    }
 }

@@ -51,6 +51,16 @@ public class ShippedDataTests
             Assert.All(ofLang, i => Assert.Equal($"{server.BaseUrl}/files/videos/{(int)i!["album_item_id"]!}_{lang}.mp4", (string?)i!["data"]!["url"]));
             Assert.All(ofLang, i => Assert.IsAssignableFrom<JsonValue>(i!["data"]!["size"]));
         }
+        // Each video's size is its served length and its version token a hash of it, so a republished video is
+        // downloaded again; the tokens are safe in the marker's file name.
+        foreach (var item in items.Where(i => (string?)i!["lang"] == "EN"))
+        {
+            var url = (string)item!["data"]!["url"]!;
+            using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+            Assert.Equal(head.Content.Headers.ContentLength, (long)item["data"]!["size"]!);
+            Assert.Matches("^[0-9a-f]{16}$", (string?)item["data"]!["checksum"]);
+        }
+        Assert.Equal(items.Count, items.Select(i => (string?)i!["data"]!["checksum"]).Distinct().Count());
     }
 
     [Fact]

@@ -130,6 +130,13 @@ public class MainScene : Component
                     yield break;
                 }
             }
+            // Without a content list (no patch data this start) nothing is downloaded: only a video that is on the
+            // device may be offered, or the button would lead to nothing.
+            if (!File.Exists(VideoController.GetVideoPath(i, language)))
+            {
+                Log.Info($"[Download] video {i + 1} is neither on the device nor in the content list");
+                continue;
+            }
             if (image != null) image.Color = Color.White;
             if (video.GetComponent<Button>() is { } button) button.Interactable = true;
         }

@@ -71,7 +71,11 @@ public class MainMenuTests
     [Fact]
     public void The_menu_plays_its_music_shows_the_title_and_enables_present_videos()
     {
-        using var h = BootMenu("ko");
+        using var h = BootMenu("ko", rt =>
+        {
+            var dlc = Directory.CreateDirectory(Path.Combine(rt.Options.DataDirectory, "my_app_data", "dlc")).FullName;
+            for (int id = 1; id <= 4; id++) File.WriteAllBytes(Path.Combine(dlc, $"{id}_KO.mp4"), [1, 2, 3]);
+        });
         Assert.Equal("bgm_main", QLSoundManager.Instance.GetNameBGM());
         Assert.Equal("_common/images/main-title-ko", h.Get<Image>("MainTitle").Sprite?.ResourcePath);
         var menu = h.Get<MainScene>("MainScroll");

@@ -97,4 +97,17 @@ public class MenuDownloadTests
         h.WaitFor(() => File.Exists(Path.Combine(QLContentsDownloader.downloadPath, "2_EN_t2_.bin")), what: "video 2 again");
         h.WaitFor(() => Buttons.All(b => Ready(h, b)), what: "every video ready again");
     }
+
+    [Fact]
+    public void Without_a_content_list_only_the_videos_on_the_device_are_offered()
+    {
+        using var h = AppBoot.Boot(AppBoot.RepoContent, "MainScene", language: "en", beforeStart: rt =>
+        {
+            var dlc = Directory.CreateDirectory(Path.Combine(rt.Options.DataDirectory, "my_app_data", "dlc")).FullName;
+            File.Copy(Path.Combine(AppBoot.RepoContent, "backend", "videos", "3_EN.mp4"), Path.Combine(dlc, "3_EN.mp4"));
+        });
+        h.Frames(2);
+        Assert.Equal([false, false, true, false], Buttons.Select(b => Ready(h, b)));
+        Assert.True(h.LogContains("[Download] video 1 is neither on the device nor in the content list"));
+    }
 }
