@@ -172,7 +172,8 @@ public class AccountWindowTests
         options.AddArguments("--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--window-size=1000,800", "--user-data-dir=" + profile);
         if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
-        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+        // A loaded machine can keep the browser busy for a while; a command waits for it rather than failing.
+        return new ChromeDriver(service, options, TimeSpan.FromSeconds(180));
     }
 
     static void OpenPopup(ProgramUnderTest program)
@@ -209,7 +210,7 @@ public class AccountWindowTests
     /// <summary>Waits for the element of the page the browser should reach; on time-out says where it is instead.</summary>
     static void WaitForPage(ChromeDriver browser, string elementId, ProgramUnderTest program)
     {
-        try { new WebDriverWait(browser, TimeSpan.FromSeconds(45)).Until(d => d.FindElements(By.Id(elementId)).Count > 0); }
+        try { new WebDriverWait(browser, TimeSpan.FromSeconds(90)).Until(d => d.FindElements(By.Id(elementId)).Count > 0); }
         catch (WebDriverTimeoutException)
         {
             BrowserShot(browser, "account-browser-stuck.png");

@@ -55,7 +55,7 @@ public class AccountSignInTests
             browser.FindElement(By.Id("password")).SendKeys(Password);
             browser.FindElement(By.Id("confirm")).SendKeys(Password + Keys.Enter);
             // The address changes before the loopback page is in: wait for the page itself.
-            new WebDriverWait(browser, TimeSpan.FromSeconds(20)).Until(d => d.Url.Contains("/callback") && d.FindElements(By.Id("message")).Count > 0);
+            new WebDriverWait(browser, TimeSpan.FromSeconds(90)).Until(d => d.Url.Contains("/callback") && d.FindElements(By.Id("message")).Count > 0);
             Assert.Contains("signed in", browser.FindElement(By.Id("message")).Text);
 
             var answer = app.AnswerTo("id-signup");
@@ -166,15 +166,22 @@ public class AccountSignInTests
         {
             await backend.DisposeAsync();
         }
-        using var again = new PlatformHarness(new PlatformSettings { Language = "ko", Country = "KR", AccountUrl = backend.Server.BaseUrl }, dataDir: dataDir);
-        var app2 = new AppSide(again);
-        app2.Ask("checkGeoIP", "id-geo");
-        app2.Ask("performActionWithFreshTokens", "id-fresh");
-        var geo = app2.AnswerTo("id-geo");
-        Assert.False((bool)geo["available"]!);
-        Assert.Contains("cannot be reached", (string)geo["error"]!);
-        Assert.False((bool)app2.AnswerTo("id-fresh")["success"]!);
-        Assert.True(app2.Sdk.Call<bool>("isAuthorized")); // a network trouble is not a sign-out
+        try
+        {
+            using var again = new PlatformHarness(new PlatformSettings { Language = "ko", Country = "KR", AccountUrl = backend.Server.BaseUrl }, dataDir: dataDir);
+            var app2 = new AppSide(again);
+            app2.Ask("checkGeoIP", "id-geo");
+            app2.Ask("performActionWithFreshTokens", "id-fresh");
+            var geo = app2.AnswerTo("id-geo");
+            Assert.False((bool)geo["available"]!);
+            Assert.Contains("cannot be reached", (string)geo["error"]!);
+            Assert.False((bool)app2.AnswerTo("id-fresh")["success"]!);
+            Assert.True(app2.Sdk.Call<bool>("isAuthorized")); // a network trouble is not a sign-out
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

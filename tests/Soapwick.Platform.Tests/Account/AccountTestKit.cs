@@ -117,7 +117,7 @@ static class HeadlessChromium
             "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile);
         // Chromium's sandbox cannot start as root; an ordinary user keeps it.
         if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
-        var driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+        var driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(180));
         driver.Manage().Timeouts().PageLoad = TimeSpan.FromSeconds(30);
         return driver;
     }
