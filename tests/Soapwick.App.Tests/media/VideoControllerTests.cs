@@ -10,17 +10,16 @@ public class VideoControllerTests
     // Six-second song videos the content build makes for the services.
     static string BuiltVideo(int id) => Path.Combine(AppBoot.RepoContent, "backend", "videos", $"{id}_EN.mp4");
 
-    /// <summary>The shipped video scene entered with <paramref name="index"/>, over a data folder whose dlc/ holds
-    /// the given files.</summary>
-    static Harness Enter(int index, params (int Id, byte[]? Bytes)[] files)
-    {
-        var data = TempFolder.Create("soapwick-data");
-        var dlc = Directory.CreateDirectory(Path.Combine(data, "my_app_data", "dlc")).FullName;
-        foreach (var (id, bytes) in files)
-            File.WriteAllBytes(Path.Combine(dlc, $"{id}_EN.mp4"), bytes ?? File.ReadAllBytes(BuiltVideo(id)));
-        return AppBoot.Boot(AppBoot.RepoContent, "VideoScene", dataDir: data, language: "en",
-            beforeStart: _ => GlobalSession.nVideoIndex = index);
-    }
+    /// <summary>The shipped video scene entered with <paramref name="index"/>, over the harness's data folder with
+    /// the given files in dlc/.</summary>
+    static Harness Enter(int index, params (int Id, byte[]? Bytes)[] files) =>
+        AppBoot.Boot(AppBoot.RepoContent, "VideoScene", language: "en", beforeStart: rt =>
+        {
+            GlobalSession.nVideoIndex = index;
+            var dlc = Directory.CreateDirectory(Path.Combine(rt.Options.DataDirectory, "my_app_data", "dlc")).FullName;
+            foreach (var (id, bytes) in files)
+                File.WriteAllBytes(Path.Combine(dlc, $"{id}_EN.mp4"), bytes ?? File.ReadAllBytes(BuiltVideo(id)));
+        });
 
     static VideoController Controller(Harness h) => h.Get<VideoController>("VideoPlayer");
 

@@ -10,15 +10,13 @@ public class BackKeyTests
 {
     static Harness BootAt(string scene)
     {
-        string? data = null;
-        if (scene == "VideoScene")
+        var h = AppBoot.Boot(AppBoot.RepoContent, scene, language: "en", beforeStart: rt =>
         {
+            if (scene != "VideoScene") return;
             // The video scene stays only while it has a downloaded video to play.
-            data = Soapwick.TestSupport.TempFolder.Create("soapwick-data");
-            var dlc = Directory.CreateDirectory(Path.Combine(data, "my_app_data", "dlc")).FullName;
+            var dlc = Directory.CreateDirectory(Path.Combine(rt.Options.DataDirectory, "my_app_data", "dlc")).FullName;
             File.Copy(Path.Combine(AppBoot.RepoContent, "backend", "videos", "1_EN.mp4"), Path.Combine(dlc, "1_EN.mp4"));
-        }
-        var h = AppBoot.Boot(AppBoot.RepoContent, scene, dataDir: data, language: "en");
+        });
         _ = SceneController.Instance;
         h.Frames(2);
         return h;
