@@ -16,28 +16,38 @@ public sealed class Xvfb : IDisposable
 
     Xvfb(Process process, string display) => (this.process, Display) = (process, display);
 
+    /// <summary>Xvfb picks a free display itself (-displayfd), so tests on one machine never race for a number, and a
+    /// stale lock left by an X server that was killed is taken over instead of using the number up.</summary>
     public static Xvfb Start(int width = 1600, int height = 900)
     {
-        for (int n = 90; n < 250; n++)
+        var psi = new ProcessStartInfo(Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var announced = p.StandardOutput.ReadLineAsync();
+        if (announced.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(announced.Result?.Trim(), out int n) && !p.HasExited)
+            return new Xvfb(p, $":{n}");
+        Stop(p);
+        throw new InvalidOperationException("Xvfb did not announce a display");
+    }
+
+    /// <summary>SIGTERM first: an X server that is killed outright leaves its lock file and socket behind.</summary>
+    static void Stop(Process p)
+    {
+        if (p.HasExited) return;
+        try
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new Xvfb(p, $":{n}");
-            if (!p.HasExited) p.Kill();
+            using var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", p.Id.ToString() }, UseShellExecute = false });
+            term?.WaitForExit(5000);
         }
-        throw new InvalidOperationException("no free X display number between :90 and :249");
+        catch (System.ComponentModel.Win32Exception) { }
+        if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(5000); }
     }
 
     public void Dispose()
     {
-        if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); }
+        Stop(process);
         process.Dispose();
     }
 }
