@@ -20,19 +20,25 @@ static class AppBoot
         }
     }
 
+    /// <summary>Takes usage events for every test that boots the shipped build settings and answers 200 to each.</summary>
+    static readonly Lazy<LoopbackHttpServer> EventSink = new(() =>
+        new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.RespondAsync(stream, 200, "OK")));
+
     /// <summary>The shipped build settings name the maker's services of ./run on 127.0.0.1:5080, which a test must
-    /// not reach: the title's patch check and the usage events go to a port nothing listens on instead (a test that
-    /// wants a server gives its own settings).</summary>
+    /// not reach (refused in CI, stored by a developer's running services): usage events go to a sink the tests
+    /// started, the title's patch check to a port nothing listens on (a test that wants a server gives its own
+    /// settings).</summary>
     static void KeepOffTheLocalServices(EngineRuntime runtime)
     {
         if (!File.Exists(Path.Combine(runtime.Options.ContentDirectory, "QLSettingAppInfo.asset.json"))) return;
         var settings = Quillon.Util.EngineEditor.QLSettingAppInfomation.Instance;
-        if (!settings.patcherBaseUrl.Contains("127.0.0.1:5080", StringComparison.Ordinal)) return;
+        const string local = "http://127.0.0.1:5080";
         var refused = $"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}";
-        settings.patcherBaseUrl = refused + "/app/version";
-        settings.patcherTestBaseUrl = refused + "/version";
-        if (settings.logHostUrl.Contains("127.0.0.1:5080", StringComparison.Ordinal)) settings.logHostUrl = refused;
-        if (settings.moreAppsBaseUrl.Contains("127.0.0.1:5080", StringComparison.Ordinal)) settings.moreAppsBaseUrl = refused + "/app/version";
+        // Only what the app fetches by itself; links it merely opens (through a link opener that goes nowhere) stay.
+        if (settings.patcherBaseUrl.StartsWith(local, StringComparison.Ordinal)) settings.patcherBaseUrl = refused + settings.patcherBaseUrl[local.Length..];
+        if (settings.patcherTestBaseUrl.StartsWith(local, StringComparison.Ordinal)) settings.patcherTestBaseUrl = refused + settings.patcherTestBaseUrl[local.Length..];
+        if (settings.logHostUrl.StartsWith(local, StringComparison.Ordinal))
+            settings.logHostUrl = $"http://127.0.0.1:{EventSink.Value.Port}" + settings.logHostUrl[local.Length..];
     }
 
     public static Harness Boot(string? contentDir = null, string? startScene = null, string? dataDir = null,

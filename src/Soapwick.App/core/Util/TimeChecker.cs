@@ -36,16 +36,11 @@ public sealed class TimeChecker : Component
         }
     }
 
-    /// <summary>The "tts" event data of the previous run, or null when there was none worth sending.</summary>
-    public Dictionary<string, string>? lastSentData { get; private set; }
-
     public void SendPreviousLog()
     {
         Log.Info("last tts : " + savedTime);
         if (savedTime > 1.0f)
         {
-            var data = new Dictionary<string, string> { ["stime"] = ((int)savedTime).ToString() };
-            lastSentData = data;
             // Seconds go out as a number, as the collection server counts them.
             StartTask(QLLogSender.SendEventLog(new QLEventLog("tts", new Dictionary<string, object> { ["stime"] = (int)savedTime })));
             savedTime = 0f;

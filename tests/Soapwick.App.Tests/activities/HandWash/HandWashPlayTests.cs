@@ -47,8 +47,7 @@ public class HandWashPlayTests
         Assert.Null(SceneObject.Find("prizemotioncanvas"));
         Assert.Null(SceneObject.Find("HandWash"));
         Assert.NotNull(SceneObject.Find("ActivityRoot/activity/Bath")?.GetComponent<Quillon.Dev.Bath>());
-        // Pictures still on order from the artist are reported by the content build, not here.
-        var mine = h.Errors.Where(e => !e.Contains("no Sprite at") && (e.Contains("gamescenes/game/handwash") || e.Contains("_common/prefabs") || e.Contains("HandWash") || e.Contains("Quillon.Dev.Soap") || e.Contains("ActivityLoader"))).ToList();
-        Assert.True(mine.Count == 0, string.Join("\n", mine));
+        // Nothing went wrong on the way, anywhere.
+        Assert.True(!h.Errors.Any(), string.Join("\n", h.Errors));
     }
 }

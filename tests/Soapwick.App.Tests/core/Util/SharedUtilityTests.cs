@@ -131,20 +131,27 @@ public class SharedUtilityTests
     }
 
     [Theory]
-    [InlineData(0f, false)]
-    [InlineData(0.5f, false)]
-    [InlineData(42.9f, true)]
-    public void The_previous_run_is_reported_only_when_it_lasted_over_a_second(float saved, bool reported)
+    [InlineData(0f, null)]
+    [InlineData(0.5f, null)]
+    [InlineData(42.9f, 42)]
+    public void The_previous_run_is_reported_once_when_it_lasted_over_a_second(float saved, int? reported)
     {
-        using var h = AppBoot.Boot();
+        using var server = new engagement.CollectionServer();
+        using var app = new engagement.SenderApp(server.Host);
         if (saved > 0) StoredSettings.SetFloat(TimeChecker.timeKey, saved);
         var checker = TimeChecker.Instance;
-        Assert.True(h.LogContains("last tts : " + saved));
-        Assert.Equal(reported, checker.lastSentData != null);
-        if (reported)
+        Assert.True(app.Engine.LogContains("last tts : " + saved));
+        if (reported is int seconds)
         {
-            Assert.Equal("42", checker.lastSentData!["stime"]);
+            app.Engine.WaitFor(() => !server.Posts.IsEmpty, what: "the tts event");
+            var tts = Assert.Single(server.Posts.SelectMany(p => (Newtonsoft.Json.Linq.JArray)p.Data["log"]!), e => (string?)e["event"] == "tts");
+            Assert.Equal(seconds, (int)tts["stime"]!);
             Assert.Equal(0f, checker.savedTime);
+        }
+        else
+        {
+            app.Engine.Seconds(2);
+            Assert.DoesNotContain(server.Posts, p => p.EventNames.Contains("tts"));
         }
     }
 
