@@ -54,6 +54,8 @@ sealed class Backend : IDisposable
         s.linkSiteBaseUrl = Url + "/links/";
         s.logHostUrl = Url;
         s.pushBaseUrl = Url + "/push/";
+        s.moreAppsBaseUrl = Url + "/app/version";
+        s.storeDetailsUrl = Url + "/store/apps/details";
     }
 
     static int FreePort()
