@@ -46,6 +46,8 @@ public sealed class DrawListRenderer : IDisposable
             var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var t = Rl.LoadTextureFromImage(image);
             Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+            // Clamped, so bilinear sampling at a sprite's edge never reads the opposite edge (a 1-px line).
+            Rl.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }
     }

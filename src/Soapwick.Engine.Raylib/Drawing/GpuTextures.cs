@@ -71,6 +71,8 @@ public sealed class GpuTextures : IDisposable
                 }
             }
             Raylib_cs.Raylib.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+            // Clamped, so bilinear sampling at a sprite's edge never reads the opposite edge (a 1-px line).
+            Raylib_cs.Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
             e.Version = texture.Version;
             Uploads++;
             return e.Texture;

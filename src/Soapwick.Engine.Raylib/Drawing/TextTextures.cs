@@ -35,6 +35,8 @@ public sealed class TextTextures(SkiaTextEngine engine) : IDisposable
             tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Clamped, so bilinear sampling at a sprite's edge never reads the opposite edge (a 1-px line).
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         cache[key] = new Entry { Texture = tex, LastFrame = frame };
         return tex;
     }
