@@ -31,6 +31,8 @@ public static class DesktopPlatform
         catch (JavaException ex)
         {
             Log.Error("[Error] " + ex.Message);
+            // The grown-up passed the gate and waits for a page: say that none will come.
+            NativeDialogs.ShowToast(Localization.Get("link_open_failed"), true);
         }
     }
 

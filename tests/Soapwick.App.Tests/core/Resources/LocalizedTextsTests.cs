@@ -11,6 +11,7 @@ public class LocalizedTextsTests
     [
         "exit_program", "local_noti_day", "camer_permission_denied", "photo_access_denied_msg", "alert_button_ok",
         "alert_button_cancel", "terms_and_policy", "check", "agree_policy", "agree_terms", "agree_terms_app", "read_more",
+        "link_open_failed",
     ];
 
     public static TheoryData<string, string> KeysByLanguage()
@@ -32,5 +33,17 @@ public class LocalizedTextsTests
         Assert.True(table.TryGetProperty(key, out var texts), $"no \"{key}\" in the table");
         Assert.True(texts.TryGetProperty(language, out var text), $"\"{key}\" has no {language} text");
         Assert.False(string.IsNullOrWhiteSpace(text.GetString()));
+    }
+
+    /// <summary>The app appends the day number to the reminder text: it must end where a number reads on.</summary>
+    [Theory]
+    [InlineData("en", "Day 1")]
+    [InlineData("es", "Día 1")]
+    [InlineData("pt", "Dia 1")]
+    [InlineData("ko", "미션 1")]
+    public void A_reminder_text_reads_well_with_its_day_number(string language, string ending)
+    {
+        var text = table.GetProperty("local_noti_day").GetProperty(language).GetString() + 1;
+        Assert.EndsWith(ending, text, StringComparison.Ordinal);
     }
 }

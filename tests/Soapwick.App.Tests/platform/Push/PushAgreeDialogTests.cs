@@ -69,7 +69,7 @@ public class PushAgreeDialogTests
         h.Seconds(2);
         Assert.DoesNotContain(NativeDialogs.Open, d => d.Title == Title);
         Assert.False(StoredSettings.HasKey(PushAgreeDialog.PushAgreeKey));
-        AssertReminderSeries("Time to get squeaky clean with Soapwick!");
+        AssertReminderSeries("Time to get squeaky clean with Soapwick! Day ");
     }
 
     sealed class FailingAt(int failingId) : IPushNotification
@@ -104,7 +104,7 @@ public class PushAgreeDialogTests
             {
                 again.Seconds(1);
                 Assert.Equal(1, StoredSettings.GetInt(PushNotificationManager.LOCAL_PUSH_ADD_KEY));
-                AssertReminderSeries("Time to get squeaky clean with Soapwick!");
+                AssertReminderSeries("Time to get squeaky clean with Soapwick! Day ");
             }
         }
         finally { TempFolder.Delete(dataDir); }
