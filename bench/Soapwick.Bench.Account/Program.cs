@@ -17,15 +17,24 @@ Directory.CreateDirectory(Path.Combine(root, "data", "account"));
 File.WriteAllText(Path.Combine(root, "data", "account", "config.json"), """{"clients": ["bench"], "countries": ["KR"]}""");
 await using var server = await BackendServer.StartAsync(new BackendOptions
 {
-    Port = 0, DataFolder = Path.Combine(root, "data"), FilesFolder = Path.Combine(root, "data"), DatabasePath = Path.Combine(root, "backend.db"),
+    Port = 0,
+    DataFolder = Path.Combine(root, "data"),
+    FilesFolder = Path.Combine(root, "data"),
+    DatabasePath = Path.Combine(root, "backend.db"),
 }, logTo: NullLoggerProvider.Instance);
 using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(server.BaseUrl) };
 const string Redirect = "http://127.0.0.1:9/callback";
 
 Dictionary<string, string> Form(string verifier, string password) => new()
 {
-    ["client_id"] = "bench", ["redirect_uri"] = Redirect, ["state"] = "s", ["code_challenge"] = Secrets.Challenge(verifier),
-    ["code_challenge_method"] = "S256", ["email"] = "bench@example.org", ["password"] = password, ["confirm"] = password,
+    ["client_id"] = "bench",
+    ["redirect_uri"] = Redirect,
+    ["state"] = "s",
+    ["code_challenge"] = Secrets.Challenge(verifier),
+    ["code_challenge_method"] = "S256",
+    ["email"] = "bench@example.org",
+    ["password"] = password,
+    ["confirm"] = password,
 };
 
 async Task<JsonObject> SignInAsync(string path)
@@ -35,7 +44,11 @@ async Task<JsonObject> SignInAsync(string path)
     var code = HttpUtility.ParseQueryString(answer.Headers.Location!.Query)["code"]!;
     var tokens = await http.PostAsync("/account/token", new FormUrlEncodedContent(new Dictionary<string, string>
     {
-        ["grant_type"] = "authorization_code", ["code"] = code, ["code_verifier"] = verifier, ["redirect_uri"] = Redirect, ["client_id"] = "bench",
+        ["grant_type"] = "authorization_code",
+        ["code"] = code,
+        ["code_verifier"] = verifier,
+        ["redirect_uri"] = Redirect,
+        ["client_id"] = "bench",
     }));
     return JsonNode.Parse(await tokens.Content.ReadAsStringAsync())!.AsObject();
 }
@@ -55,7 +68,9 @@ double refreshMs = Time(async () =>
 {
     var answer = await http.PostAsync("/account/token", new FormUrlEncodedContent(new Dictionary<string, string>
     {
-        ["grant_type"] = "refresh_token", ["refresh_token"] = refresh, ["client_id"] = "bench",
+        ["grant_type"] = "refresh_token",
+        ["refresh_token"] = refresh,
+        ["client_id"] = "bench",
     }));
     refresh = (string)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["refresh_token"]!;
 });
