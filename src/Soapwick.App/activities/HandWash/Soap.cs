@@ -13,6 +13,8 @@ public class Soap : QLBaseInteractive
     public Vector3 playerFirstPos;
 
     TweenHandle? wobble;
+    // Held by a finger: no idle wobble then, whether or not the soap is over the hands.
+    bool isHeld;
 
     static string Sounds => ListDataManager.GetResourceContentsPath("sounds");
 
@@ -28,7 +30,7 @@ public class Soap : QLBaseInteractive
         while (true)
         {
             yield return Wait.Seconds(2f);
-            if (subPlayer != null && subPlayer.ActiveSelf) continue;
+            if (isHeld || (subPlayer != null && subPlayer.ActiveSelf)) continue;
             var rest = Transform.LocalScale;
             float x = rest.X, y = rest.Y;
             wobble = Tween.Float(this, 0f, 1f, 1f, t =>
@@ -43,6 +45,7 @@ public class Soap : QLBaseInteractive
     {
         // A wobble still running would fight the pick-up scale.
         wobble?.Cancel();
+        isHeld = true;
         QLSoundManager.Instance.PlaySound(Sounds + "soap", 1f);
         subPlayer?.SetActive(true);
         Tween.Scale(Transform, new Vector3(1.2f, 1.2f, 1.2f), 0.2f);
@@ -55,6 +58,8 @@ public class Soap : QLBaseInteractive
 
     public override void TouchEndedEvent()
     {
+        isHeld = false;
+        wobble?.Cancel();
         subPlayer?.SetActive(false);
         StartTask(AniCorToggle());
     }

@@ -118,4 +118,23 @@ public class HandWashSpotTests
         Assert.Equal(home.Y, soap.Transform.Position.Y, 3);
         Assert.Equal(1f, soap.Transform.LocalScale.X, 3);
     }
+
+    [Fact]
+    public void Soap_held_off_the_hands_and_let_go_returns_to_its_size_and_stays_there()
+    {
+        var (h, _, soapObj) = Boot();
+        using var harness = h;
+        var soap = soapObj.GetComponent<Soap>()!;
+        soap.TouchBegenEvent();
+        h.Seconds(0.3);
+        // Moved off the hands while held: the foam goes, the soap stays picked up for longer than the idle pause.
+        soap.subPlayer?.SetActive(false);
+        // Let go in the middle of the idle pause's wobble (it comes 2 s after the start).
+        h.Seconds(2.0);
+        Assert.InRange(soapObj.Transform.LocalScale.X, 1.1f, 1.35f);
+        soap.TouchEndedEvent();
+        h.Seconds(1.2);
+        Assert.InRange(soapObj.Transform.LocalScale.X, 0.99f, 1.01f);
+        Assert.InRange(soapObj.Transform.LocalScale.Y, 0.99f, 1.01f);
+    }
 }
