@@ -12,12 +12,14 @@ public sealed class Harness : IDisposable
 {
     readonly long firstLogLine;
     readonly bool ownsData;
+    readonly string? ownContent;
 
-    Harness(EngineRuntime runtime, string dataDir, bool ownsData, double step, long firstLogLine)
+    Harness(EngineRuntime runtime, string dataDir, bool ownsData, string? ownContent, double step, long firstLogLine)
     {
         Runtime = runtime;
         DataDir = dataDir;
         this.ownsData = ownsData;
+        this.ownContent = ownContent;
         Host = new HeadlessHost(runtime, step);
         this.firstLogLine = firstLogLine;
     }
@@ -39,7 +41,8 @@ public sealed class Harness : IDisposable
         long firstLogLine = Log.NextLineNumber;
         bool ownsData = dataDir == null;
         dataDir ??= TempFolder.Create("soapwick-data");
-        contentDir ??= TempFolder.Create("soapwick-content");
+        string? ownContent = contentDir == null ? TempFolder.Create("soapwick-content") : null;
+        contentDir ??= ownContent!;
         var runtime = new EngineRuntime(new EngineOptions
         {
             ContentDirectory = contentDir,
@@ -50,7 +53,7 @@ public sealed class Harness : IDisposable
             ScreenHeight = height,
             QuietConsole = true,
         });
-        var harness = new Harness(runtime, dataDir, ownsData, step, firstLogLine);
+        var harness = new Harness(runtime, dataDir, ownsData, ownContent, step, firstLogLine);
         beforeStart?.Invoke(runtime);
         runtime.Start(startScene);
         return harness;
@@ -111,5 +114,6 @@ public sealed class Harness : IDisposable
     {
         Runtime.Shutdown();
         if (ownsData) TempFolder.Delete(DataDir);
+        if (ownContent != null) TempFolder.Delete(ownContent);
     }
 }

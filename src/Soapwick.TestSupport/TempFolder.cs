@@ -9,9 +9,19 @@ public static class TempFolder
         return dir;
     }
 
+    /// <summary>Deletes the folder; a write still landing from background work (a download, a log line) can refill
+    /// it during the delete, so it is tried a few times before it is given up.</summary>
     public static void Delete(string dir)
     {
-        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+                return;
+            }
+            catch (IOException) { Thread.Sleep(50); }
+            catch (UnauthorizedAccessException) { return; }
+        }
     }
 }
