@@ -67,9 +67,13 @@ public class DropdownContentsLanguage : Component, IPointerClickHandler
     public void OnChangeValue(int id)
     {
         if (image != null) image.Sprite = offImage;
+        // The empty last entry is no language: the choice stays as it was, and so does what the control shows.
+        if (id < 0 || id >= lstUsableLanguage.Count)
+        {
+            languageDropDown?.SetValueWithoutNotify(nSelectValue);
+            return;
+        }
         nSelectValue = id;
-        // The empty last entry is no language: the choice stays as it was.
-        if (id < 0 || id >= lstUsableLanguage.Count) return;
         QLLanguageManager.ContentsLanguage = lstUsableLanguage[id];
         SceneObject.Find("MainScroll")?.SendMessage("OnChangeLanguage");
     }

@@ -176,8 +176,17 @@ public class MainMenuTests
         h.Frames(1);
         Assert.Equal(SystemLanguage.Spanish, QLLanguageManager.ContentsLanguage);
         Assert.Equal("_common/images/main-title-es", h.Get<Image>("MainTitle").Sprite?.ResourcePath);
-        dropdown.Value = 4; // the empty entry changes nothing
+        dropdown.Value = 4; // the empty entry changes nothing, and the control shows the language again
         h.Frames(1);
         Assert.Equal(SystemLanguage.Spanish, QLLanguageManager.ContentsLanguage);
+        Assert.Equal(2, dropdown.Value);
+        Assert.Equal("Español", h.Get<Text>("MainScroll/LanguageDropdown/Label").Value);
+
+        // The open list marks the current language.
+        dropdown.Show();
+        h.Frames(1);
+        var marks = dropdown.List!.FindChild("Viewport/Content")!.Children.Skip(1)
+            .Select(i => i.FindChild("Item Checkmark")?.ActiveInHierarchy == true && i.GetComponent<Toggle>()!.IsOn).ToList();
+        Assert.Equal([false, false, true, false, false], marks);
     }
 }
