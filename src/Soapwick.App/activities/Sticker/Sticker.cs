@@ -59,7 +59,12 @@ public class Sticker : Component
             Log.Error($"[Error] Sticker {SceneObject.Path}: needs a rect transform and a target with one");
 
         yield return null;
+        // The first sticker's wiggle may have moved its pivot to the bottom this very frame; the place to come
+        // back to is the centre's.
+        bool atBottom = rect != null && rect.Pivot.Y == 0f;
+        SetPivotCenter();
         startPos = Position2D;
+        if (atBottom) SetPivotBottom();
     }
 
     public void OnMouseDown(PointerEventData? eventData)

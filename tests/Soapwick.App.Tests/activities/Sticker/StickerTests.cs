@@ -119,6 +119,15 @@ public class StickerTests
         Assert.Equal(snaps, Quillon.Dev.Sticker.IsOnTarget(new Vector2(dx, dy), Vector2.Zero));
 
     [Fact]
+    public void Every_sticker_comes_back_to_its_centre_even_the_first_whose_wiggle_starts_with_it()
+    {
+        using var t = new Stickers();
+        foreach (var sticker in t.Manager.stickers)
+            Assert.True(Vector2.Distance(sticker.startPos, Stickers.Centre(sticker)) < 0.01f,
+                $"{sticker.Name} returns to {sticker.startPos}, its centre is {Stickers.Centre(sticker)}");
+    }
+
+    [Fact]
     public void A_tap_plays_select_then_wrong_and_the_sticker_stays()
     {
         using var t = new Stickers();
