@@ -3,9 +3,11 @@ using System.Diagnostics;
 using Soapwick.Engine;
 
 // Per-frame cost of the frame loop with 10,000 objects that each have an every-frame step and 10,000 frame
-// tasks that each wait one frame, side by side with a plain loop calling 20,000 delegates doing the same work.
-// Reported, never asserted.
-const int Objects = 10_000, Tasks = 10_000, Frames = 1000, Warmup = 2000; // warm-up long enough for the JIT's final tier
+// tasks that each wait one frame, side by side with a plain loop calling 20,000 delegates, each bound to an object
+// of its own (as the engine's steps are), doing the same work. The two sides run in alternating rounds, so a change
+// in the machine's load falls on both. Reported, never asserted.
+const int Objects = 10_000, Tasks = 10_000, Warmup = 2000; // warm-up long enough for the JIT's final tier
+const int Rounds = 12, FramesPerRound = 500;
 
 var data = Path.Combine(Path.GetTempPath(), "soapwick-bench-" + Guid.NewGuid().ToString("N"));
 var content = Path.Combine(data, "content");
@@ -17,26 +19,47 @@ if (mode != "tasks") for (int i = 0; i < Objects; i++) new SceneObject($"o{i}").
 var owner = new SceneObject("owner").AddComponent<Ticker>();
 if (mode != "updates") for (int i = 0; i < Tasks; i++) owner.StartTask(Ticker.EveryFrame());
 
-for (int i = 0; i < Warmup; i++) runtime.Step(1.0 / 60);
-var engine = Stopwatch.StartNew();
-for (int i = 0; i < Frames; i++) runtime.Step(1.0 / 60);
-engine.Stop();
-
 var delegates = new Action[Objects + Tasks];
-for (int i = 0; i < delegates.Length; i++) delegates[i] = Ticker.Work;
+for (int i = 0; i < delegates.Length; i++) delegates[i] = new PlainTicker().Tick;
+for (int i = 0; i < Warmup; i++) runtime.Step(1.0 / 60);
 for (int i = 0; i < Warmup; i++) foreach (var d in delegates) d();
-var plain = Stopwatch.StartNew();
-for (int f = 0; f < Frames; f++)
-    foreach (var d in delegates) d();
-plain.Stop();
 
-double engineMs = engine.Elapsed.TotalMilliseconds / Frames, plainMs = plain.Elapsed.TotalMilliseconds / Frames;
-Console.WriteLine($"engine frame: {engineMs:F3} ms ({Objects} every-frame steps + {Tasks} one-frame tasks)");
-Console.WriteLine($"plain loop:   {plainMs:F3} ms ({delegates.Length} delegates)");
-Console.WriteLine($"ratio:        {engineMs / plainMs:F2}x (goal: at most 3x)");
-Console.WriteLine($"work done:    {Ticker.Count}");
+var ratios = new List<double>();
+double engineTotal = 0, plainTotal = 0;
+for (int round = 0; round < Rounds; round++)
+{
+    var engine = Stopwatch.StartNew();
+    for (int i = 0; i < FramesPerRound; i++) runtime.Step(1.0 / 60);
+    engine.Stop();
+    var plain = Stopwatch.StartNew();
+    for (int f = 0; f < FramesPerRound; f++)
+        foreach (var d in delegates) d();
+    plain.Stop();
+    engineTotal += engine.Elapsed.TotalMilliseconds;
+    plainTotal += plain.Elapsed.TotalMilliseconds;
+    ratios.Add(engine.Elapsed.TotalMilliseconds / plain.Elapsed.TotalMilliseconds);
+}
+ratios.Sort();
+
+int frames = Rounds * FramesPerRound;
+double engineMs = engineTotal / frames, plainMs = plainTotal / frames;
+Console.WriteLine($"engine frame: {engineMs:F3} ms ({Objects} every-frame steps + {Tasks} one-frame tasks), {frames} frames in {Rounds} rounds");
+Console.WriteLine($"plain loop:   {plainMs:F3} ms ({delegates.Length} delegates bound to {delegates.Length} objects), alternating rounds");
+Console.WriteLine($"ratio:        {engineMs / plainMs:F2}x overall, per round {ratios[0]:F2}x..{ratios[^1]:F2}x, median {ratios[ratios.Count / 2]:F2}x (goal: at most 3x)");
+Console.WriteLine($"work done:    {Ticker.Count + PlainTicker.Total}");
 runtime.Shutdown();
 Directory.Delete(data, true);
+
+sealed class PlainTicker
+{
+    public static long Total;
+    long count;
+    public void Tick()
+    {
+        count++;
+        Total++;
+    }
+}
 
 sealed class Ticker : Component
 {

@@ -7,17 +7,27 @@ using Soapwick.Bench.Soak;
 //
 //   soapwick-soak [--seed N] [--app-seconds S] [--target in-process|headless|window] [--round-trips N]
 //                 [--content DIR] [--program soapwick.dll] [--offline] [--verbose]
+//   soapwick-soak --startup [program.dll ...] [--runs N] [--target window|headless]
 // The maker's services run beside it on a free port (the in-process target is pointed at them); --offline leaves them
 // out, and the app's failed requests then show as error lines.
+if (args.Contains("--noop")) return 0; // the plain start the start-up figures are set against
 var options = Options.Parse(args);
+if (args.Contains("--startup"))
+{
+    var programs = args.SkipWhile(a => a != "--startup").Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+    if (programs.Count == 0) programs.Add(options.Program);
+    Startup.Run(programs, options.Content, Value("--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 5,
+        window: options.Target == "window", Console.Out);
+    return 0;
+}
 int seed = options.Seed ?? Random.Shared.Next(1, int.MaxValue);
 Console.WriteLine($"soak: seed {seed}, target {options.Target}");
 using var backend = args.Contains("--offline") ? null : new Backend(Options.RepositoryRoot(), Options.Configuration);
 using ISoakTarget target = options.Target switch
 {
     "in-process" => new InProcessTarget(options.Content, 1560, 720, backend),
-    "headless" => new ProgramTarget(options.Program, options.Content, window: false, 1560, 720),
-    "window" => new ProgramTarget(options.Program, options.Content, window: true, 1560, 720),
+    "headless" => new ProgramTarget(options.Program, options.Content, window: false, 1560, 720, policyAgreed: options.RoundTrips != null),
+    "window" => new ProgramTarget(options.Program, options.Content, window: true, 1560, 720, policyAgreed: options.RoundTrips != null),
     var other => throw new ArgumentException($"unknown target {other}"),
 };
 Console.WriteLine($"soak: {target.Kind}");
@@ -44,6 +54,8 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"soak: seed {seed}: {monkey.Inputs} inputs, {monkey.SceneLoads} scene loads, {monkey.Quits} quits and restarts, {monkey.Errors.Count} error lines, " +
     $"{monkey.Stuck} stuck periods, crash {target.Crash ?? "none"} over {target.AppTime:0.0} s of app time"));
 return monkey.Errors.Count == 0 && monkey.Stuck == 0 && target.Crash == null ? 0 : 1;
+
+string? Value(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 
 sealed record Options(int? Seed, double AppSeconds, string Target, int? RoundTrips, string Content, string Program)
 {

@@ -21,9 +21,12 @@ sealed class ProgramTarget : ISoakTarget
     readonly List<(string, bool)> lines = new();
     readonly Stopwatch wall = Stopwatch.StartNew();
 
-    public ProgramTarget(string programDll, string contentDir, bool window, int width, int height, IDictionary<string, string>? env = null)
+    public ProgramTarget(string programDll, string contentDir, bool window, int width, int height, IDictionary<string, string>? env = null,
+        bool policyAgreed = false)
     {
         dataDir = Directory.CreateTempSubdirectory("soapwick-soak").FullName;
+        // A user who agreed to the policy on an earlier start: the runs that measure go straight to the menu.
+        if (policyAgreed) File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{\"policy_agree\": 1}");
         (this.programDll, this.contentDir, this.window, this.width, this.height) = (programDll, contentDir, window, width, height);
         this.env = env ?? new Dictionary<string, string>();
         Kind = window ? "the program in its window, real time" : "the program headless, real time";

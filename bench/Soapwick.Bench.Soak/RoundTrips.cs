@@ -4,13 +4,14 @@ using System.Text.Json.Nodes;
 namespace Soapwick.Bench.Soak;
 
 /// <summary>
-/// The memory soak: from the main menu into an activity, a video or the camera (whichever of them is enabled) and
+/// The memory soak: from the main menu into an activity or the camera and
 /// back, over and over, with the program's memory after each return to the menu.
 /// </summary>
 sealed class RoundTrips(ISoakTarget target, int seed, TextWriter output)
 {
-    static readonly string[] Destinations =
-        ["GameHandwash", "GameBath", "GameTeeth", "GameSticker", "Video1", "Video2", "Video3", "Video4", "CameraBtn"];
+    // The videos are left out: without the maker's services beside the program they are not downloaded, and the
+    // video scene goes straight back to the menu.
+    static readonly string[] Destinations = ["GameHandwash", "GameBath", "GameTeeth", "GameSticker", "CameraBtn"];
     readonly Random random = new(seed);
     public List<long> MemoryAfterReturn { get; } = new();
     public List<string> Errors { get; } = new();
@@ -27,8 +28,15 @@ sealed class RoundTrips(ISoakTarget target, int seed, TextWriter output)
             if (choices.Count == 0) throw new InvalidOperationException("no enabled activity, video or camera button on the main menu");
             var pick = choices[random.Next(choices.Count)];
             var r = (JsonArray)pick["rect"]!;
-            target.Input(new JsonObject { ["tap"] = new JsonArray((double)r[0]! + (double)r[2]! / 2, (double)r[1]! + (double)r[3]! / 2) });
-            WaitForOther("MainScene", 20);
+            var tap = new JsonObject { ["tap"] = new JsonArray((double)r[0]! + (double)r[2]! / 2, (double)r[1]! + (double)r[3]! / 2) };
+            // Something may cover the menu for a moment (a popup, a dialog): answered, and the tap tried again.
+            for (int attempt = 0; attempt < 4 && (string?)target.Scene()["scene"] == "MainScene"; attempt++)
+            {
+                AnswerDialogs();
+                target.Input((JsonObject)tap.DeepClone());
+                try { WaitForOther("MainScene", 5); }
+                catch (TimeoutException) when (attempt < 3) { output.WriteLine($"  the tap on {(string?)pick["name"]} changed nothing; again"); }
+            }
             target.Advance(3);
             AnswerDialogs();
             target.Input(new JsonObject { ["key"] = "back" });

@@ -2,16 +2,17 @@ using System.Diagnostics;
 
 namespace Soapwick.Bench.Video;
 
-/// <summary>The plain ffmpeg command decoding the file to RGBA, its output read and thrown away.</summary>
+/// <summary>The plain ffmpeg command decoding the file to RGBA, its output read and thrown away. Its timing includes
+/// the probe that tells it the frame size, as the engine's player's timing includes the player's own probe.</summary>
 static class DecodeReference
 {
     public static (long Frames, double Seconds, double Fps) Run(string file)
     {
+        var watch = Stopwatch.StartNew();
         var probe = Soapwick.Engine.MediaProbe.Probe(file, out var error) ?? throw new InvalidOperationException(error);
         long frameBytes = (long)probe.Width * probe.Height * 4;
         var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-nostdin", "-v", "error", "-i", file, "-f", "rawvideo", "-pix_fmt", "rgba", "-" }) info.ArgumentList.Add(a);
-        var watch = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         _ = p.StandardError.ReadToEndAsync();
         var buffer = new byte[1 << 20];

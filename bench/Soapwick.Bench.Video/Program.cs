@@ -13,22 +13,34 @@ bool window = !argsList.Contains("--no-window") && !string.IsNullOrEmpty(Environ
 file ??= BenchVideo.Make();
 Console.WriteLine($"file: {file} ({new FileInfo(file).Length / 1024} KiB)");
 
-// The machine may be shared, so the two decoders take turns over a few rounds and the medians are compared.
-const int Rounds = 3;
+// The machine may be shared, so the two decoders take turns over several rounds (the first of each round changing
+// sides) and the medians are compared. Both timings start before their probe of the file.
+const int Rounds = 7;
 var referenceFps = new List<double>();
 var playerFps = new List<double>();
 for (int round = 1; round <= Rounds; round++)
 {
-    var reference = DecodeReference.Run(file);
+    (long Frames, double Seconds, double Fps) reference;
+    (long Frames, double Seconds, double Fps, long Skipped) headless;
+    if (round % 2 == 1)
+    {
+        reference = DecodeReference.Run(file);
+        headless = HeadlessPlayback.Run(file);
+    }
+    else
+    {
+        headless = HeadlessPlayback.Run(file);
+        reference = DecodeReference.Run(file);
+    }
     Console.WriteLine($"round {round}: ffmpeg to rawvideo rgba:  {reference.Frames} frames in {reference.Seconds:F2} s = {reference.Fps:F1} fps");
-    var headless = HeadlessPlayback.Run(file);
     Console.WriteLine($"round {round}: engine player (headless): {headless.Frames} frames in {headless.Seconds:F2} s = {headless.Fps:F1} fps, skipped {headless.Skipped}");
     referenceFps.Add(reference.Fps);
     playerFps.Add(headless.Fps);
 }
 double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+
 Console.WriteLine($"median: ffmpeg {Median(referenceFps):F1} fps, engine player {Median(playerFps):F1} fps");
-Console.WriteLine($"throughput ratio: {Median(playerFps) / Median(referenceFps):F2}x of ffmpeg (goal: at least 0.8x)");
+Console.WriteLine($"throughput ratio: {Median(playerFps) / Median(referenceFps):F2}x of ffmpeg (goal: at least 0.95x)");
 
 if (window)
 {

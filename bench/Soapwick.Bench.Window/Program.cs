@@ -75,7 +75,8 @@ for (int i = 0; i < Images; i++)
     img.Color = new Color(1, 0.8f, 0.6f, 0.9f);
 }
 
-// The bare loop draws the same texture and the same text pictures (rasterised once, as the cache would have them).
+// The bare loop draws the same texture and the same text pictures (rasterised once, as the cache would have them),
+// filtered bilinearly as the engine's renderer filters every texture, so both sides sample the same way.
 var bareTexture = Upload(pixels, 128, 128);
 var style = new TextStyle(24, false, TextAnchor.UpperLeft, true, 1f, Color.Black, 0, Color.Clear, Vector2.Zero);
 var bareTexts = labels.Select(l => { var (w, h, px) = textEngine.Rasterise(l, style, Color.Black, 220); return Upload(px, w, h); }).ToArray();
@@ -120,13 +121,14 @@ Bare(30);
 Engine(30);
 var bare = new List<double>();
 var engine = new List<(double Ms, double Raster)>();
-for (int round = 0; round < 2; round++)
+const int Rounds = 6;
+for (int round = 0; round < Rounds; round++)
 {
     bare.Add(Bare(frames));
     engine.Add(Engine(frames));
 }
 double bareMs = bare.Average(), engineMs = engine.Average(e => e.Ms);
-Console.WriteLine($"window bench: {Width}x{Height}, {Sprites} sprites (128 px, alpha, rotated, tinted), {Texts} texts, {Images} UI images, {frames} frames x 2 rounds");
+Console.WriteLine($"window bench: {Width}x{Height}, {Sprites} sprites (128 px, alpha, rotated, tinted), {Texts} texts, {Images} UI images, {frames} frames x {Rounds} alternating rounds");
 Console.WriteLine($"  bare Raylib-cs loop : {bareMs,7:0.00} ms/frame ({string.Join(", ", bare.Select(b => b.ToString("0.00")))})");
 Console.WriteLine($"  engine window host  : {engineMs,7:0.00} ms/frame ({string.Join(", ", engine.Select(e => e.Ms.ToString("0.00")))})");
 Console.WriteLine($"  ratio engine/bare   : {engineMs / bareMs,7:0.00}x");
@@ -142,8 +144,11 @@ return 0;
 
 static unsafe Raylib_cs.Texture2D Upload(byte[] px, int w, int h)
 {
+    Raylib_cs.Texture2D t;
     fixed (byte* p = px)
-        return Rl.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        t = Rl.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    Rl.SetTextureFilter(t, TextureFilter.Bilinear);
+    return t;
 }
 
 static byte[] Bubble(int n)

@@ -38,9 +38,11 @@ public static class Launcher
             if (!o.Headless) TryShowMessage(message);
             return 3;
         }
-        using var text = new SkiaTextEngine();
+        // Fonts are found and loaded while the window opens and the engine is made; both wait for them only where
+        // they measure or draw text.
+        var textReady = Task.Run(() => new SkiaTextEngine());
+        using var textOwner = new DisposeWhenMade<SkiaTextEngine>(textReady);
         ImageCodec.Current = new SkiaImageCodec();
-        TextMeasure.Current = text;
         WindowHost? window = null;
         EngineRuntime? runtime = null;
         AutomationServer? automation = null;
@@ -49,7 +51,7 @@ public static class Launcher
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Cancel(); });
         try
         {
-            if (!o.Headless) window = new WindowHost(o.Width, o.Height, text);
+            if (!o.Headless) window = new WindowHost(o.Width, o.Height, textReady);
             var scripted = window?.Input.Scripted ?? new ScriptedInput();
             runtime = new EngineRuntime(new EngineOptions
             {
@@ -61,6 +63,7 @@ public static class Launcher
                 ScreenHeight = o.Height,
                 CutoutLeft = o.CutoutLeft,
             });
+            TextMeasure.Current = textReady.Result;
             DesktopPlatform.Install(new PlatformSettings
             {
                 Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants,
@@ -101,6 +104,16 @@ public static class Launcher
             DesktopPlatform.Shutdown();
             if (window != null) window.Close(runtime);
             else runtime?.Shutdown();
+        }
+    }
+
+    /// <summary>Disposes what a background task made, once it is made.</summary>
+    sealed class DisposeWhenMade<T>(Task<T> made) : IDisposable where T : IDisposable
+    {
+        public void Dispose()
+        {
+            try { made.Result.Dispose(); }
+            catch (AggregateException) { }
         }
     }
 

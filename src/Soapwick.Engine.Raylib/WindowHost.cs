@@ -13,14 +13,19 @@ namespace Soapwick.Engine.Raylib;
 public sealed class WindowHost : IDisposable
 {
     readonly List<IWindowModule> modules = new();
-    readonly SkiaTextEngine textEngine;
+    readonly Task<SkiaTextEngine> text;
     DrawListRenderer? renderer;
     bool closed;
     int vsync = -1, fps = int.MinValue;
 
     public WindowHost(int width, int height, SkiaTextEngine textEngine, string title = "Soapwick")
+        : this(width, height, Task.FromResult(textEngine), title) { }
+
+    /// <summary>Opens the window while the text engine is still being made (finding and loading fonts takes a
+    /// noticeable part of a start); the renderer waits for it only when the first frame is drawn.</summary>
+    public WindowHost(int width, int height, Task<SkiaTextEngine> textEngine, string title = "Soapwick")
     {
-        this.textEngine = textEngine;
+        text = textEngine;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(width, height, title);
@@ -36,13 +41,12 @@ public sealed class WindowHost : IDisposable
                 ? l[(l.IndexOf(':') + 1)..].Trim() : "?";
             Log.Info($"Sound device: {Part("> Backend")}, {Part("> Sample rate")} Hz, {Part("> Channels")} channels");
         }
-        renderer = new DrawListRenderer(textEngine);
         ScreenCapture.HostReadsBack = true;
     }
 
     public WindowInput Input { get; } = new();
-    public DrawListRenderer Renderer => renderer ?? throw new ObjectDisposedException(nameof(WindowHost));
-    public long TextRasterisations => textEngine.Rasterisations;
+    public DrawListRenderer Renderer => closed ? throw new ObjectDisposedException(nameof(WindowHost)) : renderer ??= new DrawListRenderer(text.Result);
+    public long TextRasterisations => text.Result.Rasterisations;
 
     /// <summary>Creates and installs every window module of this assembly, in the order of their type names.</summary>
     public void InstallModules(EngineRuntime runtime)

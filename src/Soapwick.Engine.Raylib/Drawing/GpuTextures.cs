@@ -17,11 +17,16 @@ public sealed class GpuTextures : IDisposable
         public RlTexture Texture;
         public int Version = int.MinValue;
         public bool Failed;
-        public int ReleasedAt = -1;
+        public bool Released;
+        public int LastDrawn;
     }
 
+    /// <summary>Frames a released texture may go undrawn before its GPU copy is freed.</summary>
+    public const int ReleasedIdleFrames = 30;
+    /// <summary>Frames any texture may go undrawn before its GPU copy is freed: textures made at run time (camera
+    /// pictures, video frames, read-backs) have no asset to release, and their owners going must free them too.</summary>
+    public const int IdleFrames = 180;
     int frame;
-    int pendingReleases;
 
     readonly ConditionalWeakTable<Texture2D, Entry> table = new();
     readonly List<(WeakReference<Texture2D> Key, Entry Entry)> all = new();
@@ -38,12 +43,7 @@ public sealed class GpuTextures : IDisposable
             table.Add(texture, e);
             all.Add((new WeakReference<Texture2D>(texture), e));
         }
-        if (e.ReleasedAt >= 0)
-        {
-            // Released, but still drawn: someone holds it, so its copy stays.
-            e.ReleasedAt = -1;
-            pendingReleases--;
-        }
+        e.LastDrawn = frame;
         if (e.Failed) return null;
         if (e.Version == texture.Version && e.Texture.Id != 0) return e.Texture;
         try
@@ -92,40 +92,39 @@ public sealed class GpuTextures : IDisposable
     }
 
     /// <summary>
-    /// Marks the GPU copies of released textures (and of released sprites' textures); those not drawn in the next
-    /// two frames are unloaded at <see cref="EndFrame"/>, so a scene's pictures leave the GPU when the scene goes
-    /// rather than whenever the collector finalises them, while pictures still on screen keep their copy.
+    /// Marks the GPU copies of released textures (and of released sprites' textures). A marked copy is freed once it
+    /// has not been drawn for <see cref="IdleFrames"/> frames, so a scene's pictures leave the GPU soon after the
+    /// scene goes, rather than whenever the collector finalises them, while pictures still on screen keep theirs
+    /// (and one drawn again later is simply uploaded again).
     /// </summary>
     public void Release(IEnumerable<Asset> assets)
     {
         foreach (var asset in assets)
         {
             var texture = asset switch { Texture2D t => t, Sprite s => s.Texture, _ => null };
-            if (texture == null || !table.TryGetValue(texture, out var e) || e.ReleasedAt >= 0) continue;
-            e.ReleasedAt = frame;
-            pendingReleases++;
+            if (texture == null || !table.TryGetValue(texture, out var e)) continue;
+            e.Released = true;
         }
     }
 
     /// <summary>GPU copies freed because their asset was released and no longer drawn.</summary>
-    public long Released { get; private set; }
+    public long Freed { get; private set; }
 
-    /// <summary>Ends a drawn frame: frees released copies that were not drawn since their release.</summary>
+    /// <summary>Ends a drawn frame: frees copies that have gone undrawn for a while (released ones sooner). A texture
+    /// drawn again later is uploaded again from its file or its pixels.</summary>
     public void EndFrame()
     {
         frame++;
-        if (pendingReleases == 0) return;
+        if (frame % 15 != 0) return;
         for (int i = all.Count - 1; i >= 0; i--)
         {
             var (key, e) = all[i];
-            if (e.ReleasedAt < 0 || frame - e.ReleasedAt < 2) continue;
+            if (frame - e.LastDrawn < (e.Released ? ReleasedIdleFrames : IdleFrames)) continue;
             if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
             e.Texture = default;
-            e.ReleasedAt = -1;
-            pendingReleases--;
             if (key.TryGetTarget(out var texture)) table.Remove(texture);
             all.RemoveAt(i);
-            Released++;
+            Freed++;
         }
     }
 

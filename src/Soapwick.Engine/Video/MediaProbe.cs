@@ -8,7 +8,12 @@ public static class MediaProbe
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    /// <summary>The file's streams, or null with <paramref name="error"/> saying why (missing, not media, no ffprobe).</summary>
+    /// <summary>Suffix of the probe answer the content build keeps beside each video it makes.</summary>
+    public const string SidecarSuffix = ".probe.json";
+
+    /// <summary>The file's streams, or null with <paramref name="error"/> saying why (missing, not media, no ffprobe).
+    /// A video the content build made is read from the probe answer it kept (<see cref="SidecarSuffix"/>), which
+    /// saves starting ffprobe before its first frame; any other file is probed.</summary>
     public static MediaInfo? Probe(string file, out string error)
     {
         error = "";
@@ -17,6 +22,7 @@ public static class MediaProbe
             error = "no such file";
             return null;
         }
+        if (FromSidecar(file) is { } kept) return kept;
         string json, stderr;
         try
         {
@@ -49,6 +55,25 @@ public static class MediaProbe
         catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or InvalidCastException)
         {
             error = "unreadable ffprobe answer: " + ex.Message;
+            return null;
+        }
+    }
+
+    // Trusted only while it names the file's present size and is no older than the file.
+    static MediaInfo? FromSidecar(string file)
+    {
+        var sidecar = file + SidecarSuffix;
+        try
+        {
+            if (!File.Exists(sidecar) || File.GetLastWriteTimeUtc(sidecar) < File.GetLastWriteTimeUtc(file)) return null;
+            var root = JObject.Parse(File.ReadAllText(sidecar));
+            if ((long?)root["size"] != new FileInfo(file).Length || root["ffprobe"] is not JObject probe) return null;
+            var info = Parse(probe);
+            return info.HasVideo || info.HasAudio ? info : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException
+                                       or FormatException or InvalidCastException or ArgumentException)
+        {
             return null;
         }
     }

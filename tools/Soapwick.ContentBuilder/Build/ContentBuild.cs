@@ -46,53 +46,74 @@ public sealed class ContentBuild(string artRoot, string outRoot, TextWriter log,
             }
             var outputs = VideoRenderer.Outputs(recipe, OutputFor(recipePath, VideoSuffix, ".mp4"));
             var inputs = recipe.Dependencies(_art).Prepend(recipePath).ToList();
+            // Each video has its probe answer beside it, so the player need not start ffprobe before the first frame.
+            var files = outputs.Select(o => o.Path).Concat(outputs.Select(o => o.Path + VideoRenderer.ProbeSuffix)).ToList();
             // A sound recipe used as a soundtrack is itself a source of the video.
-            jobs.Add(new BuildJob("video", recipePath, inputs, outputs.Select(o => o.Path).ToList(), temp =>
+            jobs.Add(new BuildJob("video", recipePath, inputs, files, temp =>
             {
-                for (int i = 0; i < outputs.Count; i++)
+                Parallel.For(0, outputs.Count, i =>
+                {
                     VideoRenderer.Render(recipe, _art, temp[i], outputs[i].Width, outputs[i].Height);
+                    VideoRenderer.WriteProbe(temp[i], temp[outputs.Count + i]);
+                });
             }));
         }
         return jobs;
     }
 
+    /// <summary>Brings every job's outputs up to date. Jobs are independent (each writes its own files), so they run
+    /// side by side; each job's lines are written together when it ends.</summary>
     public BuildSummary Run()
     {
         var jobs = Discover();
         var stamps = BuildStamps.Load(_out);
         int built = 0, upToDate = 0, failed = 0;
-        for (int i = 0; i < jobs.Count; i++)
+        var gate = new object();
+        // Videos are the long jobs: started first, so the short ones fill the cores around them.
+        var order = Enumerable.Range(0, jobs.Count).OrderBy(i => jobs[i].Kind == "video" ? 0 : 1).ThenBy(i => i).ToList();
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             var job = jobs[i];
             string prefix = $"[{i + 1}/{jobs.Count}] {job.Kind,-7} {Path.GetRelativePath(_art, job.Source)}";
             string key = Path.GetRelativePath(_out, job.Outputs[0]).Replace('\\', '/');
             string hash = BuildStamps.HashInputs(_art, job.Inputs);
-            if (!force && IsFresh(job) && stamps.Matches(key, hash))
+            bool fresh;
+            lock (gate) fresh = !force && IsFresh(job) && stamps.Matches(key, hash);
+            if (fresh)
             {
-                log.WriteLine($"{prefix}: up to date");
-                upToDate++;
-                continue;
+                lock (gate)
+                {
+                    log.WriteLine($"{prefix}: up to date");
+                    upToDate++;
+                }
+                return;
             }
 
-            log.WriteLine($"{prefix}: building");
+            lock (gate) log.WriteLine($"{prefix}: building");
             var timer = Stopwatch.StartNew();
             var temps = job.Outputs.Select(o => o + ".partial").ToList();
             try
             {
                 job.Make(temps);
                 for (int k = 0; k < temps.Count; k++) File.Move(temps[k], job.Outputs[k], overwrite: true);
-                stamps.Record(key, hash);
                 string made = string.Join(", ", job.Outputs.Select(o => Path.GetRelativePath(_out, o)));
-                log.WriteLine($"{prefix}: wrote {made} ({timer.Elapsed.TotalSeconds:0.0} s)");
-                built++;
+                lock (gate)
+                {
+                    stamps.Record(key, hash);
+                    log.WriteLine($"{prefix}: wrote {made} ({timer.Elapsed.TotalSeconds:0.0} s)");
+                    built++;
+                }
             }
             catch (Exception e)
             {
                 foreach (string t in temps) if (File.Exists(t)) File.Delete(t);
-                log.WriteLine($"{prefix}: FAILED: {e.Message}");
-                failed++;
+                lock (gate)
+                {
+                    log.WriteLine($"{prefix}: FAILED: {(e is AggregateException a ? a.InnerException?.Message ?? e.Message : e.Message)}");
+                    failed++;
+                }
             }
-        }
+        });
         log.WriteLine($"content build: {built} built, {upToDate} up to date, {failed} failed");
         return new BuildSummary(built, upToDate, failed);
     }

@@ -23,6 +23,23 @@ public static class VideoRenderer
         return list;
     }
 
+    /// <summary>Suffix of the probe answer beside a made video (the engine's video player reads it).</summary>
+    public const string ProbeSuffix = ".probe.json";
+
+    /// <summary>Writes ffprobe's answer about <paramref name="video"/>, with its size, to <paramref name="sidecar"/>.</summary>
+    public static void WriteProbe(string video, string sidecar)
+    {
+        var info = Ffmpeg.StartInfo("ffprobe", ["-v", "error", "-print_format", "json", "-show_format", "-show_streams", video]);
+        using var process = Process.Start(info)!;
+        var json = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"ffprobe exited with {process.ExitCode}: {errors.Result}");
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(json.Result)!;
+        var root = new System.Text.Json.Nodes.JsonObject { ["size"] = new FileInfo(video).Length, ["ffprobe"] = doc };
+        File.WriteAllText(sidecar, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+    }
+
     public static void Render(VideoRecipe recipe, string artRoot, string outputPath, int width, int height)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outputPath))!);
@@ -80,19 +97,34 @@ public static class VideoRenderer
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         process.BeginErrorReadLine();
 
+        // Frames are drawn in batches across the cores (one renderer and surface per worker) while the batch before
+        // is written to ffmpeg, so the drawing is not one thread's work.
+        int batch = Math.Max(2, Environment.ProcessorCount);
+        var workers = new System.Collections.Concurrent.ConcurrentBag<(FrameRenderer Renderer, SKSurface Surface)>();
+        var infoRgba = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         try
         {
-            using var renderer = new FrameRenderer(recipe, artRoot);
-            var infoRgba = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-            using var surface = SKSurface.Create(infoRgba) ?? throw new InvalidOperationException("could not create a drawing surface");
-            using var pixmap = surface.PeekPixels();
             var stdin = process.StandardInput.BaseStream;
-            for (int frame = 0; frame < recipe.FrameCount; frame++)
+            byte[][] drawing = NewBatch(batch, infoRgba.BytesSize), writing = NewBatch(batch, infoRgba.BytesSize);
+            Task written = Task.CompletedTask;
+            for (int start = 0; start < recipe.FrameCount; start += batch)
             {
-                renderer.Draw(surface.Canvas, width, height, frame / recipe.Fps);
-                surface.Flush();
-                stdin.Write(pixmap.GetPixelSpan());
+                int count = Math.Min(batch, recipe.FrameCount - start), first = start;
+                var frames = drawing;
+                Parallel.For(0, count, () => Take(workers, recipe, artRoot, infoRgba), (k, _, worker) =>
+                {
+                    worker.Renderer.Draw(worker.Surface.Canvas, width, height, (first + k) / recipe.Fps);
+                    worker.Surface.Flush();
+                    using var pixmap = worker.Surface.PeekPixels();
+                    pixmap.GetPixelSpan().CopyTo(frames[k]);
+                    return worker;
+                }, workers.Add);
+                written.GetAwaiter().GetResult();
+                (drawing, writing) = (writing, drawing);
+                var toWrite = writing;
+                written = Task.Run(() => { for (int k = 0; k < count; k++) stdin.Write(toWrite[k]); });
             }
+            written.GetAwaiter().GetResult();
             stdin.Close();
         }
         catch (IOException e)
@@ -105,10 +137,26 @@ public static class VideoRenderer
             if (!process.HasExited) process.Kill();
             throw;
         }
+        finally
+        {
+            foreach (var (renderer, surface) in workers)
+            {
+                renderer.Dispose();
+                surface.Dispose();
+            }
+        }
         process.WaitForExit();
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"ffmpeg exited with {process.ExitCode}: {Tail(errors)}");
     }
+
+    static byte[][] NewBatch(int count, int bytes) => Enumerable.Range(0, count).Select(_ => new byte[bytes]).ToArray();
+
+    // A worker's renderer and surface: one left by an earlier batch, or a new one.
+    static (FrameRenderer Renderer, SKSurface Surface) Take(System.Collections.Concurrent.ConcurrentBag<(FrameRenderer, SKSurface)> idle,
+        VideoRecipe recipe, string artRoot, SKImageInfo info) =>
+        idle.TryTake(out var worker) ? worker
+            : (new FrameRenderer(recipe, artRoot), SKSurface.Create(info) ?? throw new InvalidOperationException("could not create a drawing surface"));
 
     private static string Tail(StringBuilder errors)
     {
