@@ -75,19 +75,15 @@ public class QLPatcherLocalFileManager
         Log.Error("[Exception] Network error while request version file - " + request.Error);
     }
 
+    // A kept copy that cannot be read or is no JSON document is moved aside (one log line), and the start goes on
+    // as without one.
     void UseKeptCopy()
     {
         localFileText = "";
-        if (!File.Exists(LocalFilePath)) return;
-        try
-        {
-            ReadLocalFile();
-            Log.Info($"[Patcher] {localFileInfo.Name}: using the copy kept from the last start");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[Error] {localFileInfo.Name}: the stored copy cannot be read: {ex.Message}");
-        }
+        if (!KeptFile.TryRead(LocalFilePath, text => IsJsonDocument(text) ? text : throw new InvalidDataException("not a JSON document"),
+                out var kept, "the stored copy of")) return;
+        localFileText = kept;
+        Log.Info($"[Patcher] {localFileInfo.Name}: using the copy kept from the last start");
     }
 
     static bool IsJsonDocument(string text)

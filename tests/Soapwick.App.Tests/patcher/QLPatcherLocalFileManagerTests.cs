@@ -64,6 +64,25 @@ public class QLPatcherLocalFileManagerTests
         Assert.True(app.Engine.LogContains("[Exception] Network error while request version file - "));
     }
 
+    [Theory]
+    [InlineData("{\"last\": ")]
+    [InlineData(null)] // a folder where the file belongs: it cannot be read
+    public void A_failed_fetch_with_a_damaged_stored_copy_moves_the_copy_aside_and_goes_on_without_one(string? stored)
+    {
+        using var app = new PatcherApp();
+        Directory.CreateDirectory(app.AppDataFolder);
+        var file = app.StoredFile("list_data.json");
+        if (stored == null) Directory.CreateDirectory(Path.Combine(file, "inside"));
+        else File.WriteAllText(file, stored);
+        var manager = new QLPatcherLocalFileManager(DocumentServer.RefusedUrl("/v"), new FileInfo(file));
+
+        app.Run(manager.RunLocalFileUpdate());
+
+        Assert.Equal("", manager.localFileText);
+        Assert.Single(Directory.GetFileSystemEntries(app.AppDataFolder, "list_data.json.unreadable-*"));
+        Assert.Single(app.Engine.Errors, e => e.Contains(file) && e.Contains(".unreadable-"));
+    }
+
     [Fact]
     public void A_fetch_into_a_folder_that_does_not_exist_yet_creates_it()
     {
