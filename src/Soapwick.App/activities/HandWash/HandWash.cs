@@ -132,6 +132,8 @@ public class HandWash : BaseFramework
                 foreach (var drop in stream.Children)
                     if (drop.GetComponent<ParticleSystem>() is { } ps) ps.Main.Looping = false;
         yield return Wait.Seconds(3f);
+        // The last drops have fallen: the tap is off for the shine and the reward.
+        waterObj?.SetActive(false);
 
         if (playEnding != null)
         {

@@ -35,6 +35,7 @@ public class HandWashPlayTests
         Assert.All(h.Find("waterDrop").GetComponentsInChildren<ParticleSystem>(), ps => Assert.False(ps.Main.Looping));
         h.Seconds(3.0);
         Assert.True(h.Find("EndShine").ActiveInHierarchy);
+        Assert.False(hw.waterObj!.ActiveInHierarchy, "the tap is turned off before the shine");
         Assert.Null(h.Loader().prizeObj);
 
         h.RunUntil(() => h.Loader().prizeObj != null, 3, "the reward");
