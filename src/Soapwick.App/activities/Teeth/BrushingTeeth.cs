@@ -142,6 +142,10 @@ public class BrushingTeeth : BaseFramework
         isTouchBen = true;
         isTouchClear = true;
         if (player != null) player.Transform.Position = Vector3.Zero;
+        // The brushing is over: the foam is rinsed off, so the clean teeth shine.
+        foreach (var tooth in lstTeeth)
+            if (tooth.obj != null && tooth.obj.ChildCount > 0)
+                foreach (var foam in tooth.obj.GetChild(0).Children) foam.SetActive(false);
 
         Animator? ending = null;
         if (playEnding != null)

@@ -79,6 +79,8 @@ public class BrushingTeethTests
         Assert.Equal(Vector3.Zero, t.Brush.Transform.Position);
         var ending = game.playEnding!;
         Assert.True(ending.ActiveSelf);
+        // Clean teeth shine without foam.
+        Assert.All(game.lstTeeth, tooth => Assert.DoesNotContain(tooth.obj.GetChild(0).Children, foam => foam.ActiveSelf));
         var shine = ending.GetComponent<Animator>()!;
         t.S.H.RunUntil(() => shine.GetCurrentState(0).NormalizedTime >= 1f, 3, "the shine");
         Assert.Null(t.S.Loader.corEnding);
