@@ -104,11 +104,23 @@ read -r -a command_words <<< "${exec_line//%u/}"
 Xvfb -displayfd 8 -screen 0 1600x900x24 -nolisten tcp 8>"$tmp/display" 2>/dev/null &
 xvfb_pid=$!
 for _ in $(seq 50); do [ -s "$tmp/display" ] && break; sleep 0.1; done
-port=$(free_port)
-# A user's program never sees the repository: start it from an empty folder.
-(cd "$tmp" && DISPLAY=":$(cat "$tmp/display")" XDG_RUNTIME_DIR="$tmp" \
-  "${command_words[@]}" --data-dir "$tmp/data" --automation-port "$port" > "$tmp/app.log" 2>&1) &
-app_pid=$!
+# A user's program never sees the repository: start it from an empty folder. A port taken between the choice and
+# the start (other programs run tests here too) makes it exit; then another port is tried. Only our own program's
+# log line counts, so an answer from somebody else's program on that port is never read.
+for attempt in 1 2 3 4 5; do
+  port=$(free_port)
+  (cd "$tmp" && exec env DISPLAY=":$(cat "$tmp/display")" XDG_RUNTIME_DIR="$tmp" \
+    "${command_words[@]}" --data-dir "$tmp/data" --automation-port "$port" > "$tmp/app.log" 2>&1) &
+  app_pid=$!
+  listening=0
+  for _ in $(seq 120); do
+    grep -q "Automation interface on http://127.0.0.1:$port/" "$tmp/app.log" 2>/dev/null && { listening=1; break; }
+    kill -0 "$app_pid" 2>/dev/null || break
+    sleep 0.25
+  done
+  ((listening)) && break
+  kill "$app_pid" 2>/dev/null; wait "$app_pid" 2>/dev/null; app_pid=""
+done
 seen_intro=0
 seen_policy=0
 for _ in $(seq 240); do
@@ -134,11 +146,21 @@ kill "$app_pid" 2>/dev/null; wait "$app_pid" 2>/dev/null; app_pid=""
 unit=/lib/systemd/system/soapwick-services.service
 user=$(sed -n 's/^User=//p' "$unit")
 workdir=$(sed -n 's/^WorkingDirectory=//p' "$unit")
-services_port=$(free_port)
-read -r -a services_command <<< "$(sed -n 's/^ExecStart=//p' "$unit" | sed "s#127.0.0.1:5080#127.0.0.1:$services_port#")"
 $sudo install -d -o "$user" -g "$user" "$workdir"
-(cd "$workdir" && $sudo runuser -u "$user" -- "${services_command[@]}" > "$tmp/services.log" 2>&1) &
-services_pid=$!
+for attempt in 1 2 3 4 5; do
+  services_port=$(free_port)
+  read -r -a services_command <<< "$(sed -n 's/^ExecStart=//p' "$unit" | sed "s#127.0.0.1:5080#127.0.0.1:$services_port#")"
+  (cd "$workdir" && exec $sudo runuser -u "$user" -- "${services_command[@]}" > "$tmp/services.log" 2>&1) &
+  services_pid=$!
+  listening=0
+  for _ in $(seq 100); do
+    grep -q "127.0.0.1:$services_port" "$tmp/services.log" 2>/dev/null && { listening=1; break; }
+    kill -0 "$services_pid" 2>/dev/null || break
+    sleep 0.2
+  done
+  ((listening)) && break
+  $sudo kill "$services_pid" 2>/dev/null; wait "$services_pid" 2>/dev/null; services_pid=""
+done
 answered=0
 for _ in $(seq 100); do
   if curl -sf --max-time 2 "http://127.0.0.1:$services_port/app/version/30_phone" -o "$tmp/version.json" &&
