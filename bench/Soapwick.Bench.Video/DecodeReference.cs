@@ -6,6 +6,9 @@ namespace Soapwick.Bench.Video;
 /// the probe that tells it the frame size, as the engine's player's timing includes the player's own probe.</summary>
 static class DecodeReference
 {
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl")]
+    static extern int Fcntl(int fd, int command, int size);
+
     public static (long Frames, double Seconds, double Fps) Run(string file)
     {
         var watch = Stopwatch.StartNew();
@@ -14,6 +17,9 @@ static class DecodeReference
         var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-nostdin", "-v", "error", "-i", file, "-f", "rawvideo", "-pix_fmt", "rgba", "-" }) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
+        // The same 1 MB pipe the engine's decoder reads through, so the two differ only in what the engine adds.
+        if (p.StandardOutput.BaseStream is System.IO.Pipes.PipeStream pipe) _ = Fcntl((int)pipe.SafePipeHandle.DangerousGetHandle(), 1031, 1 << 20);
+        else if (p.StandardOutput.BaseStream is FileStream stream) _ = Fcntl((int)stream.SafeFileHandle.DangerousGetHandle(), 1031, 1 << 20);
         _ = p.StandardError.ReadToEndAsync();
         var buffer = new byte[1 << 20];
         long total = 0;

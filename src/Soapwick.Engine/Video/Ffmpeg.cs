@@ -27,6 +27,29 @@ public static class Ffmpeg
     }
 
     /// <summary>Kills a process and its children; quiet when it has already gone.</summary>
+    /// <summary>Widens the pipe the decoder writes its frames into (Linux allows up to 1 MB for any user), so a
+    /// frame of a few megabytes crosses it in a few large writes instead of dozens of 64 KB ones.</summary>
+    internal static void WidenOutputPipe(Process process)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var handle = process.StandardOutput.BaseStream switch
+            {
+                System.IO.Pipes.PipeStream pipe => pipe.SafePipeHandle.DangerousGetHandle(),
+                FileStream file => file.SafeFileHandle.DangerousGetHandle(),
+                _ => IntPtr.Zero,
+            };
+            if (handle != IntPtr.Zero) _ = SetPipeSize((int)handle, FSetPipeSize, 1 << 20);
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or ObjectDisposedException) { }
+    }
+
+    const int FSetPipeSize = 1031;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    static extern int SetPipeSize(int fd, int command, int size);
+
     internal static void Kill(Process? process)
     {
         if (process == null) return;

@@ -67,6 +67,7 @@ sealed class VideoDecoder : IDisposable
                 "-fps_mode", "cfr", "-r", Ffmpeg.Seconds(info.FrameRate), "pipe:1"]);
             var p = pictureProcess = Ffmpeg.Start(Ffmpeg.DecoderCommand, args);
             if (disposed) Ffmpeg.Kill(p);
+            Ffmpeg.WidenOutputPipe(p);
             var stderr = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.BaseStream;
             long index = 0;
