@@ -174,7 +174,7 @@ public class PhotoFrameTests
         s.Tap("Canvas/SideBar/HomeBtn");
         Assert.False(camera.IsPlaying);
         Assert.Equal(0, s.H.Runtime.Module<CameraSystem>().PlayingCount);
-        s.H.RunUntil(() => s.H.Runtime.Scenes.ActiveSceneName == "MainScene", 5, "the main menu");
+        s.H.WaitFor(() => s.H.Runtime.Scenes.ActiveSceneName == "MainScene", 60, "the main menu");
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class ActivityStarsTests
             Assert.False(ActivityStars.IsEarned(ContentsNames.HANDWASH));
 
             SceneController.Instance.LoadingScene("MainScene");
-            h.RunUntil(() => SceneObject.Find("MainScroll") != null, 10, "the main menu");
+            h.WaitFor(() => SceneObject.Find("MainScroll") != null, 60, "the main menu");
             h.Frames(2);
             var shelf = SceneObject.FindObjectOfType<StarBadges>()!;
             Assert.Equal(ContentsNames.BATH, shelf.Sparkled);

@@ -37,7 +37,8 @@ public class KeyboardFirstStartTests
         Key(h, KeyCode.Return);
         Assert.Equal(1, StoredSettings.GetInt("policy_agree"));
 
-        h.RunUntil(() => h.Runtime.Scenes.ActiveSceneName == "MainScene", 30, "the main menu");
+        // Scene loads are read on a worker thread: waited for in real time, not in frames.
+        h.WaitFor(() => h.Runtime.Scenes.ActiveSceneName == "MainScene", 60, "the main menu");
         h.Frames(3);
         var order = KeyboardFocus.ReadingOrder().Select(o => o.Name).ToList();
         // The activity row before the video row, each left to right; nothing behind a popup.
@@ -61,6 +62,6 @@ public class KeyboardFirstStartTests
         // Enter on the first activity opens it, as a tap would.
         for (int i = 0; i < 30 && KeyboardFocus.Focused?.Name != "GameHandwash"; i++) Key(h, KeyCode.Tab);
         Key(h, KeyCode.Return);
-        h.RunUntil(() => h.Runtime.Scenes.ActiveSceneName == "GameScene", 10, "the hand wash");
+        h.WaitFor(() => h.Runtime.Scenes.ActiveSceneName == "GameScene", 60, "the hand wash");
     }
 }

@@ -1,3 +1,4 @@
+using Quillon.Dev;
 using Quillon.Util;
 using Soapwick.Engine;
 
@@ -17,7 +18,17 @@ public class QLPermissionNoticeTests
         QLNativePopupController.ShowPermissionNotice();
         app.Engine.Frames(3);
         Assert.Equal(shown, ShownNotice() != null);
-        Assert.Equal(shown ? "SplashScene" : "MainScene", app.Engine.Runtime.Scenes.ActiveSceneName);
+        if (shown)
+        {
+            // No load was started: one in flight would still hold the loading flag, a finished one the menu.
+            Assert.False(SceneController.isLoading);
+            Assert.Equal("SplashScene", app.Engine.Runtime.Scenes.ActiveSceneName);
+        }
+        else
+        {
+            // The menu is read on a worker thread, which a loaded machine may not run within a few frames.
+            app.Engine.WaitFor(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 60, "the main menu");
+        }
         Assert.Equal(shown ? 0f : 1f, Time.TimeScale);
     }
 
