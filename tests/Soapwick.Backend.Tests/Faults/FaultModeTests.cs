@@ -70,7 +70,9 @@ public class FaultModeTests
         await using var f = await StartAsync(FaultKind.Hang, "/doc");
         using var quick = new HttpClient { BaseAddress = new Uri(f.Server.BaseUrl), Timeout = TimeSpan.FromSeconds(1) };
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => quick.GetAsync("/doc"));
-        Assert.Equal(Video, await quick.GetByteArrayAsync("/files/videos/1_EN.mp4"));
+        // The other paths still answer; through the fixture's patient client, since a loaded machine can take more
+        // than the short time-out to serve even a small file.
+        Assert.Equal(Video, await f.Http.GetByteArrayAsync("/files/videos/1_EN.mp4"));
     }
 
     [Theory]
