@@ -74,10 +74,12 @@ public sealed class LoopbackRedirect : IDisposable
         {
             try
             {
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-                timeout.CancelAfter(ConnectionTimeout);
+                using var timeout = new CancellationTokenSource(ConnectionTimeout);
+                using var reading = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, timeout.Token);
                 var stream = client.GetStream();
-                var target = await ReadRequestTargetAsync(stream, timeout.Token);
+                var target = await ReadRequestTargetAsync(stream, reading.Token);
+                // The right answer ends the wait, which stops the listener at once on another thread: the page of the
+                // browser that brought it is still written, bounded by the connection's own time-out only.
                 var (status, page) = Handle(target);
                 var body = Encoding.UTF8.GetBytes(page);
                 var head = $"HTTP/1.1 {status}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\n" +
