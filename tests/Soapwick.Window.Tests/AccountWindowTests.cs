@@ -213,8 +213,15 @@ public class AccountWindowTests
         try { new WebDriverWait(browser, TimeSpan.FromSeconds(90)).Until(d => d.FindElements(By.Id(elementId)).Count > 0); }
         catch (WebDriverTimeoutException)
         {
-            BrowserShot(browser, "account-browser-stuck.png");
-            throw new TimeoutException($"the browser is at {browser.Url}:\n{browser.PageSource}\n--- program:\n{program.Output}");
+            // A browser stuck on its page may not answer these either; the program's output is what tells why.
+            string where;
+            try
+            {
+                BrowserShot(browser, "account-browser-stuck.png");
+                where = $"{browser.Url}:\n{browser.PageSource}";
+            }
+            catch (WebDriverException ex) { where = $"a page it cannot report ({ex.Message})"; }
+            throw new TimeoutException($"the browser is at {where}\n--- program:\n{program.Output}");
         }
     }
 
