@@ -160,9 +160,14 @@ public partial class Bath : BaseFramework
         isTouchClear = true;
         if (aniGun != null)
         {
+            // Out past the visible edge on its own side (x = ±8.5 was still inside a wide window), whatever the
+            // window's shape.
             var gun = aniGun.Transform;
-            var away = new Vector3(gun.LocalPosition.X >= 0f ? 8.5f : -8.5f, 0f, 0f);
-            Tween.MoveLocal(gun, away, 0.5f);
+            var cam = Camera.Main;
+            float centre = cam?.Transform.Position.X ?? 0f;
+            float half = cam != null ? cam.ViewHalfHeight * Screen.Width / Math.Max(1f, Screen.Height) : 8.5f;
+            float side = gun.Position.X >= centre ? 1f : -1f;
+            Tween.Move(gun, new Vector3(centre + side * (half + 3f), gun.Position.Y, gun.Position.Z), 0.5f);
         }
         fxFin?.SetActive(true);
         if (aniGun != null)

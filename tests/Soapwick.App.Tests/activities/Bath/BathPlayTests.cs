@@ -28,7 +28,8 @@ public class BathPlayTests
         Assert.All(bath.lstBubble, b => Assert.Equal("pop", b.animator.CurrentStateName));
         var gun = h.Find("WaterGun");
         h.Seconds(0.6);
-        Assert.Equal(8.5f, MathF.Abs(gun.Transform.LocalPosition.X), 3);
+        float gunX = GameSceneBoot.ScreenOf(gun).X;
+        Assert.True(gunX < -100 || gunX > Screen.Width + 100, $"the gun is still on screen at x = {gunX}");
         Assert.Equal("gun_idle", gun.GetComponent<Animator>()!.CurrentStateName);
         Assert.True(h.Find("fx_fin").ActiveInHierarchy);
         h.Seconds(0.5);
