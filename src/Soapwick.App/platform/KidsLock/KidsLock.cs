@@ -117,6 +117,7 @@ public class KidsLock : Component
             {
                 comma.Sprite = wordNumCommaResource;
                 comma.SetNativeSize();
+                FitHeight(comma, WordHeight);
             }
         }
 
@@ -135,6 +136,35 @@ public class KidsLock : Component
             scaler.MatchWidthOrHeight = Screen.Height > Screen.Width ? 0f : 1f;
     }
 
+    // Inside the number box (96 high) and the answer slots (120 high), clear of their borders.
+    const float WordHeight = 76f, InputHeight = 96f, WordGap = 10f;
+
+    static void FitHeight(Image image, float maxHeight)
+    {
+        var rt = image.RectTransform;
+        if (rt.SizeDelta.Y > maxHeight && rt.SizeDelta.Y > 0) rt.SizeDelta *= maxHeight / rt.SizeDelta.Y;
+    }
+
+    /// <summary>The three words and their commas in one centred row, an equal gap between each, whatever the
+    /// words' widths (fixed places left the commas unevenly spaced).</summary>
+    void LayOutWords()
+    {
+        var row = new List<Image>();
+        for (int i = 0; i < 3; i++)
+        {
+            if (wordNumsImages[i] is { } w) row.Add(w);
+            if (i < 2 && wordNumsCommaImages[i] is { } c) row.Add(c);
+        }
+        float total = row.Sum(r => r.RectTransform.SizeDelta.X) + WordGap * Math.Max(0, row.Count - 1);
+        float x = -total / 2f;
+        foreach (var r in row)
+        {
+            float width = r.RectTransform.SizeDelta.X;
+            r.RectTransform.AnchoredPosition = new Vector2(x + width / 2f, 0f);
+            x += width + WordGap;
+        }
+    }
+
     void InitLock()
     {
         for (int i = 0; i < 3; i++)
@@ -144,8 +174,10 @@ public class KidsLock : Component
             {
                 word.Sprite = wordNumResources[answers[i]];
                 word.SetNativeSize();
+                FitHeight(word, WordHeight);
             }
         }
+        LayOutWords();
         inputs.Clear();
         foreach (var input in inputImages) input?.SceneObject.SetActive(false);
     }
@@ -198,6 +230,7 @@ public class KidsLock : Component
             shown.SceneObject.SetActive(true);
             shown.Sprite = inputResources[num];
             shown.SetNativeSize();
+            FitHeight(shown, InputHeight);
         }
         inputs.Add(num);
         if (inputs.Count == 3)

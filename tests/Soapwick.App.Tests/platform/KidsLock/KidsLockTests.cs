@@ -30,6 +30,22 @@ public class KidsLockTests
 
     static int[] Wrong(int[] answer) => answer.Select(d => (d + 1) % 10).ToArray();
 
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.Portuguese)]
+    public void The_number_words_sit_in_their_box_with_evenly_spaced_commas(SystemLanguage language)
+    {
+        using var h = BootWithGate(language);
+        var row = new[] { "word_0", "comma_0", "word_1", "comma_1", "word_2" }
+            .Select(n => (RectTransform)h.Find("kidsLock/Images/Wordnum_Panal/" + n).Transform).ToList();
+        var gaps = row.Zip(row.Skip(1), (a, b) =>
+            (b.AnchoredPosition.X - b.SizeDelta.X / 2) - (a.AnchoredPosition.X + a.SizeDelta.X / 2)).ToList();
+        Assert.All(gaps, g => Assert.Equal(gaps[0], g, 2));
+        var box = (RectTransform)h.Find("kidsLock/Images/Wordnum_Panal").Transform;
+        Assert.All(row, r => Assert.True(r.SizeDelta.Y < box.SizeDelta.Y - 10, $"{r.SceneObject.Name} is {r.SizeDelta.Y} high in a {box.SizeDelta.Y} box"));
+    }
+
     [Fact]
     public void A_scene_change_that_started_as_the_gate_opened_closes_the_gate_without_an_answer()
     {
