@@ -45,7 +45,10 @@ try
     long lastShown = 0;
     double lastShownAt = -1, worstGap = 0, worstLate = 0, firstAt = -1;
     int lateFrames = 0;
+    long worstGapAtFrame = 0;
     VideoFilePlayer? player = null;
+    long finalShown = 0, finalSkipped = 0;
+    bool withSound = false;
     double lastFrameAt = -1;
     var frameTimes = new List<double>();
     using var stop = new CancellationTokenSource();
@@ -65,7 +68,11 @@ try
         {
             double now = wall.Elapsed.TotalSeconds;
             if (firstAt < 0) firstAt = now;
-            if (lastShownAt >= 0) worstGap = Math.Max(worstGap, now - lastShownAt);
+            if (lastShownAt >= 0 && now - lastShownAt > worstGap)
+            {
+                worstGap = now - lastShownAt;
+                worstGapAtFrame = playback.FramesShown;
+            }
             // The newest frame shown is number (shown + skipped - 1); its time is that over the frame rate.
             double frameTime = (playback.FramesShown + playback.FramesSkipped - 1) / fps;
             double late = playback.CurrentSeconds - frameTime;
@@ -74,14 +81,17 @@ try
             lastShown = playback.FramesShown;
             lastShownAt = now;
         }
+        finalShown = playback.FramesShown;
+        finalSkipped = playback.FramesSkipped;
+        withSound = playback.HasSound;
         if (playback.IsFinished) stop.Cancel();
     });
-    var final = player?.Playback;
-    long shown = final?.FramesShown ?? lastShown, skipped = final?.FramesSkipped ?? 0;
-    Console.WriteLine($"window {size[0]}x{size[1]}, clock: {(final?.HasSound == true ? "sound device" : "frame loop, no sound device")}");
+    // Read while the video played: at its end the scene moves on and the player closes.
+    long shown = finalShown, skipped = finalSkipped;
+    Console.WriteLine($"window {size[0]}x{size[1]}, clock: {(withSound ? "sound device" : "frame loop, no sound device")}");
     Console.WriteLine($"frames shown {shown}, skipped {skipped}, in the file {info.FrameCount}; {lastShownAt - firstAt:F2} s from the first to the last");
     Console.WriteLine($"frames shown / in file: {shown / (double)info.FrameCount:F3} (goal: at least 0.99)");
-    Console.WriteLine($"latest frame: {worstLate * 1000:F0} ms after its time, {lateFrames} frames over 50 ms (goal: none); longest gap between shown frames {worstGap * 1000:F0} ms");
+    Console.WriteLine($"latest frame: {worstLate * 1000:F0} ms after its time, {lateFrames} frames over 50 ms (goal: none); longest gap between shown frames {worstGap * 1000:F0} ms (before frame {worstGapAtFrame})");
     frameTimes.Sort();
     if (frameTimes.Count > 0)
         Console.WriteLine($"window frames {frameTimes.Count}: median {frameTimes[frameTimes.Count / 2] * 1000:F1} ms, 99th percentile {frameTimes[(int)(frameTimes.Count * 0.99)] * 1000:F1} ms, " +

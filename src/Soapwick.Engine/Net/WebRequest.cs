@@ -18,6 +18,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     // Error bodies are kept for their message, not for their size.
     const int ErrorBodyLimit = 1 << 20;
     const int BufferSize = 81920;
+    // Large files are written in bigger pieces, unbuffered by the file stream: fewer system calls per megabyte.
+    const int FileBufferSize = 1 << 20;
     // A Content-Length above this is not trusted enough to allocate up front.
     const long PreallocateLimit = 64L << 20;
 
@@ -325,14 +327,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             temp = FileStore.TempPathFor(destination);
-            file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
+            file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.None);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new DestinationException(ex);
         }
         bool moved = false;
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var buffer = ArrayPool<byte>.Shared.Rent(FileBufferSize);
         try
         {
             await using (file)
