@@ -64,6 +64,8 @@ public static class Launcher
                 CutoutLeft = o.CutoutLeft,
             });
             TextMeasure.Current = textReady.Result;
+            // Headless screenshots paint texts with the same fonts as the window.
+            SoftwarePainter.TextRasteriser = textReady.Result.Rasterise;
             DesktopPlatform.Install(new PlatformSettings
             {
                 Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants,

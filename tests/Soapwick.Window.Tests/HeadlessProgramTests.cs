@@ -22,6 +22,23 @@ public class HeadlessProgramTests
 
         var png = program.Screenshot();
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+
+        // Painted in software, yet with its pictures and texts: the label's letters and the photo's pixels show as
+        // many shades, not as one flat box each.
+        var (w, _, rgba) = new Soapwick.Engine.Raylib.SkiaImageCodec().Decode(png);
+        int Shades(float[] rect)
+        {
+            var seen = new HashSet<int>();
+            for (int y = (int)rect[1]; y < (int)(rect[1] + rect[3]); y++)
+                for (int x = (int)rect[0]; x < (int)(rect[0] + rect[2]); x++)
+                {
+                    int i = (y * w + x) * 4;
+                    seen.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+                }
+            return seen.Count;
+        }
+        Assert.True(Shades(program.RectOf("Canvas/DemoButton/Label")) > 8, "the button's label is not painted as text");
+        Assert.True(Shades(program.RectOf("Canvas/Photo")) >= 2, "the photo (a checker board) is not painted as a picture");
     }
 
     [Fact]
