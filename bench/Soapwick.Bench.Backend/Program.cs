@@ -1,8 +1,8 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
-using Soapwick.Bench.Backend;
 using Soapwick.Backend.Tests.Support;
+using Soapwick.Bench.Backend;
 
 // Load figures for the maker's services, reported and never asserted:
 //   dotnet run -c Release --project bench/Soapwick.Bench.Backend [-- --seconds 30 --clients 64 --batch 50 --file-mb 200 --only sqlite,postgres,postgres2,files]

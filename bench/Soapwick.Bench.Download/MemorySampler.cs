@@ -22,7 +22,8 @@ sealed class MemorySampler : IDisposable
                 if (now > Interlocked.Read(ref peak)) Interlocked.Exchange(ref peak, now);
                 Thread.Sleep(10);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
     }
 

@@ -112,7 +112,8 @@ static string MakeVideo()
     var psi = new ProcessStartInfo("ffmpeg", ["-nostdin", "-y", "-v", "error",
         "-f", "lavfi", "-i", "testsrc=size=1280x720:rate=30:duration=30",
         "-f", "lavfi", "-i", "sine=frequency=440:duration=30:sample_rate=44100",
-        "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", tmp]) { UseShellExecute = false };
+        "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", tmp])
+    { UseShellExecute = false };
     using (var p = Process.Start(psi)!) p.WaitForExit();
     File.Move(tmp, file, overwrite: true);
     return file;

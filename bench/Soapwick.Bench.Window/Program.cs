@@ -6,10 +6,10 @@ using System.Numerics;
 using Raylib_cs;
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
-using Rl = Raylib_cs.Raylib;
 using Color = Soapwick.Engine.Color;
-using Texture2D = Soapwick.Engine.Texture2D;
 using Image = Soapwick.Engine.Image;
+using Rl = Raylib_cs.Raylib;
+using Texture2D = Soapwick.Engine.Texture2D;
 
 const int Width = 1560, Height = 720, Sprites = 500, Texts = 50, Images = 20;
 int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;

@@ -53,8 +53,11 @@ public static class InputCommands
                     if (finger is < 0 or > 9) return "a finger is 0 to 9";
                     var phase = (t?["phase"]?.GetValue<string>() ?? "") switch
                     {
-                        "began" => TouchPhase.Began, "moved" => TouchPhase.Moved, "stationary" => TouchPhase.Stationary,
-                        "ended" => TouchPhase.Ended, "cancelled" or "canceled" => TouchPhase.Canceled,
+                        "began" => TouchPhase.Began,
+                        "moved" => TouchPhase.Moved,
+                        "stationary" => TouchPhase.Stationary,
+                        "ended" => TouchPhase.Ended,
+                        "cancelled" or "canceled" => TouchPhase.Canceled,
                         var other => throw new FormatException($"unknown phase \"{other}\""),
                     };
                     list.Add(new Touch(finger, phase, P(t?["pos"])));

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 using Color = Soapwick.Engine.Color;
 using Rect = Soapwick.Engine.Rect;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Soapwick.Engine.Raylib;

@@ -74,7 +74,7 @@ public sealed class SettingsStore
     }
 
     public void SetInt(string key, int value) => Set(key, new JValue((long)value));
-    public void SetFloat(string key, float value) => Set(key, new JValue((double)value) );
+    public void SetFloat(string key, float value) => Set(key, new JValue((double)value));
     public void SetString(string key, string value) => Set(key, new JValue(value));
 
     void Set(string key, JValue value)

@@ -32,13 +32,13 @@ public static class PermissionNames
             _ => $"{appName}에서 {permission} 권한을 사용하도록 허용하시겠습니까?",
         }
         : permission switch
-    {
-        Camera => $"Allow {appName} to take pictures and record video?",
-        RecordAudio => $"Allow {appName} to record audio?",
-        WriteExternalStorage or ReadExternalStorage => $"Allow {appName} to access photos and media on your device?",
-        PostNotifications => $"Allow {appName} to send you notifications?",
-        _ => $"Allow {appName} to use {permission}?",
-    };
+        {
+            Camera => $"Allow {appName} to take pictures and record video?",
+            RecordAudio => $"Allow {appName} to record audio?",
+            WriteExternalStorage or ReadExternalStorage => $"Allow {appName} to access photos and media on your device?",
+            PostNotifications => $"Allow {appName} to send you notifications?",
+            _ => $"Allow {appName} to use {permission}?",
+        };
 
     public static string AllowLabel(string language) => language == "ko" ? "허용" : "Allow";
     public static string DenyLabel(string language) => language == "ko" ? "허용 안함" : "Don't allow";

@@ -1,8 +1,8 @@
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Soapwick.Backend.Hosting;
 using Soapwick.Backend.Faults;
+using Soapwick.Backend.Hosting;
 
 namespace Soapwick.Backend.Tests.Support;
 

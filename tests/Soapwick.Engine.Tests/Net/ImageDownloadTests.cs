@@ -1,6 +1,6 @@
-using Soapwick.TestSupport;
 using System.Buffers.Binary;
 using System.Text;
+using Soapwick.TestSupport;
 using static Soapwick.Engine.Tests.Net.OperationPolling;
 
 namespace Soapwick.Engine.Tests.Net;

@@ -1,5 +1,5 @@
-using Soapwick.TestSupport;
 using System.Text;
+using Soapwick.TestSupport;
 using static Soapwick.Engine.Tests.Net.OperationPolling;
 
 namespace Soapwick.Engine.Tests.Net;

@@ -100,7 +100,7 @@ public class BaseFramework : Component
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary: OnTouchDrag(touch); break;
                 case TouchPhase.Ended: OnTouchEnd(touch); break;
-                // A cancelled finger gets no call; what it holds stays held until all fingers are lifted.
+                    // A cancelled finger gets no call; what it holds stays held until all fingers are lifted.
             }
         }
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using WebUtility = System.Net.WebUtility;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -8,6 +7,7 @@ using Quillon.Util.EngineEditor;
 using Quillon.Util.Patcher;
 using Soapwick.Engine;
 using Soapwick.Platform;
+using WebUtility = System.Net.WebUtility;
 
 namespace Quillon.Util;
 

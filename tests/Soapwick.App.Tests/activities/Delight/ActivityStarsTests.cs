@@ -19,31 +19,31 @@ public class ActivityStarsTests
                        GlobalSession.nGameIndex = 1;
                    }))
             {
-            h.Frames(3);
-            Assert.False(ActivityStars.IsEarned(ContentsNames.BATH));
-            h.Loader().ShowEnding();
-            h.Loader().ShowEnding();
-            Assert.True(ActivityStars.IsEarned(ContentsNames.BATH));
-            Assert.Equal(1, h.LogLines.Count(l => l.Text == "Star earned: bath"));
-            Assert.False(ActivityStars.IsEarned(ContentsNames.HANDWASH));
+                h.Frames(3);
+                Assert.False(ActivityStars.IsEarned(ContentsNames.BATH));
+                h.Loader().ShowEnding();
+                h.Loader().ShowEnding();
+                Assert.True(ActivityStars.IsEarned(ContentsNames.BATH));
+                Assert.Equal(1, h.LogLines.Count(l => l.Text == "Star earned: bath"));
+                Assert.False(ActivityStars.IsEarned(ContentsNames.HANDWASH));
 
-            SceneController.Instance.LoadingScene("MainScene");
-            h.WaitFor(() => SceneObject.Find("MainScroll") != null, 60, "the main menu");
-            h.Frames(2);
-            var shelf = SceneObject.FindObjectOfType<StarBadges>()!;
-            Assert.Equal(ContentsNames.BATH, shelf.Sparkled);
-            Assert.Equal([StarBadges.StarOff, StarBadges.StarOn, StarBadges.StarOff, StarBadges.StarOff],
-                shelf.Badges.Select(b => b.Sprite?.ResourcePath?.Replace(".png", "")));
-            Assert.All(shelf.Badges, b => Assert.False(b.RaycastTarget));
-            // Each badge sits on its button's top-right corner, sized by the button.
-            foreach (var b in shelf.Badges)
-            {
-                var badge = UiGeometry.ScreenRect((RectTransform)b.Transform);
-                var button = UiGeometry.ScreenRect((RectTransform)b.SceneObject.Parent!.Transform);
-                Assert.InRange(badge.Width / button.Width, 0.25f, 0.35f);
-                Assert.InRange(badge.Center.X, button.Center.X, button.XMax + badge.Width / 2);
-                Assert.InRange(badge.Center.Y, button.Center.Y, button.YMax + badge.Height / 2);
-            }
+                SceneController.Instance.LoadingScene("MainScene");
+                h.WaitFor(() => SceneObject.Find("MainScroll") != null, 60, "the main menu");
+                h.Frames(2);
+                var shelf = SceneObject.FindObjectOfType<StarBadges>()!;
+                Assert.Equal(ContentsNames.BATH, shelf.Sparkled);
+                Assert.Equal([StarBadges.StarOff, StarBadges.StarOn, StarBadges.StarOff, StarBadges.StarOff],
+                    shelf.Badges.Select(b => b.Sprite?.ResourcePath?.Replace(".png", "")));
+                Assert.All(shelf.Badges, b => Assert.False(b.RaycastTarget));
+                // Each badge sits on its button's top-right corner, sized by the button.
+                foreach (var b in shelf.Badges)
+                {
+                    var badge = UiGeometry.ScreenRect((RectTransform)b.Transform);
+                    var button = UiGeometry.ScreenRect((RectTransform)b.SceneObject.Parent!.Transform);
+                    Assert.InRange(badge.Width / button.Width, 0.25f, 0.35f);
+                    Assert.InRange(badge.Center.X, button.Center.X, button.XMax + badge.Width / 2);
+                    Assert.InRange(badge.Center.Y, button.Center.Y, button.YMax + badge.Height / 2);
+                }
             }
 
             // After a restart the star is still lit, and nothing sparkles.
