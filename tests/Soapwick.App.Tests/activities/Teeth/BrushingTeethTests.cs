@@ -82,6 +82,10 @@ public class BrushingTeethTests
         // Clean teeth shine without foam.
         Assert.All(game.lstTeeth, tooth => Assert.DoesNotContain(tooth.obj.GetChild(0).Children, foam => foam.ActiveSelf));
         var shine = ending.GetComponent<Animator>()!;
+        // The sparkle stays long enough to be seen: its first star is still shining two seconds in.
+        var star = ending.FindChild("sparkle_0/star")!.Transform;
+        t.S.H.Seconds(2.0);
+        Assert.True(star.LocalScale.X > 0.5f, $"the sparkle is gone after 2 s (scale {star.LocalScale.X})");
         t.S.H.RunUntil(() => shine.GetCurrentState(0).NormalizedTime >= 1f, 3, "the shine");
         Assert.Null(t.S.Loader.corEnding);
         Assert.True(BaseFramework.isTouchBen);
