@@ -32,6 +32,15 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
     [XvfbFact]
     public void A_buttons_pixels_in_the_screenshot_are_where_its_rectangle_says()
     {
+        // A pointer another test left over the button would show it in its highlighted tint.
+        if (Xvfb.Find("xdotool") != null)
+        {
+            // Into the window's top-left corner, clear of every control: outside the window the last position stays.
+            var geometry = session.XdoTool("search", "--sync", "--name", "^Soapwick$", "getwindowgeometry", "--shell");
+            var at = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+            session.XdoTool("mousemove", (int.Parse(at["X"]) + 4).ToString(), (int.Parse(at["Y"]) + 4).ToString());
+            Thread.Sleep(500);
+        }
         var r = Program.RectOf("Canvas/DemoButton");
         var png = Program.Screenshot();
         var (w, h, rgba) = new SkiaImageCodec().Decode(png);
