@@ -26,24 +26,24 @@ public class AccountWindowTests
         using var xvfb = Xvfb.Start();
         var root = TempFolder.Create("soapwick-account-window");
         var data = Path.Combine(root, "app-data");
-        Process? backend = null;
+        ServicesUnderTest? backend = null;
         ChromeDriver? browser = null;
         try
         {
-            var (env, opened) = RecordingLinkHandler(root);
-            int port = ProgramUnderTest.FreePort();
-            backend = StartBackend(root, port);
-            var service = $"http://127.0.0.1:{port}";
+            var (env, opened) = DesktopStandIns.RecordingLinkHandler(root);
+            backend = StartBackend(root);
+            var service = backend.Url;
             CreateAccount(service);
-            browser = StartChromium(Path.Combine(root, "chromium"));
+            // A loaded machine can keep the browser busy for a while; a command waits for it rather than failing.
+            browser = DesktopStandIns.StartChromium(Path.Combine(root, "chromium"), 1000, 800, 180);
             string[] app = ["--account-url", service, "--lang", "en", "--country", "US", "--network-check-host", "127.0.0.1", "--data-dir", data, "--messaging-url", "none"];
 
             using (var program = ProgramUnderTest.App(xvfb.Display, "MainScene", env, app))
             {
                 OpenPopup(program);
-                WaitFor(() => program.WaitForLog("Set Geo IP : True", 0, 0.1), 20, "the geo answer", program);
-                Assert.True(Active(program, Popup + "group_logout"));
-                Assert.False(Active(program, Popup + "group_login"));
+                program.WaitUntil(() => program.WaitForLog("Set Geo IP : True", 0, 0.1), 20, "the geo answer");
+                Assert.True(program.IsActive(Popup + "group_logout"));
+                Assert.False(program.IsActive(Popup + "group_login"));
                 Screenshot(program, "account-1-signed-out.png");
 
                 Tap(program, Popup + "group_logout/btn_login");
@@ -58,11 +58,11 @@ public class AccountWindowTests
                 WaitForPage(browser, "message", program);
                 BrowserShot(browser, "account-3-browser-back-to-app.png");
 
-                WaitFor(() => Active(program, Popup + "group_login"), 30, "the signed-in groups", program);
+                program.WaitUntil(() => program.IsActive(Popup + "group_login"), 30, "the signed-in groups");
                 Assert.Equal(Email, Text(program, Popup + "group_login/btn_myinfo/txt_id"));
                 Assert.Equal("My account", Text(program, Popup + "group_label/label_login"));
-                Assert.True(Active(program, Popup + "group_weblink/btn_logout"));
-                Assert.False(Active(program, Popup + "group_weblink/btn_terms"));
+                Assert.True(program.IsActive(Popup + "group_weblink/btn_logout"));
+                Assert.False(program.IsActive(Popup + "group_weblink/btn_terms"));
                 Screenshot(program, "account-4-signed-in.png");
 
                 Tap(program, Popup + "group_weblink/btn_policy");
@@ -77,12 +77,12 @@ public class AccountWindowTests
             using (var program = ProgramUnderTest.App(xvfb.Display, "MainScene", env, app))
             {
                 OpenPopup(program);
-                WaitFor(() => Active(program, Popup + "group_login"), 20, "the kept sign-in", program);
+                program.WaitUntil(() => program.IsActive(Popup + "group_login"), 20, "the kept sign-in");
                 Assert.Equal(Email, Text(program, Popup + "group_login/btn_myinfo/txt_id"));
                 Screenshot(program, "account-6-after-restart.png");
 
                 Tap(program, Popup + "group_weblink/btn_logout");
-                WaitFor(() => Active(program, Popup + "group_logout"), 20, "the signed-out groups", program);
+                program.WaitUntil(() => program.IsActive(Popup + "group_logout"), 20, "the signed-out groups");
                 Assert.Empty(Dialogs(program));
                 Screenshot(program, "account-7-logged-out.png");
             }
@@ -91,33 +91,13 @@ public class AccountWindowTests
         finally
         {
             browser?.Quit();
-            if (backend is { HasExited: false }) { backend.Kill(); backend.WaitForExit(5000); }
             backend?.Dispose();
             TempFolder.Delete(root);
         }
     }
 
-    /// <summary>XDG folders in which a desktop entry that appends each link to a file is the handler of http.</summary>
-    static (Dictionary<string, string> Env, string OpenedFile) RecordingLinkHandler(string root)
-    {
-        var opened = Path.Combine(root, "opened.txt");
-        var script = Path.Combine(root, "record-link.sh");
-        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Directory.CreateDirectory(Path.Combine(root, "xdg-data", "applications"));
-        Directory.CreateDirectory(Path.Combine(root, "xdg-config"));
-        File.WriteAllText(Path.Combine(root, "xdg-data", "applications", "record-link.desktop"),
-            $"[Desktop Entry]\nType=Application\nName=Record link\nExec={script} %u\nMimeType=x-scheme-handler/http;\nNoDisplay=true\n");
-        File.WriteAllText(Path.Combine(root, "xdg-config", "mimeapps.list"), "[Default Applications]\nx-scheme-handler/http=record-link.desktop\n");
-        return (new Dictionary<string, string>
-        {
-            ["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data"),
-            ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg-config"),
-            ["BROWSER"] = "",
-        }, opened);
-    }
-
-    static Process StartBackend(string root, int port)
+    /// <summary>The services with an account configuration of this test (a US-only service) and the shipped pages.</summary>
+    static ServicesUnderTest StartBackend(string root)
     {
         var repo = ProgramUnderTest.RepositoryRoot;
         var data = Path.Combine(root, "backend-data");
@@ -125,24 +105,7 @@ public class AccountWindowTests
         File.WriteAllText(Path.Combine(data, "account", "config.json"), """{"clients": ["soapwick-30", "soapwick-30-test"], "countries": ["US"]}""");
         Directory.CreateDirectory(Path.Combine(data, "pages"));
         foreach (var f in Directory.GetFiles(Path.Combine(repo, "backend-data", "pages"))) File.Copy(f, Path.Combine(data, "pages", Path.GetFileName(f)));
-        var dll = Path.Combine(repo, "src", "Soapwick.Backend", "bin", "Debug", "net10.0", "soapwick-backend.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data, "--files", data, "--db", Path.Combine(root, "backend.db") })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        using var http = new HttpClient();
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            try { if (http.GetAsync($"http://127.0.0.1:{port}/account/geo?country=US").Result.IsSuccessStatusCode) return p; }
-            catch (AggregateException) { }
-            if (p.HasExited || sw.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException("the account service did not start");
-            Thread.Sleep(200);
-        }
+        return new ServicesUnderTest(root, "/account/geo?country=US", data, data);
     }
 
     /// <summary>The parent's account, made through the sign-up form the way a browser posts it.</summary>
@@ -163,22 +126,9 @@ public class AccountWindowTests
         Assert.Equal(System.Net.HttpStatusCode.Redirect, answer.StatusCode);
     }
 
-    static ChromeDriver StartChromium(string profile)
-    {
-        var service = ChromeDriverService.CreateDefaultService("/usr/bin", "chromedriver");
-        service.HideCommandPromptWindow = true;
-        service.SuppressInitialDiagnosticInformation = true;
-        var options = new ChromeOptions { BinaryLocation = "/usr/bin/chromium" };
-        options.AddArguments("--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking",
-            "--disable-component-update", "--disable-sync", "--window-size=1000,800", "--user-data-dir=" + profile);
-        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
-        // A loaded machine can keep the browser busy for a while; a command waits for it rather than failing.
-        return new ChromeDriver(service, options, TimeSpan.FromSeconds(180));
-    }
-
     static void OpenPopup(ProgramUnderTest program)
     {
-        WaitFor(() => Find(program, "MainScroll/InfoBtn") != null, 60, "the main menu", program);
+        program.WaitUntil(() => program.Find("MainScroll/InfoBtn") != null, 60, "the main menu");
         Thread.Sleep(1000);
         // The first start may greet with consent dialogs; they are answered no.
         foreach (var d in Dialogs(program))
@@ -187,24 +137,24 @@ public class AccountWindowTests
             program.Post($"dialogs/{(int)d["id"]!}/press", new JsonObject { ["button"] = (string?)buttons[buttons.Count - 1] }.ToJsonString());
         }
         Tap(program, "MainScroll/InfoBtn");
-        WaitFor(() => Active(program, "PopupLoginInfo_landscape/popup"), 10, "the info popup", program);
+        program.WaitUntil(() => program.IsActive("PopupLoginInfo_landscape/popup"), 10, "the info popup");
         Thread.Sleep(500);
     }
 
     /// <summary>Reads the three number words off the gate's pictures and types their digits.</summary>
     static void PassGate(ProgramUnderTest program)
     {
-        WaitFor(() => Active(program, "kidsLock/Images"), 10, "the parental gate", program);
+        program.WaitUntil(() => program.IsActive("kidsLock/Images"), 10, "the parental gate");
         Thread.Sleep(600);
         Screenshot(program, "account-gate.png");
         for (int i = 0; i < 3; i++)
         {
-            var sprite = (string?)Find(program, $"kidsLock/Images/Wordnum_Panal/word_{i}")!["sprite"] ?? "";
+            var sprite = (string?)program.Find($"kidsLock/Images/Wordnum_Panal/word_{i}")!["sprite"] ?? "";
             var digit = sprite[^1];
             Tap(program, $"kidsLock/Images/Button_Panel/Button_{digit}");
             Thread.Sleep(150);
         }
-        WaitFor(() => !Active(program, "kidsLock/Images"), 10, "the gate to close", program);
+        program.WaitUntil(() => !program.IsActive("kidsLock/Images"), 10, "the gate to close");
     }
 
     /// <summary>Waits for the element of the page the browser should reach; on time-out says where it is instead.</summary>
@@ -228,23 +178,17 @@ public class AccountWindowTests
     static string WaitForLink(string file, string path, ProgramUnderTest program)
     {
         string? found = null;
-        WaitFor(() => File.Exists(file) && (found = File.ReadAllLines(file).LastOrDefault(l => l.Contains(path))) != null, 15, "the page " + path, program);
+        program.WaitUntil(() => File.Exists(file) && (found = File.ReadAllLines(file).LastOrDefault(l => l.Contains(path))) != null, 15, "the page " + path);
         return found!;
     }
 
-    static JsonObject? Find(ProgramUnderTest app, string path) =>
-        app.Get("scene")["objects"]!.AsArray().Select(o => o!.AsObject()).FirstOrDefault(o => (string?)o["path"] == path);
-
-    static bool Active(ProgramUnderTest app, string path) => Find(app, path)?["active"]?.GetValue<bool>() == true;
-
-    static string? Text(ProgramUnderTest app, string path) => (string?)Find(app, path)?["text"];
+    static string? Text(ProgramUnderTest app, string path) => (string?)app.Find(path)?["text"];
 
     static JsonArray Dialogs(ProgramUnderTest app) => app.Get("dialogs")["dialogs"]!.AsArray();
 
     static void Tap(ProgramUnderTest app, string path)
     {
-        var r = app.RectOf(path);
-        Assert.True(app.Post("input", $"{{\"tap\":[{r[0] + r[2] / 2},{r[1] + r[3] / 2}]}}").IsSuccessStatusCode);
+        app.TapCentre(path);
         Thread.Sleep(300);
     }
 
@@ -257,15 +201,5 @@ public class AccountWindowTests
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(Path.Combine(dir, name), png);
-    }
-
-    static void WaitFor(Func<bool> condition, double seconds, string what, ProgramUnderTest app)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} did not happen within {seconds} s:\n{app.Output}");
-            Thread.Sleep(150);
-        }
     }
 }

@@ -11,18 +11,9 @@ namespace Soapwick.Window.Tests;
 public sealed class MessagingProgramTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("soapwick-messaging-e2e").FullName;
-    readonly int backendPort = ProgramUnderTest.FreePort();
-    Process? backend;
+    ServicesUnderTest? services;
 
-    string BackendUrl => $"http://127.0.0.1:{backendPort}";
-    string Db => Path.Combine(root, "backend.db");
-    static string Repo => ProgramUnderTest.RepositoryRoot;
-
-    static string Built(string project, string dll)
-    {
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        return Path.Combine(Repo, "src", project, "bin", config, "net10.0", dll);
-    }
+    static string Built(string project, string dll) => ServicesUnderTest.Built(project, dll);
 
     Dictionary<string, string> Environment => new() { ["XDG_RUNTIME_DIR"] = Path.Combine(root, "run"), ["DBUS_SESSION_BUS_ADDRESS"] = "" };
 
@@ -40,47 +31,9 @@ public sealed class MessagingProgramTests : IDisposable
         return (p.ExitCode, output.Result + errors.Result);
     }
 
-    /// <summary>The app's content with every address of the maker's services moved to this test's services.</summary>
-    string Content()
-    {
-        var content = Path.Combine(root, "content");
-        foreach (var dir in Directory.GetDirectories(Path.Combine(Repo, "content"), "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(dir.Replace(Path.Combine(Repo, "content"), content));
-        foreach (var file in Directory.GetFiles(Path.Combine(Repo, "content"), "*", SearchOption.AllDirectories))
-        {
-            var target = file.Replace(Path.Combine(Repo, "content"), content);
-            if (Path.GetFileName(file) == "QLSettingAppInfo.asset.json")
-                File.WriteAllText(target, File.ReadAllText(file).Replace("127.0.0.1:5080", $"127.0.0.1:{backendPort}"));
-            else
-                File.CreateSymbolicLink(target, file);
-        }
-        return content;
-    }
-
-    void StartBackend()
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Built("Soapwick.Backend", "soapwick-backend.dll"), "--urls", BackendUrl, "--data", Path.Combine(Repo, "backend-data"),
-                     "--files", Path.Combine(Repo, "content", "backend"), "--db", Db })
-            psi.ArgumentList.Add(a);
-        backend = Process.Start(psi)!;
-        backend.BeginOutputReadLine();
-        backend.BeginErrorReadLine();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            try { if (http.GetAsync(BackendUrl + "/messaging/status").Result.IsSuccessStatusCode) return; }
-            catch (AggregateException) { }
-            if (sw.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the services did not start");
-            Thread.Sleep(200);
-        }
-    }
-
     public void Dispose()
     {
-        if (backend is { HasExited: false }) { backend.Kill(); backend.WaitForExit(10_000); }
-        backend?.Dispose();
+        services?.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
@@ -88,10 +41,11 @@ public sealed class MessagingProgramTests : IDisposable
     public async Task Consent_topics_an_operator_message_and_a_handed_over_dynamic_link_reach_the_running_program()
     {
         Directory.CreateDirectory(Path.Combine(root, "run"));
-        var content = Content();
-        StartBackend();
+        services = new ServicesUnderTest(root, "/messaging/status");
+        var content = services.Content(root);
+        string backendUrl = services.Url, db = services.Db;
         using var program = ProgramUnderTest.OnContent(null, content, "MainScene", Environment,
-            "--headless", "--lang", "ko", "--country", "KR", "--messaging-url", BackendUrl);
+            "--headless", "--lang", "ko", "--country", "KR", "--messaging-url", backendUrl);
 
         // The consent dialog of a Korean device, answered; its toast.
         JsonObject? dialog = null;
@@ -108,22 +62,22 @@ public sealed class MessagingProgramTests : IDisposable
         // The device's topics, as the services list them.
         Assert.True(program.WaitForLog("Subscribe topic : ql_appid_kr.co.quillon.soapwick", 0, 30), program.Output);
         using var http = new HttpClient();
-        var tokens = JsonNode.Parse(await http.GetStringAsync(BackendUrl + "/collected/topics"))!["tokens"]!.AsArray();
+        var tokens = JsonNode.Parse(await http.GetStringAsync(backendUrl + "/collected/topics"))!["tokens"]!.AsArray();
         var topics = Assert.Single(tokens)!["topics"]!.AsArray().Select(t => (string)t!).ToList();
         Assert.Contains("ql_lang_ko", topics);
         Assert.Contains("ql_country_KR", topics);
         Assert.True(program.WaitForLog("Complete : 200", 0, 30), program.Output);
-        Assert.Contains("\"has_token\":true", await http.GetStringAsync(BackendUrl + "/collected/devices"));
+        Assert.Contains("\"has_token\":true", await http.GetStringAsync(backendUrl + "/collected/devices"));
 
         // The operator's message to the country topic: logged and shown as a notification (a log line without a bus).
         long since = program.LogNext();
-        var send = Run(Built("Soapwick.Backend", "soapwick-backend.dll"), "send", "--db", Db, "--topic", "ql_country_KR", "--title", "새 소식", "--body", "거품 노래");
+        var send = Run(Built("Soapwick.Backend", "soapwick-backend.dll"), "send", "--db", db, "--topic", "ql_country_KR", "--title", "새 소식", "--body", "거품 노래");
         Assert.True(send.Code == 0, send.Output);
         Assert.True(program.WaitForLog("Received a new message from: /topics/ql_country_KR", since, 30), program.Output);
         Assert.True(program.WaitForLog("[Notification] 새 소식: 거품 노래", since, 10), program.Output);
 
         // A dynamic link opened while the child plays: the second start hands it over and exits; the menu comes back.
-        var made = Run(Built("Soapwick.Backend", "soapwick-backend.dll"), "dynamic-link", "--db", Db, "--urls", BackendUrl, "--link", "quillon-30://open?action=video&index=2");
+        var made = Run(Built("Soapwick.Backend", "soapwick-backend.dll"), "dynamic-link", "--db", db, "--urls", backendUrl, "--link", "quillon-30://open?action=video&index=2");
         Assert.True(made.Code == 0, made.Output);
         var link = made.Output.Split(' ')[0];
         program.TapCentre("MainScroll/Content/GameBath");
