@@ -131,19 +131,22 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
 
     public const string ChannelId = "default_channel";
 
-    public void AddLocalPush(int id, string date, string msg)
+    public void AddLocalPush(int id, string date, string msg) =>
+        ScheduleReminder(DateTime.ParseExact(date, "yyyyMMddHHmmss", CultureInfo.CurrentCulture), msg, [0f, 0.58f, 0.92f, 1f]);
+
+    /// <summary>One reminder on the app's one notification channel; the first-launch and the consent series both use it.
+    /// The caller's id is not passed on: the host numbers its notifications itself.</summary>
+    internal static void ScheduleReminder(DateTime fireTime, string msg, float[] color)
     {
-        var fireTime = DateTime.ParseExact(date, "yyyyMMddHHmmss", CultureInfo.CurrentCulture);
         var notifications = DesktopPlatform.Host.Notifications;
         notifications.RegisterChannel(new NotificationChannel(ChannelId, "default_name", "default_description", NotificationImportance.Default));
-        // The id is not passed on: the host numbers its notifications itself.
         notifications.Schedule(new LocalNotification
         {
             Title = Application.ProductName,
             Text = msg,
             SmallIcon = "icon_small",
             LargeIcon = "icon_large",
-            Color = [0f, 0.58f, 0.92f, 1f],
+            Color = color,
             FireTime = fireTime,
         }, ChannelId);
     }

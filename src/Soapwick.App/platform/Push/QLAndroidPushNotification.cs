@@ -21,19 +21,6 @@ public class QLAndroidPushNotification : IPushNotification
 
     public bool IsPushEnabled() => true;
 
-    public void AddPushNotification(int id, DateTime date, string msg)
-    {
-        var notifications = DesktopPlatform.Host.Notifications;
-        notifications.RegisterChannel(new NotificationChannel(ChannelId, "default_name", "default_description", NotificationImportance.Default));
-        // The id is not passed on: the host numbers its notifications itself.
-        notifications.Schedule(new LocalNotification
-        {
-            Title = Application.ProductName,
-            Text = msg,
-            SmallIcon = "icon_small",
-            LargeIcon = "icon_large",
-            Color = [1f, 1f, 1f, 1f],
-            FireTime = date,
-        }, ChannelId);
-    }
+    public void AddPushNotification(int id, DateTime date, string msg) =>
+        QLAndroidApplication.ScheduleReminder(date, msg, [1f, 1f, 1f, 1f]);
 }
