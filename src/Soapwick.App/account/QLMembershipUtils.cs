@@ -1,5 +1,4 @@
-using Quillon.Util;
-using Quillon.Util.Patcher;
+using Quillon.NID;
 using Soapwick.Engine;
 
 namespace Quillon.Nid;
@@ -8,27 +7,22 @@ namespace Quillon.Nid;
 /// each time), first login.</summary>
 public static class QLMembershipUtils
 {
-    public const string FirstLoginKey = "ql_first_login";
+    public const string FirstLoginKey = QLNIDUtils.FirstLoginKey;
 
     public static bool _isAvailableCountry;
     public static bool isAvailableCountry => _isAvailableCountry;
 
-    public static bool CheckNetworkState() => QLPatcherModule.IsEnableInternet();
+    // The checks are those of QLNIDUtils; only the country flag is this class's own.
+    public static bool CheckNetworkState() => QLNIDUtils.CheckNetworkState();
 
     /// <summary>Offline counts as signed out, without asking the SDK.</summary>
-    public static bool IsAuthorized() => CheckNetworkState() && Quillon.NID.NimboID.IsAuthorized;
+    public static bool IsAuthorized() => QLNIDUtils.IsAuthorized();
 
-    public static bool IsFirstLogin() => StoredSettings.GetInt(FirstLoginKey, 0) == 0 && IsAuthorized();
+    public static bool IsFirstLogin() => QLNIDUtils.IsFirstLogin();
 
-    /// <summary>A hook for what a build does after a parent's first sign-in; this one does nothing.</summary>
-    public static void ActionFirstLogin() { }
+    public static void ActionFirstLogin() => QLNIDUtils.ActionFirstLogin();
 
-    public static bool IsEnableInternet()
-    {
-        if (CheckNetworkState()) return true;
-        QLNativePopupController.ShowPopupNormal("", "network_not_connected", () => { }, null);
-        return false;
-    }
+    public static bool IsEnableInternet() => QLNIDUtils.IsEnableInternet();
 
     public static void SetGeoIP(bool state)
     {
