@@ -29,7 +29,7 @@ public sealed class DelightSubject
     public const string SqueakSound = "_common/sounds/delight/squeak";
     public const string TwinkleSound = "_common/sounds/delight/twinkle";
 
-    public List<Piece> Pieces() => pieces().Where(p => p.Target).ToList();
+    public IEnumerable<Piece> Pieces() => pieces().Where(p => p.Target);
 
     /// <summary>What squashes and stretches when <paramref name="done"/> is finished.</summary>
     public SceneObject? ReactorFor(SceneObject done) => reactor(done);

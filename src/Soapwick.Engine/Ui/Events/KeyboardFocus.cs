@@ -43,7 +43,7 @@ public static class KeyboardFocus
     internal static void Process(InputFrame frame)
     {
         if (NativeDialogs.IsModalOpen) return;
-        if (frame.Touches.Count > 0 || frame.MousePressed.Any(b => b)) RingVisible = false;
+        if (frame.Touches.Count > 0 || Array.IndexOf(frame.MousePressed, true) >= 0) RingVisible = false;
         int step = NavigationStep(frame);
         bool press = PressKey(frame);
         if (step == 0 && !press) return;
