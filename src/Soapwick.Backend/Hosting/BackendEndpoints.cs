@@ -34,9 +34,10 @@ static class BackendEndpoints
             if (body.Body == null) return Refuse(log, EventLogPath, body.Status, "body too large");
             var batch = EventLogForm.Parse(body.Body, out var error);
             if (batch == null) return Refuse(log, EventLogPath, 400, error);
-            await store.AddEventLogsAsync(batch.Source, batch.Entries, context.RequestAborted);
-            log.LogInformation("event log: {Count} events from app {AppId} {AppVer}", batch.Entries.Count, batch.Source.AppId, batch.Source.AppVer);
-            return Json(new JsonObject { ["result"] = "ok", ["stored"] = batch.Entries.Count });
+            int stored = await store.AddEventLogsAsync(batch.Source, batch.Entries, context.RequestAborted);
+            int repeated = batch.Entries.Count - stored;
+            log.LogInformation("event log: {Count} events from app {AppId} {AppVer}, {Repeated} already kept", stored, batch.Source.AppId, batch.Source.AppVer, repeated);
+            return Json(new JsonObject { ["result"] = "ok", ["stored"] = stored, ["repeated"] = repeated });
         });
 
         // Push registration: <push base>/<app id>/subscribe/, the record's "appname" being that id.

@@ -11,7 +11,8 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Stores a batch's entries in their order, all or none. An entry whose log id this device sent
     /// before is skipped: the app sends a batch again when it did not see the answer.</summary>
-    Task AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default);
+    /// <summary>Keeps the events a device sent; answers how many were new (an event id already kept is skipped).</summary>
+    Task<int> AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default);
 
     /// <summary>The last <paramref name="limit"/> stored events, oldest first.</summary>
     Task<IReadOnlyList<StoredEventLog>> ReadEventLogsAsync(int limit, CancellationToken ct = default);

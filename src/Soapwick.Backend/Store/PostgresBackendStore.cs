@@ -31,9 +31,9 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
             await MigrationRunner.ApplyAsync(connection, SqlDialect.Postgres, BackendMigrations.All, ct);
     }
 
-    public async Task AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default)
+    public async Task<int> AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default)
     {
-        if (entries.Count == 0) return;
+        if (entries.Count == 0) return 0;
         // One statement for the whole batch: all or none, one round trip, ids in the batch's order.
         await using var command = dataSource.CreateCommand("""
             INSERT INTO event_log (received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device,
@@ -61,7 +61,7 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
         p.Add(new NpgsqlParameter<string[]>("times", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.Time).ToArray() });
         p.Add(new NpgsqlParameter<string[]>("datas", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.DataJson).ToArray() });
         p.Add(new NpgsqlParameter<string?[]>("log_ids", NpgsqlDbType.Array | NpgsqlDbType.Text) { TypedValue = entries.Select(e => e.LogId).ToArray() });
-        await command.ExecuteNonQueryAsync(ct);
+        return await command.ExecuteNonQueryAsync(ct);
     }
 
     public async Task<IReadOnlyList<StoredEventLog>> ReadEventLogsAsync(int limit, CancellationToken ct = default)

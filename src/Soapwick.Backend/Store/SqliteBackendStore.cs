@@ -38,7 +38,7 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore,
         await MigrationRunner.ApplyAsync(connection, SqlDialect.Sqlite, BackendMigrations.All, ct);
     }
 
-    public async Task AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default)
+    public async Task<int> AddEventLogsAsync(EventLogSource source, IReadOnlyList<EventLogEntry> entries, CancellationToken ct = default)
     {
         // One writer at a time in this process: waiting here is first come, first served, where contending for
         // the file's lock retries on a timer and leaves some requests waiting for seconds under load.
@@ -70,15 +70,17 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore,
         var time = command.Parameters.Add("$time", SqliteType.Text);
         var data = command.Parameters.Add("$data", SqliteType.Text);
         var logId = command.Parameters.Add("$log_id", SqliteType.Text);
+        int added = 0;
         foreach (var entry in entries)
         {
             name.Value = entry.Event;
             time.Value = entry.Time;
             data.Value = entry.DataJson;
             logId.Value = (object?)entry.LogId ?? DBNull.Value;
-            await command.ExecuteNonQueryAsync(ct);
+            added += await command.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
+        return added;
     }
 
     public async Task<IReadOnlyList<StoredEventLog>> ReadEventLogsAsync(int limit, CancellationToken ct = default)

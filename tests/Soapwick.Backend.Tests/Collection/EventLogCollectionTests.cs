@@ -147,9 +147,9 @@ public class EventLogCollectionTests
         var first = WithIds(AppBody, "dev-1", "id-a", "id-b", "id-c");
         Assert.Contains("\"log_id\": \"id-b\"", first);
 
-        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(first))).StatusCode);
+        Assert.Equal((3, 0), await PostCounting(first));
         // The answer was lost: the app sends the same batch again, later after a restart of the services.
-        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(first))).StatusCode);
+        Assert.Equal((0, 3), await PostCounting(first));
         await backend.RestartAsync();
         Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(first))).StatusCode);
         // Another device's ids are its own; events without an id (older apps) are all kept.
@@ -160,6 +160,14 @@ public class EventLogCollectionTests
         Assert.Equal(["dev-1:id-a", "dev-1:id-b", "dev-1:id-c", "dev-2:id-a", "dev-2:", "dev-2:", "dev-1:", "dev-1:", "dev-1:"],
             rows.Select(r => r.Source.DeviceId + ":" + r.Entry.LogId));
         Assert.Equal("""{"event_id":"a&b=c+d","button":"ok"}""", rows[1].Entry.DataJson);
+
+        async Task<(int Stored, int Repeated)> PostCounting(string body)
+        {
+            var response = await backend.Http.PostAsync("/q.php", Form(body));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            var answer = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+            return ((int)answer["stored"]!, (int)answer["repeated"]!);
+        }
     }
 
     [Theory]

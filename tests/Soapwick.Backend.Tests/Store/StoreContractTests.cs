@@ -48,10 +48,10 @@ public class StoreContractTests(PostgresClusterFixture postgres)
         var store = under.Store;
         EventLogEntry With(string name, string? id) => new(name, "2026-01-02 09:10:11", "{}", id);
 
-        await store.AddEventLogsAsync(Source, [With("a", "1"), With("b", "2"), With("n", null)]);
+        Assert.Equal(3, await store.AddEventLogsAsync(Source, [With("a", "1"), With("b", "2"), With("n", null)]));
         // Sent again after a lost answer, with one id repeated inside the batch and one new event.
-        await store.AddEventLogsAsync(Source, [With("a", "1"), With("b", "2"), With("c", "3"), With("c", "3"), With("n", null)]);
-        await store.AddEventLogsAsync(Source with { DeviceId = "dev-2" }, [With("a", "1")]);
+        Assert.Equal(2, await store.AddEventLogsAsync(Source, [With("a", "1"), With("b", "2"), With("c", "3"), With("c", "3"), With("n", null)]));
+        Assert.Equal(1, await store.AddEventLogsAsync(Source with { DeviceId = "dev-2" }, [With("a", "1")]));
 
         var all = await store.ReadEventLogsAsync(100);
         Assert.Equal(["dev-1 a 1", "dev-1 b 2", "dev-1 n ", "dev-1 c 3", "dev-1 n ", "dev-2 a 1"],
