@@ -9,6 +9,7 @@ public sealed partial class SqliteBackendStore
 {
     public async Task<long?> CreateAccountAsync(string email, string passwordHash, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = """
@@ -42,6 +43,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task UpdateAccountSignInAsync(long id, string passwordHash, int failedSignIns, DateTimeOffset? blockedUntil, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = """
@@ -56,6 +58,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task<bool> DeleteAccountAsync(long id, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
         await using var command = connection.CreateCommand();
@@ -73,6 +76,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task AddAccountTokenAsync(AccountToken token, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         // Expired secrets are of no use to anyone; a day's grace keeps a just-expired one recognisable in answers.
@@ -109,6 +113,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task<bool> RevokeAccountTokenAsync(string tokenHash, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = "UPDATE account_token SET revoked = 1 WHERE token_hash = $hash AND revoked = 0";
@@ -118,6 +123,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task RevokeAccountTokenFamilyAsync(string family, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = "UPDATE account_token SET revoked = 1 WHERE family = $family";

@@ -9,6 +9,7 @@ public sealed partial class SqliteBackendStore
 {
     public async Task<long> AddTokenAsync(string tokenHash, string appId, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO messaging_token (token_hash, app_id, created_at) VALUES ($hash, $app, $now) RETURNING id";
@@ -30,6 +31,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task<bool> SubscribeAsync(long tokenId, string topic, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO messaging_topic (token_id, topic, subscribed_at) VALUES ($token, $topic, $now) ON CONFLICT DO NOTHING";
@@ -41,6 +43,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task<bool> UnsubscribeAsync(long tokenId, string topic, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = "DELETE FROM messaging_topic WHERE token_id = $token AND topic = $topic";
@@ -145,6 +148,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task<bool> AddDynamicLinkAsync(string code, string link, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO dynamic_link (code, link, created_at) VALUES ($code, $link, $now) ON CONFLICT DO NOTHING";
@@ -165,6 +169,7 @@ public sealed partial class SqliteBackendStore
 
     public async Task AddAnalyticsEventAsync(AnalyticsEvent analyticsEvent, CancellationToken ct = default)
     {
+        using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = "INSERT INTO analytics_event (received_at, app_id, token_id, name, params) VALUES ($now, $app, $token, $name, $params)";
