@@ -12,8 +12,10 @@ public class VideoControllerTests
 
     /// <summary>The shipped video scene entered with <paramref name="index"/>, over the harness's data folder with
     /// the given files in dlc/.</summary>
-    static Harness Enter(int index, params (int Id, byte[]? Bytes)[] files) =>
-        AppBoot.Boot(AppBoot.RepoContent, "VideoScene", language: "en", beforeStart: rt =>
+    static Harness Enter(int index, params (int Id, byte[]? Bytes)[] files) => Enter(index, 1560, 720, files);
+
+    static Harness Enter(int index, int width, int height, params (int Id, byte[]? Bytes)[] files) =>
+        AppBoot.Boot(AppBoot.RepoContent, "VideoScene", width: width, height: height, language: "en", beforeStart: rt =>
         {
             GlobalSession.nVideoIndex = index;
             var dlc = Directory.CreateDirectory(Path.Combine(rt.Options.DataDirectory, "my_app_data", "dlc")).FullName;
@@ -129,26 +131,39 @@ public class VideoControllerTests
         Assert.Equal("00:0" + at / 1000, c.currentTime!.Value);
     }
 
-    [Fact]
-    public void Panels_stay_while_the_child_keeps_touching_and_slide_out_three_seconds_after_the_last_touch()
+    [Theory]
+    [InlineData(1560, 720)]  // the design's shape
+    [InlineData(1024, 768)]  // squarer: the canvas grows taller than the design
+    [InlineData(720, 1560)]  // portrait
+    public void Panels_stay_while_the_child_keeps_touching_and_slide_out_three_seconds_after_the_last_touch(int width, int height)
     {
-        using var h = Enter(0, (1, null), (2, null), (3, null), (4, null));
+        using var h = Enter(0, width, height, (1, null), (2, null), (3, null), (4, null));
         var panel = (RectTransform)h.Find("ControllPanel").Transform;
         var slider = (RectTransform)h.Find("SliderPanel").Transform;
+        // Screen rectangles have their origin at the bottom left.
+        void AssertShown()
+        {
+            Assert.Equal(height, UiGeometry.ScreenRect(panel).YMax, 0.5f);
+            Assert.Equal(0f, UiGeometry.ScreenRect(slider).Y, 0.5f);
+        }
         h.Seconds(1);
-        Assert.Equal(651.5f, panel.AnchoredPosition.Y, 2);
-        Assert.Equal(-670f, slider.AnchoredPosition.Y, 2);
+        AssertShown();
+        Assert.Equal(VideoController.AnchoredY(panel, 651.5f), panel.AnchoredPosition.Y, 2);
+        Assert.Equal(VideoController.AnchoredY(slider, -670f), slider.AnchoredPosition.Y, 2);
 
         for (int i = 0; i < 3; i++)
         {
             h.Seconds(2);
-            h.TapScreen(new System.Numerics.Vector2(780, 360));
+            h.TapScreen(new System.Numerics.Vector2(width / 2f, height / 2f));
         }
         h.Seconds(2.5);
-        Assert.Equal(651.5f, panel.AnchoredPosition.Y, 2);
+        AssertShown();
         h.Seconds(1.2);
-        Assert.Equal(800f, panel.AnchoredPosition.Y, 2);
-        Assert.Equal(-800f, slider.AnchoredPosition.Y, 2);
+        Assert.Equal(VideoController.AnchoredY(panel, 800f), panel.AnchoredPosition.Y, 2);
+        Assert.Equal(VideoController.AnchoredY(slider, -800f), slider.AnchoredPosition.Y, 2);
+        // Gone from the window, with the buttons on them.
+        Assert.True(UiGeometry.ScreenRect(panel).Y >= height, $"control panel at {UiGeometry.ScreenRect(panel)}");
+        Assert.True(UiGeometry.ScreenRect(slider).YMax <= 0, $"slider panel at {UiGeometry.ScreenRect(slider)}");
         Assert.True(Controller(h).mtPanel!.Color.A < 0.05f);
     }
 }

@@ -12,6 +12,8 @@ namespace Quillon.Dev;
 /// </summary>
 public class VideoController : Component
 {
+    // Heights from the centre of the 1440-high design canvas: flush with its top and bottom edges when shown, beyond
+    // them when hidden. The panels hang from those edges, so on a taller canvas (a squarer window) they keep to them.
     const float PanelShownY = 651.5f, PanelHiddenY = 800f;
     const float SliderShownY = -670f, SliderHiddenY = -800f;
     const float PanelSlideSeconds = 0.5f;
@@ -252,10 +254,19 @@ public class VideoController : Component
         mtPanel.Color = new Color(c.R, c.G, c.B, alpha);
     }
 
-    void SlideY(SceneObject? panel, float y)
+    void SlideY(SceneObject? panel, float designY)
     {
         if (panel?.Transform is not RectTransform rt) return;
         float from = rt.AnchoredPosition.Y;
-        panelTweens.Add(Tween.Float(this, from, y, PanelSlideSeconds, v => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, v)));
+        float to = AnchoredY(rt, designY);
+        panelTweens.Add(Tween.Float(this, from, to, PanelSlideSeconds, v => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, v)));
+    }
+
+    /// <summary>A height from the design canvas's centre as the anchored position of a panel hung from the canvas's
+    /// top edge (anchor 1), bottom edge (anchor 0) or centre.</summary>
+    public static float AnchoredY(RectTransform rt, float designY)
+    {
+        float designHeight = rt.GetComponentInParent<CanvasScaler>()?.ReferenceResolution.Y ?? 0f;
+        return designY - (rt.AnchorMin.Y - 0.5f) * designHeight;
     }
 }
