@@ -4,10 +4,13 @@ using Soapwick.Engine;
 
 // Per-frame cost of the frame loop with 10,000 objects that each have an every-frame step and 10,000 frame
 // tasks that each wait one frame, side by side with a plain loop calling 20,000 delegates, each bound to an object
-// of its own (as the engine's steps are), doing the same work. The two sides run in alternating rounds, so a change
-// in the machine's load falls on both. Reported, never asserted.
+// of its own (as the engine's steps are), doing the same work. The two sides run in alternating rounds, and which
+// side goes first alternates too, so a change in the machine's load falls on both. Also reported: the bytes the
+// engine allocates per frame once warm. Reported, never asserted.
+// Arguments: [both|updates|tasks] [rounds]
 const int Objects = 10_000, Tasks = 10_000, Warmup = 2000; // warm-up long enough for the JIT's final tier
-const int Rounds = 12, FramesPerRound = 500;
+const int FramesPerRound = 500;
+int Rounds = args.Length > 1 ? int.Parse(args[1]) : 100;
 
 var data = Path.Combine(Path.GetTempPath(), "soapwick-bench-" + Guid.NewGuid().ToString("N"));
 var content = Path.Combine(data, "content");
@@ -26,26 +29,38 @@ for (int i = 0; i < Warmup; i++) foreach (var d in delegates) d();
 
 var ratios = new List<double>();
 double engineTotal = 0, plainTotal = 0;
+long engineBytes = 0;
 for (int round = 0; round < Rounds; round++)
 {
+    double roundPlain = 0, roundEngine;
+    if (round % 2 == 1) roundPlain = RunPlain();
+    long before = GC.GetAllocatedBytesForCurrentThread();
     var engine = Stopwatch.StartNew();
     for (int i = 0; i < FramesPerRound; i++) runtime.Step(1.0 / 60);
     engine.Stop();
+    engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    roundEngine = engine.Elapsed.TotalMilliseconds;
+    if (round % 2 == 0) roundPlain = RunPlain();
+    engineTotal += roundEngine;
+    plainTotal += roundPlain;
+    ratios.Add(roundEngine / roundPlain);
+}
+ratios.Sort();
+
+double RunPlain()
+{
     var plain = Stopwatch.StartNew();
     for (int f = 0; f < FramesPerRound; f++)
         foreach (var d in delegates) d();
-    plain.Stop();
-    engineTotal += engine.Elapsed.TotalMilliseconds;
-    plainTotal += plain.Elapsed.TotalMilliseconds;
-    ratios.Add(engine.Elapsed.TotalMilliseconds / plain.Elapsed.TotalMilliseconds);
+    return plain.Elapsed.TotalMilliseconds;
 }
-ratios.Sort();
 
 int frames = Rounds * FramesPerRound;
 double engineMs = engineTotal / frames, plainMs = plainTotal / frames;
 Console.WriteLine($"engine frame: {engineMs:F3} ms ({Objects} every-frame steps + {Tasks} one-frame tasks), {frames} frames in {Rounds} rounds");
 Console.WriteLine($"plain loop:   {plainMs:F3} ms ({delegates.Length} delegates bound to {delegates.Length} objects), alternating rounds");
 Console.WriteLine($"ratio:        {engineMs / plainMs:F2}x overall, per round {ratios[0]:F2}x..{ratios[^1]:F2}x, median {ratios[ratios.Count / 2]:F2}x (goal: at most 3x)");
+Console.WriteLine($"allocated:    {engineBytes / (double)frames:F0} bytes per engine frame (main thread, after warm-up)");
 Console.WriteLine($"work done:    {Ticker.Count + PlainTicker.Total}");
 runtime.Shutdown();
 Directory.Delete(data, true);

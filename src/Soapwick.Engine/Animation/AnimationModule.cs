@@ -5,6 +5,7 @@ namespace Soapwick.Engine;
 public sealed class AnimationModule : IEngineModule
 {
     static readonly List<Animator> animators = new();
+    static readonly List<Animator> walking = new(); // the frame's copy: an animator may add or remove others
 
     internal static void Register(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
     internal static void Unregister(Animator a) => animators.Remove(a);
@@ -17,12 +18,15 @@ public sealed class AnimationModule : IEngineModule
         var clock = runtime.Clock;
         runtime.AddPass("animation", () =>
         {
-            foreach (var a in animators.ToArray())
+            walking.Clear();
+            walking.AddRange(animators);
+            foreach (var a in walking)
             {
                 if (!a.IsActiveAndEnabled) continue;
                 try { a.Advance(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime); }
                 catch (Exception ex) { Log.Exception(ex, $"{a.SceneObject.Path} animator"); }
             }
+            walking.Clear();
         });
     }
 

@@ -5,6 +5,7 @@ namespace Soapwick.Engine;
 public sealed class CameraSystem : IEngineModule
 {
     readonly List<CameraTexture> playing = new();
+    readonly List<CameraTexture> walking = new(); // the frame's copy: a texture's update may stop others
 
     /// <summary>The host's cameras; none when no host installed a provider.</summary>
     public ICameraProvider? Provider { get; set; }
@@ -27,11 +28,14 @@ public sealed class CameraSystem : IEngineModule
 
     void Pass()
     {
-        foreach (var t in playing.ToArray())
+        walking.Clear();
+        walking.AddRange(playing);
+        foreach (var t in walking)
         {
             try { t.Update(); }
             catch (Exception ex) { Log.Exception(ex, $"camera {t.DeviceName}"); }
         }
+        walking.Clear();
     }
 
     /// <summary>Stops every playing camera (the scene that owned them is gone).</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Soapwick.Engine;
 
 /// <summary>
@@ -50,54 +52,71 @@ sealed class ComponentSteps
         }
     }
 
-    // The two passes are written out rather than shared through a delegate: they are the loop's hottest path.
+    // The two passes are written out rather than shared through a delegate: they are the loop's hottest path. Each
+    // walks the list's array as it was when the pass began: a component enabled during the pass is appended past
+    // the walked span (or into a grown copy), so it runs from the next frame, and removals wait until after the pass.
     public void RunUpdates()
     {
-        int count = updates.Count;
+        var items = CollectionsMarshal.AsSpan(updates);
         bool anyGone = false;
-        // One protected region around the whole pass, re-entered after a throw, costs less than one per call.
-        for (int i = 0; i < count; i++)
+        int at = 0;
+        while (at < items.Length)
         {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var c = updates[i];
-                    if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
-                    if (c.started) c.Update();
-                }
-            }
+            // The protected region sits around the walk, not inside it, so the walk keeps its index in a register.
+            try { UpdateFrom(items, ref at, ref anyGone); }
             catch (Exception ex)
             {
-                var c = updates[i];
+                var c = items[at];
                 Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.Update");
+                at++;
             }
         }
         if (anyGone) Compact(updates, static c => c.inUpdateList = false);
     }
 
+    /// <summary>Updates from <paramref name="at"/> to the end; a throw leaves <paramref name="at"/> on the component that threw.</summary>
+    static void UpdateFrom(Span<Component> items, ref int at, ref bool anyGone)
+    {
+        for (int i = at; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
+            if (!c.started) continue;
+            at = i;
+            c.Update();
+        }
+        at = items.Length;
+    }
+
     public void RunLateUpdates()
     {
-        int count = lates.Count;
+        var items = CollectionsMarshal.AsSpan(lates);
         bool anyGone = false;
-        for (int i = 0; i < count; i++)
+        int at = 0;
+        while (at < items.Length)
         {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var c = lates[i];
-                    if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
-                    if (c.started) c.LateUpdate();
-                }
-            }
+            try { LateUpdateFrom(items, ref at, ref anyGone); }
             catch (Exception ex)
             {
-                var c = lates[i];
+                var c = items[at];
                 Log.Exception(ex, $"{c.SceneObject?.Path} {c.GetType().Name}.LateUpdate");
+                at++;
             }
         }
         if (anyGone) Compact(lates, static c => c.inLateList = false);
+    }
+
+    static void LateUpdateFrom(Span<Component> items, ref int at, ref bool anyGone)
+    {
+        for (int i = at; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (!c.enabledInvoked || c.destroyed) { anyGone = true; continue; }
+            if (!c.started) continue;
+            at = i;
+            c.LateUpdate();
+        }
+        at = items.Length;
     }
 
     static void Compact(List<Component> list, Action<Component> leave)

@@ -9,6 +9,9 @@ namespace Soapwick.Engine;
 public sealed class EngineRuntime : IDisposable
 {
     readonly List<(int Index, FramePhase Phase, string Name, Action Run)> passes = new();
+    // The passes of each phase in running order, rebuilt when a pass is added so the frame walks them without a copy.
+    readonly (string Name, Action Run)[][] passesByPhase =
+        Enum.GetValues<FramePhase>().Select(_ => Array.Empty<(string, Action)>()).ToArray();
     readonly IInputSource input;
     bool quitDone;
 
@@ -112,6 +115,7 @@ public sealed class EngineRuntime : IDisposable
         if (HasPass(name)) throw new InvalidOperationException($"the pass \"{name}\" is already installed");
         int at = passes.FindIndex(p => p.Index > place.Index);
         passes.Insert(at < 0 ? passes.Count : at, (place.Index, place.Phase, name, run));
+        passesByPhase[(int)place.Phase] = passes.Where(p => p.Phase == place.Phase).Select(p => (p.Name, p.Run)).ToArray();
     }
 
     public bool HasPass(string name) => passes.Any(s => s.Name == name);
@@ -159,9 +163,9 @@ public sealed class EngineRuntime : IDisposable
 
     void RunPasses(FramePhase phase)
     {
-        foreach (var (_, p, name, run) in passes.ToArray())
+        // A pass added while this phase runs replaces the array, not this walk of it: it runs from the next frame.
+        foreach (var (name, run) in passesByPhase[(int)phase])
         {
-            if (p != phase) continue;
             try { run(); }
             catch (Exception ex) { Log.Exception(ex, $"pass {name}"); }
         }

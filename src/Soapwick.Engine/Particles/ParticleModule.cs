@@ -5,6 +5,7 @@ namespace Soapwick.Engine;
 public sealed class ParticleModule : IEngineModule
 {
     static readonly List<ParticleSystem> systems = new();
+    static readonly List<ParticleSystem> walking = new(); // the frame's copy: a system's events may add or remove others
 
     internal static void Register(ParticleSystem s) { if (!systems.Contains(s)) systems.Add(s); }
     internal static void Unregister(ParticleSystem s) => systems.Remove(s);
@@ -15,8 +16,11 @@ public sealed class ParticleModule : IEngineModule
         var clock = runtime.Clock;
         runtime.AddPass("particles", () =>
         {
-            foreach (var s in systems.ToArray())
+            walking.Clear();
+            walking.AddRange(systems);
+            foreach (var s in walking)
                 if (s.IsActiveAndEnabled) s.Simulate(s.Main.ScaledTime ? clock.DeltaTime : clock.UnscaledDeltaTime);
+            walking.Clear();
         });
     }
 }

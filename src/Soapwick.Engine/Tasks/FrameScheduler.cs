@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Soapwick.Engine;
 
@@ -60,38 +61,22 @@ public sealed class FrameScheduler
         endOfFrame.Clear();
     }
 
-    /// <summary>The task pass of a frame.</summary>
+    /// <summary>The task pass of a frame. It walks the list's array as it was when the pass began: a task started
+    /// during the pass is appended past it and first resumes next frame; finished tasks leave after the pass.</summary>
     internal void RunFrame()
     {
-        int count = tasks.Count;
-        int frame = clock.FrameCount;
-        var nextFrame = Wait.NextFrame;
-        // Tasks waiting one frame are resumed inline, inside one protected region for the whole pass (re-entered
-        // after a throw): it is the commonest wait and this is the loop's hottest path.
-        for (int i = 0; i < count; i++)
+        var items = CollectionsMarshal.AsSpan(tasks);
+        int at = 0;
+        while (at < items.Length)
         {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var t = tasks[i];
-                    if (t.done) continue;
-                    var wait = t.wait;
-                    if (wait == nextFrame)
-                    {
-                        if (frame <= t.yieldedFrame) continue;
-                        if (!t.routine.MoveNext()) { Finish(t); continue; }
-                        if (!Accept(t, t.routine.Current)) Advance(t);
-                    }
-                    else if (wait is EndOfFrameWait) continue;
-                    else if (wait == null || wait.IsOver(clock, t.yieldedFrame, t.deadline)) Advance(t);
-                }
-            }
+            // The protected region sits around the walk, not inside it, so the walk keeps its index in a register.
+            try { ResumeFrom(items, ref at); }
             catch (Exception ex)
             {
-                var t = tasks[i];
+                var t = items[at];
                 Log.Exception(ex, t.Where);
                 Finish(t);
+                at++;
             }
         }
         if (finishedSinceCompaction > 0)
@@ -99,6 +84,45 @@ public sealed class FrameScheduler
             tasks.RemoveAll(isDone);
             finishedSinceCompaction = 0;
         }
+    }
+
+    /// <summary>Resumes the due tasks from <paramref name="at"/> on; a throw leaves <paramref name="at"/> on the task
+    /// that threw. Tasks waiting one frame are resumed inline: it is the commonest wait and the loop's hottest path.</summary>
+    void ResumeFrom(Span<FrameTask> items, ref int at)
+    {
+        int frame = clock.FrameCount;
+        var nextFrame = Wait.NextFrame;
+        for (int i = at; i < items.Length; i++)
+        {
+            var t = items[i];
+            if (t == null) break; // the list was cleared by a step of this pass (shutdown)
+            if (t.done) continue;
+            var wait = t.wait;
+            if (wait == nextFrame)
+            {
+                if (frame <= t.yieldedFrame) continue;
+                at = i;
+                var routine = t.routine;
+                if (!routine.MoveNext()) { Finish(t); continue; }
+                var yielded = routine.Current;
+                if (yielded == null)
+                {
+                    // Another frame's wait: what Accept would make of null, without its type tests.
+                    if (t.done) continue; // stopped from inside its own routine
+                    t.Current = null;
+                    t.yieldedFrame = frame;
+                    continue;
+                }
+                if (!Accept(t, yielded)) Advance(t);
+            }
+            else if (wait is EndOfFrameWait) continue;
+            else
+            {
+                at = i;
+                if (wait == null || wait.IsOver(clock, t.yieldedFrame, t.deadline)) Advance(t);
+            }
+        }
+        at = items.Length;
     }
 
     /// <summary>The end-of-frame pass: resumes tasks that yielded <see cref="Wait.EndOfFrame"/> during this frame.</summary>

@@ -5,6 +5,8 @@ namespace Soapwick.Engine;
 public sealed class TweenModule : IEngineModule
 {
     readonly List<TweenHandle> tweens = new();
+    readonly List<TweenHandle> walking = new();
+    static readonly Predicate<TweenHandle> isDone = t => t.IsDone;
     FrameClock clock = null!;
 
     public IReadOnlyList<TweenHandle> Running => tweens;
@@ -26,7 +28,9 @@ public sealed class TweenModule : IEngineModule
     void Step()
     {
         // Callbacks may start or cancel tweens: walk a copy, drop the finished afterwards.
-        foreach (var t in tweens.ToArray())
+        walking.Clear();
+        walking.AddRange(tweens);
+        foreach (var t in walking)
         {
             if (t.IsDone || t.createdFrame >= clock.FrameCount) continue;
             try { t.Advance(t.Unscaled ? clock.UnscaledDeltaTime : clock.DeltaTime); }
@@ -36,7 +40,8 @@ public sealed class TweenModule : IEngineModule
                 Log.Exception(ex, $"tween {t.Id ?? "(no id)"}");
             }
         }
-        tweens.RemoveAll(t => t.IsDone);
+        walking.Clear();
+        tweens.RemoveAll(isDone);
     }
 
     public bool IsRunning(string id) => tweens.Any(t => !t.IsDone && t.Id == id);

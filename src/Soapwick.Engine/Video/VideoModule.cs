@@ -4,6 +4,7 @@ namespace Soapwick.Engine;
 public sealed class VideoModule : IEngineModule
 {
     readonly List<VideoPlayback> playbacks = new();
+    readonly List<VideoPlayback> walking = new(); // the frame's copy: a playback's events may open or close others
     EngineRuntime runtime = null!;
 
     public void Install(EngineRuntime runtime)
@@ -21,10 +22,13 @@ public sealed class VideoModule : IEngineModule
     void Pass()
     {
         double delta = runtime.Clock.UnscaledDeltaTime;
-        foreach (var p in playbacks.ToArray())
+        walking.Clear();
+        walking.AddRange(playbacks);
+        foreach (var p in walking)
         {
             try { p.Update(delta); }
             catch (Exception ex) { Log.Exception(ex, $"video {p.File}"); }
         }
+        walking.Clear();
     }
 }

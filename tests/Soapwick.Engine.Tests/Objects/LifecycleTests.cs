@@ -157,4 +157,52 @@ public class LifecycleTests : IDisposable
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void Within_one_update_pass_each_step_runs_once_and_changes_made_by_a_step_hold_at_once()
+    {
+        using var h = Boot();
+        h.Frames(1);
+        // One list in the order they were enabled: a thrower in the middle, then one that switches others.
+        new SceneObject("First").AddComponent<Recorder>();
+        new SceneObject("Thrower").AddComponent<Throws>();
+        var switcher = new SceneObject("Switcher").AddComponent<Switches>();
+        var disabled = new SceneObject("Disabled").AddComponent<Recorder>();
+        var destroyed = new SceneObject("Destroyed").AddComponent<Recorder>();
+        new SceneObject("Last").AddComponent<Recorder>();
+        switcher.Disable = disabled;
+        switcher.Destroy = destroyed;
+        h.Frames(1); // starts
+        Recorder.Take();
+
+        int Thrown() => h.Errors.Count(e => e.Contains("Thrower Throws.Update"));
+        int thrown = Thrown();
+        switcher.Armed = true;
+        h.Frames(1);
+        var updates = Recorder.Take().Where(e => e.EndsWith(".Update")).ToList();
+        // Nothing after the thrower is skipped or run twice; components switched off earlier in the pass are not called,
+        // and the one enabled during the pass waits for the next frame.
+        Assert.Equal(["A.Update", "B.Update", "First.Update", "Last.Update"], updates);
+        Assert.Equal(thrown + 1, Thrown());
+        Assert.True(destroyed.IsDestroyed);
+        Assert.NotNull(switcher.Added);
+
+        h.Frames(1);
+        Assert.Contains("enabled late.Update", Recorder.Take());
+        Assert.Equal(thrown + 2, Thrown());
+    }
+
+    class Switches : Component
+    {
+        public Recorder? Disable, Destroy, Added;
+        public bool Armed;
+        protected internal override void Update()
+        {
+            if (!Armed || Added != null) return;
+            Disable!.Enabled = false;
+            SceneObject.DestroyImmediate(Destroy!.SceneObject);
+            Added = new SceneObject("Enabled").AddComponent<Recorder>();
+            Added.Label = "enabled late";
+        }
+    }
 }

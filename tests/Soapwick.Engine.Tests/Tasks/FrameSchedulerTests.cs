@@ -172,6 +172,53 @@ public class FrameSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void Within_one_task_pass_each_task_resumes_once_and_a_task_started_or_stopped_by_another_holds_at_once()
+    {
+        var log = new List<string>();
+        FrameTask? started = null, stopped = null, selfStopping = null;
+        IEnumerator Named(string name)
+        {
+            while (true)
+            {
+                log.Add($"{name} {Time.FrameCount}");
+                yield return null;
+            }
+        }
+        IEnumerator Meddler()
+        {
+            yield return null;
+            log.Add($"meddler {Time.FrameCount}");
+            stopped!.Stop();
+            started = owner.StartTask(Named("started"));
+            yield return null;
+        }
+        IEnumerator StopsItself()
+        {
+            yield return null;
+            log.Add($"stops itself {Time.FrameCount}");
+            selfStopping!.Stop();
+            yield return null;
+            log.Add("resumed after stopping itself");
+        }
+        owner.StartTask(Named("first"));
+        owner.StartTask(ThrowsAfterOneFrame());
+        owner.StartTask(Meddler());
+        stopped = owner.StartTask(Named("stopped"));
+        selfStopping = owner.StartTask(StopsItself());
+        owner.StartTask(Named("last"));
+        int frame = Time.FrameCount;
+        log.Clear();
+
+        h.Frames(2);
+        int f1 = frame + 1, f2 = frame + 2;
+        // "started" ran at once up to its first wait, then from the next frame; "stopped" never ran after the stop.
+        Assert.Equal([$"first {f1}", $"meddler {f1}", $"started {f1}", $"stops itself {f1}", $"last {f1}",
+            $"first {f2}", $"last {f2}", $"started {f2}"], log);
+        Assert.Single(h.Errors, e => e.Contains("broken routine"));
+        Assert.True(started!.IsRunning);
+    }
+
+    [Fact]
     public void The_current_yielded_value_is_readable()
     {
         var wait = Wait.Seconds(5);
