@@ -50,15 +50,51 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
     {
         lstContents = contents;
         _downloadPath = Path.Combine(downPath, downloadFolderName);
-        if (!Directory.Exists(_downloadPath)) Directory.CreateDirectory(_downloadPath);
-        // Partial files of a transfer that was killed with the program; none is running now but ours.
-        if (corTotallyDownload is not { IsRunning: true }) QLDLCFileName.DeleteLeftoverPartials(_downloadPath);
         lstExistsFileNames.Clear();
-        foreach (var file in Directory.EnumerateFiles(_downloadPath))
+        string[] entries;
+        try
         {
-            var name = Path.GetFileName(file);
-            if (!QLDLCFileName.IsPartialDownload(name)) lstExistsFileNames.Add(name);
+            if (File.Exists(_downloadPath)) KeptFile.MoveAside(_downloadPath, "a file stands where the download folder belongs", "download folder");
+            if (!Directory.Exists(_downloadPath)) Directory.CreateDirectory(_downloadPath);
+            // Partial files of a transfer that was killed with the program; none is running now but ours.
+            if (corTotallyDownload is not { IsRunning: true }) QLDLCFileName.DeleteLeftoverPartials(_downloadPath);
+            entries = Directory.GetFileSystemEntries(_downloadPath);
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing counts as downloaded; a download then reports why it cannot write.
+            Log.Error($"[Error] download folder {_downloadPath} cannot be listed ({ex.Message}); every item counts as not downloaded.");
+            return;
+        }
+        foreach (var entry in entries)
+        {
+            var name = Path.GetFileName(entry);
+            if (QLDLCFileName.IsPartialDownload(name) || KeptFile.IsMovedAside(name)) continue;
+            // A content file's name has one "_"; a name with more is read as a marker by the checksum lookup.
+            if (name.Count(c => c == '_') >= 2 && !IsSoundMarker(entry, name)) continue;
+            if (File.Exists(entry)) lstExistsFileNames.Add(name);
+        }
+    }
+
+    /// <summary>A marker says its content file is complete, so one that is not what a download writes (an empty,
+    /// readable file named as <see cref="QLDLCFileName.GetMarkerFileName"/> names it) is moved aside with a log line,
+    /// and its item counts as not downloaded.</summary>
+    static bool IsSoundMarker(string path, string name)
+    {
+        const string what = "download marker";
+        if (!QLDLCFileName.IsMarkerName(name))
+        {
+            KeptFile.MoveAside(path, "the name is not <id>_<LANG>_<token>_" + QLDLCFileName.markerFileFormat, what);
+            return false;
+        }
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length > 0)
+        {
+            KeptFile.MoveAside(path, $"it holds {info.Length} bytes where a marker is empty", what);
+            return false;
+        }
+        // Read, not only listed: a marker this user may not read, or a folder under its name, is not trusted either.
+        return KeptFile.TryReadBytes(path, bytes => bytes.Length == 0 ? true : throw new InvalidDataException("a marker is empty"), out _, what);
     }
 
     void SetDownloadLanguage(SystemLanguage contentsLanguage) =>

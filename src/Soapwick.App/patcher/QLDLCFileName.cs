@@ -21,6 +21,16 @@ public static class QLDLCFileName
     public static string GetMarkerFileName(int nID, string contentsLanguage, string checksum) =>
         GetOriginName(nID, contentsLanguage) + "_" + checksum + "_" + markerFileFormat;
 
+    /// <summary>True when <paramref name="fileName"/> is a marker name as <see cref="GetMarkerFileName"/> makes it:
+    /// a decimal id, then a language and a version token that are safe name pieces, each followed by "_", then ".bin".</summary>
+    public static bool IsMarkerName(string fileName)
+    {
+        if (!fileName.EndsWith("_" + markerFileFormat, StringComparison.Ordinal)) return false;
+        var pieces = fileName[..^(markerFileFormat.Length + 1)].Split('_');
+        return pieces.Length == 3 && pieces[0].Length is > 0 and <= 10 && pieces[0].All(char.IsAsciiDigit)
+            && int.TryParse(pieces[0], out _) && IsSafeNamePiece(pieces[1]) && IsSafeNamePiece(pieces[2]);
+    }
+
     /// <summary>
     /// The version token recorded for the id and language of <paramref name="markerFileName"/>: the third "_" piece of
     /// the first name that holds "&lt;id&gt;_&lt;LANG&gt;_" and starts with that id; "" when none does. A token that

@@ -59,10 +59,16 @@ public static class KeptFile
         }
     }
 
+    /// <summary>True for the name of a file moved aside by <see cref="MoveAside"/>: it is kept for a person to look
+    /// at, never read again as what it was.</summary>
+    public static bool IsMovedAside(string fileName) => fileName.Contains(AsideMark, StringComparison.Ordinal);
+
+    const string AsideMark = ".unreadable-";
+
     /// <summary>"&lt;path&gt;.unreadable-&lt;yyyyMMddHHmmss&gt;", with a counter when that name is taken already.</summary>
     public static string AsidePath(string path)
     {
-        string stem = path + ".unreadable-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string stem = path + AsideMark + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         string aside = stem;
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stem}-{n}";
         return aside;

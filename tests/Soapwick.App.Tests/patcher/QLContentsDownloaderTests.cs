@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Quillon.Util;
 using Quillon.Util.Patcher;
 using Soapwick.Backend.Faults;
@@ -19,10 +20,15 @@ public class QLContentsDownloaderTests
         return downloader;
     }
 
+    // Files and folders in dlc/, with the time in the names of those moved aside written as "*".
     string[] DlcFiles(PatcherApp app) =>
-        Directory.GetFiles(Path.Combine(app.AppDataFolder, "dlc")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Directory.GetFileSystemEntries(Path.Combine(app.AppDataFolder, "dlc"))
+            .Select(e => Regex.Replace(Path.GetFileName(e), @"\.unreadable-[0-9-]+$", ".unreadable-*"))
+            .Order(StringComparer.Ordinal).ToArray();
 
-    // Files in dlc/ ("name" or "name:length"), the server's item, whether it needs a download, what is left after the check.
+    // Entries in dlc/ ("name", "name:length", or "name/" for a folder), the server's item, whether it needs a download,
+    // what is left after the check. A marker that is not what a download writes is moved aside, so its item is
+    // downloaded again and nothing is deleted on its word.
     public static TheoryData<string[], QLDLCInfo, bool, string[]> MarkerCases => new()
     {
         { ["1_EN.mp4:5", "1_EN_c1_.bin"], Listed(1, "EN", "c1"), false, ["1_EN.mp4", "1_EN_c1_.bin"] },
@@ -32,6 +38,14 @@ public class QLContentsDownloaderTests
         { ["11_EN_c1_.bin"], Listed(1, "EN", "c1"), true, ["11_EN_c1_.bin"] },
         { ["1_KO.mp4:5", "1_KO_c1_.bin"], Listed(1, "KO", "c1"), false, ["1_KO.mp4", "1_KO_c1_.bin"] },
         { ["1_EN.mp4:5", "1_EN_c1_.bin", "2_EN_c1_.bin"], Listed(2, "EN", "c1"), false, ["1_EN.mp4", "1_EN_c1_.bin", "2_EN_c1_.bin"] },
+        // damaged markers
+        { ["1_EN.mp4:5", "1_EN_c1_.bin:3"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_.bin.unreadable-*"] },
+        { ["1_EN.mp4:5", "1_EN_c1_.bin/"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_.bin.unreadable-*"] },
+        { ["1_EN.mp4:5", "1_EN_c1.bin"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1.bin.unreadable-*"] },
+        { ["1_EN.mp4:5", "1_EN_c1_x_.bin"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_x_.bin.unreadable-*"] },
+        { ["1_EN.mp4:5", "1_EN_c1_.bin", "1_EN__.bin"], Listed(1, "EN", "c1"), false, ["1_EN.mp4", "1_EN__.bin.unreadable-*", "1_EN_c1_.bin"] },
+        // one moved aside earlier is never read as a marker again
+        { ["1_EN.mp4:5", "1_EN_c1_.bin.unreadable-20260101000000"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_.bin.unreadable-*"] },
     };
 
     [Theory]
@@ -43,13 +57,38 @@ public class QLContentsDownloaderTests
         foreach (var file in files)
         {
             var parts = file.Split(':');
-            File.WriteAllBytes(Path.Combine(dlc, parts[0]), new byte[parts.Length > 1 ? int.Parse(parts[1]) : 0]);
+            if (file.EndsWith('/')) Directory.CreateDirectory(Path.Combine(dlc, file.TrimEnd('/'), "inside"));
+            else File.WriteAllBytes(Path.Combine(dlc, parts[0]), new byte[parts.Length > 1 ? int.Parse(parts[1]) : 0]);
         }
         var downloader = Downloader(app, item);
         var language = item.contentsLanguage == "KO" ? SystemLanguage.Korean : SystemLanguage.English;
 
         Assert.Equal(needed, downloader.IsDownloadRequestFile(item.nID, language));
         Assert.Equal(left, DlcFiles(app));
+        // One log line for each marker moved aside now, naming it.
+        var given = files.Select(f => f.Split(':')[0].TrimEnd('/')).ToHashSet();
+        var movedNow = left.Where(l => l.EndsWith(".unreadable-*")).Select(l => l[..^".unreadable-*".Length]).Where(given.Contains).ToList();
+        var errors = app.Engine.Errors.ToList();
+        Assert.Equal(movedNow.Count, errors.Count);
+        foreach (var moved in movedNow)
+            Assert.Single(errors, e => e.Contains(Path.Combine(dlc, moved) + " could not be read") && e.Contains(".unreadable-"));
+    }
+
+    [Fact]
+    public void A_folder_under_a_markers_name_is_moved_aside_and_the_item_is_downloaded_again()
+    {
+        using var server = new ContentServer(files: ("videos/1_EN.mp4", Video));
+        using var app = new PatcherApp();
+        Directory.CreateDirectory(Path.Combine(app.AppDataFolder, "dlc", "1_EN_v1_.bin", "inside"));
+        var downloader = Downloader(app, server.Item(1, "EN", "v1", "videos/1_EN.mp4", (ulong)Video.Length));
+
+        Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        Assert.Equal("", downloader.strDownloadFaildReason);
+        Assert.Equal(["1_EN.mp4", "1_EN_v1_.bin", "1_EN_v1_.bin.unreadable-*"], DlcFiles(app));
+        downloader.SettingDownloadInfo(downloader.lstContents, app.AppDataFolder);
+        Assert.False(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
     }
 
     [Fact]
