@@ -1,11 +1,11 @@
 using Soapwick.Bench.Video;
 
 // Video playback, reported, never asserted:
-//  1. decode throughput of the engine's player (headless, as fast as frames arrive) side by side with
-//     `ffmpeg -i file -f rawvideo -pix_fmt rgba -` on the same file;
+//  1. decode throughput of the engine's player (headless, as fast as frames arrive) side by side with the ffmpeg
+//     command the player runs, on the same file and pipe, its output drained;
 //  2. with a display (DISPLAY set, e.g. under Xvfb), playing at 1x in a Raylib window with the sound device when
 //     one opens: frames shown against frames in the file.
-// Usage: Soapwick.Bench.Video [--file video.mp4] [--no-window]
+// Usage: Soapwick.Bench.Video [--file video.mp4] [--no-window] [--rounds N]
 var argsList = args.ToList();
 string? file = argsList.IndexOf("--file") is int i and >= 0 && i + 1 < argsList.Count ? argsList[i + 1] : null;
 bool window = !argsList.Contains("--no-window") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -13,34 +13,32 @@ bool window = !argsList.Contains("--no-window") && !string.IsNullOrEmpty(Environ
 file ??= BenchVideo.Make();
 Console.WriteLine($"file: {file} ({new FileInfo(file).Length / 1024} KiB)");
 
-// The machine may be shared, so the two decoders take turns over several rounds (the first of each round changing
-// sides) and the medians are compared. Both timings start before their probe of the file.
-const int Rounds = 7;
-var referenceFps = new List<double>();
-var playerFps = new List<double>();
-for (int round = 1; round <= Rounds; round++)
+// The machine may be shared, so the sides take turns over several rounds (the side that goes first moves on each
+// round) and the medians are compared. Every timing starts before its probe of the file.
+int rounds = argsList.IndexOf("--rounds") is int r && r >= 0 && r + 1 < argsList.Count ? int.Parse(argsList[r + 1]) : 9;
+var sides = new (string Name, Func<(long Frames, double Seconds, double Fps, string More)> Run)[]
 {
-    (long Frames, double Seconds, double Fps) reference;
-    (long Frames, double Seconds, double Fps, long Skipped) headless;
-    if (round % 2 == 1)
+    ("ffmpeg command, output drained", () => { var x = DecodeReference.Run(file); return (x.Frames, x.Seconds, x.Fps, ""); }),
+    ("engine player, loop waits", () => { var x = HeadlessPlayback.Run(file, spin: false); return (x.Frames, x.Seconds, x.Fps, $", skipped {x.Skipped}, {x.Steps} steps"); }),
+    ("engine player, loop spins", () => { var x = HeadlessPlayback.Run(file, spin: true); return (x.Frames, x.Seconds, x.Fps, $", skipped {x.Skipped}, {x.Steps} steps"); }),
+};
+var fps = sides.Select(_ => new List<double>()).ToArray();
+for (int round = 0; round < rounds; round++)
+{
+    for (int k = 0; k < sides.Length; k++)
     {
-        reference = DecodeReference.Run(file);
-        headless = HeadlessPlayback.Run(file);
+        int side = (round + k) % sides.Length;
+        var x = sides[side].Run();
+        Console.WriteLine($"round {round + 1}: {sides[side].Name,-32} {x.Frames} frames in {x.Seconds:F2} s = {x.Fps:F1} fps{x.More}");
+        fps[side].Add(x.Fps);
     }
-    else
-    {
-        headless = HeadlessPlayback.Run(file);
-        reference = DecodeReference.Run(file);
-    }
-    Console.WriteLine($"round {round}: ffmpeg to rawvideo rgba:  {reference.Frames} frames in {reference.Seconds:F2} s = {reference.Fps:F1} fps");
-    Console.WriteLine($"round {round}: engine player (headless): {headless.Frames} frames in {headless.Seconds:F2} s = {headless.Fps:F1} fps, skipped {headless.Skipped}");
-    referenceFps.Add(reference.Fps);
-    playerFps.Add(headless.Fps);
 }
 double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
 
-Console.WriteLine($"median: ffmpeg {Median(referenceFps):F1} fps, engine player {Median(playerFps):F1} fps");
-Console.WriteLine($"throughput ratio: {Median(playerFps) / Median(referenceFps):F2}x of ffmpeg (goal: at least 0.95x)");
+for (int k = 0; k < sides.Length; k++) Console.WriteLine($"median: {sides[k].Name,-32} {Median(fps[k]):F1} fps");
+Console.WriteLine($"throughput ratio: {Median(fps[1]) / Median(fps[0]):F2}x of ffmpeg with the loop waiting for frames (goal: at least 0.95x); " +
+    $"{Median(fps[2]) / Median(fps[0]):F2}x with the loop spinning");
+Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
 
 if (window)
 {

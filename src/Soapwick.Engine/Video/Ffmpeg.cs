@@ -26,10 +26,32 @@ public static class Ffmpeg
         return Process.Start(info) ?? throw new InvalidOperationException($"{command} did not start");
     }
 
-    /// <summary>Kills a process and its children; quiet when it has already gone.</summary>
+    /// <summary>The decoder's input: quiet, no keyboard, from <paramref name="startSeconds"/> when above zero.</summary>
+    internal static IEnumerable<string> InputArguments(string file, double startSeconds)
+    {
+        yield return "-nostdin";
+        yield return "-v";
+        yield return "error";
+        if (startSeconds > 0)
+        {
+            yield return "-ss";
+            yield return Seconds(startSeconds);
+        }
+        yield return "-i";
+        yield return file;
+    }
+
+    /// <summary>The decoder's whole command line for the picture: RGBA frames, top row first, at a constant
+    /// <paramref name="frameRate"/> on standard output, no sound or subtitles.</summary>
+    public static IReadOnlyList<string> PictureArguments(string file, double startSeconds, double frameRate) =>
+    [
+        .. InputArguments(file, startSeconds),
+        "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-fps_mode", "cfr", "-r", Seconds(frameRate), "pipe:1",
+    ];
+
     /// <summary>Widens the pipe the decoder writes its frames into (Linux allows up to 1 MB for any user), so a
     /// frame of a few megabytes crosses it in a few large writes instead of dozens of 64 KB ones.</summary>
-    internal static void WidenOutputPipe(Process process)
+    public static void WidenOutputPipe(Process process)
     {
         if (!OperatingSystem.IsLinux()) return;
         try
@@ -50,6 +72,7 @@ public static class Ffmpeg
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
     static extern int SetPipeSize(int fd, int command, int size);
 
+    /// <summary>Kills a process and its children; quiet when it has already gone.</summary>
     internal static void Kill(Process? process)
     {
         if (process == null) return;

@@ -21,13 +21,13 @@ sealed class VideoDecoder : IDisposable
     Process? pictureProcess, soundProcess;
     long framesDecoded;
 
-    public VideoDecoder(string file, MediaInfo info, double startSeconds, IPcmStream? sound)
+    public VideoDecoder(string file, MediaInfo info, double startSeconds, IPcmStream? sound, FramePool? pool = null)
     {
         this.file = file;
         this.info = info;
         start = Math.Max(0, startSeconds);
         this.sound = sound;
-        Frames = new FrameRing(info.Width * info.Height * 4, RingFrames);
+        Frames = new FrameRing(info.Width * info.Height * 4, RingFrames, pool);
         pictureThread = new Thread(DecodePicture) { IsBackground = true, Name = "video frames" };
         pictureThread.Start();
         if (sound != null)
@@ -45,27 +45,13 @@ sealed class VideoDecoder : IDisposable
     public string? Error => error;
     public long FramesDecoded => Interlocked.Read(ref framesDecoded);
 
-    IEnumerable<string> InputArguments()
-    {
-        yield return "-nostdin";
-        yield return "-v";
-        yield return "error";
-        if (start > 0)
-        {
-            yield return "-ss";
-            yield return Ffmpeg.Seconds(start);
-        }
-        yield return "-i";
-        yield return file;
-    }
+    IEnumerable<string> InputArguments() => Ffmpeg.InputArguments(file, start);
 
     void DecodePicture()
     {
         try
         {
-            var args = InputArguments().Concat(["-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba",
-                "-fps_mode", "cfr", "-r", Ffmpeg.Seconds(info.FrameRate), "pipe:1"]);
-            var p = pictureProcess = Ffmpeg.Start(Ffmpeg.DecoderCommand, args);
+            var p = pictureProcess = Ffmpeg.Start(Ffmpeg.DecoderCommand, Ffmpeg.PictureArguments(file, start, info.FrameRate));
             if (disposed) Ffmpeg.Kill(p);
             Ffmpeg.WidenOutputPipe(p);
             var stderr = p.StandardError.ReadToEndAsync();
@@ -103,6 +89,7 @@ sealed class VideoDecoder : IDisposable
         finally
         {
             ended = true;
+            Frames.Finish();
         }
     }
 

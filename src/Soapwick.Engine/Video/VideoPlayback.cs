@@ -10,6 +10,8 @@ public sealed class VideoPlayback : IDisposable
 {
     Task<(MediaInfo? Info, string Error)>? probe;
     VideoDecoder? decoder;
+    // Frame buffers outlive each decoder, so a seek or a loop reuses them.
+    readonly FramePool framePool = new();
     IPcmStream? sound;
     MediaInfo? info;
     byte[]? shown;
@@ -76,7 +78,7 @@ public sealed class VideoPlayback : IDisposable
         decoder?.Dispose();
         sound?.Clear();
         lastHeard = -1;
-        decoder = new VideoDecoder(File, info, clock, sound);
+        decoder = new VideoDecoder(File, info, clock, sound, framePool);
         showAfterSeek = true;
     }
 
@@ -96,6 +98,15 @@ public sealed class VideoPlayback : IDisposable
         clock = 0;
         lastHeard = -1;
         FramesShown = FramesSkipped = 0;
+    }
+
+    /// <summary>Blocks until the next <see cref="Update"/> has something to do (the probe answered, a decoded frame
+    /// waits, or decoding stopped) or <paramref name="timeout"/> passed; false when it timed out. For a host that
+    /// steps faster than real time (a headless run), so it need not spin while the decoder works.</summary>
+    public bool WaitForFrame(TimeSpan timeout)
+    {
+        if (info == null && probe is { } pending) return pending.Wait(timeout);
+        return decoder?.Frames.WaitReady(timeout) ?? true;
     }
 
     /// <summary>One frame of the frame loop: finish opening, move the clock, show the frame that is due.</summary>
@@ -194,7 +205,7 @@ public sealed class VideoPlayback : IDisposable
             sound.Volume = Volume;
             sound.Paused = !playing;
         }
-        decoder = new VideoDecoder(File!, info, 0, sound);
+        decoder = new VideoDecoder(File!, info, 0, sound, framePool);
     }
 
     void Fail(string error)
