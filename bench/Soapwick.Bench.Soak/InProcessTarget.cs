@@ -54,9 +54,11 @@ sealed class InProcessTarget : ISoakTarget
             ScreenHeight = height,
             QuietConsole = true,
         });
-        // Links are never opened and notifications never shown on this desktop: a soak must not launch a browser.
+        // Notifications are never shown, and links go to a handler that takes every link and opens nothing (echo names
+        // one for every scheme, true "opens" it): a soak must not launch a browser, and a desktop that has one is
+        // what a user has (with none, the app rightly logs every link it opens as an error).
         DesktopPlatform.Install(new PlatformSettings { Language = "en", Country = "US" }, runtime, new EngineDialogs(),
-            new UrlOpener("/bin/false", "/bin/false"), new QuietSink(), listenForLinks: false);
+            new UrlOpener("/bin/true", "/bin/echo"), new QuietSink(), listenForLinks: false);
         backend?.PointBuildSettings();
         host = new HeadlessHost(runtime);
         runtime.Start(Launcher.StartScene);

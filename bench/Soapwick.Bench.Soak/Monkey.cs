@@ -71,7 +71,7 @@ sealed class Monkey(ISoakTarget target, int seed, TextWriter output)
         foreach (var e in Errors.Take(maxErrorsShown)) output.WriteLine("  error: " + e);
     }
 
-    void Observe(JsonObject snapshot)
+    internal void Observe(JsonObject snapshot)
     {
         Drain();
         var name = (string?)snapshot["scene"] ?? "";
@@ -109,7 +109,7 @@ sealed class Monkey(ISoakTarget target, int seed, TextWriter output)
         ((JsonArray)snapshot["objects"]!).OfType<JsonObject>().Where(o => (bool?)o["active"] == true && o["rect"] is JsonArray r
             && (double)r[2]! > 1 && (double)r[3]! > 1);
 
-    static IEnumerable<JsonObject> Interactables(JsonObject snapshot) => Visible(snapshot).Where(o => (bool?)o["interactable"] == true);
+    internal static IEnumerable<JsonObject> Interactables(JsonObject snapshot) => Visible(snapshot).Where(o => (bool?)o["interactable"] == true);
 
     (double X, double Y) Inside(JsonObject o)
     {
@@ -172,7 +172,7 @@ sealed class Monkey(ISoakTarget target, int seed, TextWriter output)
         Send(new JsonObject { ["drag"] = points, ["seconds"] = 0.2 + random.NextDouble() * 0.8 });
     }
 
-    void Send(JsonObject body)
+    internal void Send(JsonObject body)
     {
         if (target.Crash != null || target.Quit) return;
         if (!target.Input(body)) Errors.Add("input refused: " + body.ToJsonString());

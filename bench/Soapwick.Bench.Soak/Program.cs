@@ -3,10 +3,11 @@ using Soapwick.Bench.Soak;
 
 // The soak and monkey tool. Random input (seeded, the seed printed) across every scene, reporting inputs, scene
 // loads, error lines, stuck periods, crashes and memory every 30 s of app time; or, with --round-trips N, the memory
-// soak from the main menu into activities and videos and back. Exits 1 on an error line, a crash or a stuck period.
+// soak from the main menu into activities and videos and back. The random part follows a tour of every scene (left
+// out with --no-tour). Exits 1 on an error line, a crash, a stuck period or a scene the tour did not reach.
 //
 //   soapwick-soak [--seed N] [--app-seconds S] [--target in-process|headless|window] [--round-trips N]
-//                 [--content DIR] [--program soapwick.dll] [--offline] [--verbose]
+//                 [--content DIR] [--program soapwick.dll] [--offline] [--no-tour] [--verbose]
 //   soapwick-soak --startup [program.dll ...] [--runs N] [--target window|headless]
 // The maker's services run beside it on a free port (the in-process target is pointed at them); --offline leaves them
 // out, and the app's failed requests then show as error lines.
@@ -49,11 +50,17 @@ if (options.RoundTrips is int trips)
 }
 
 var monkey = new Monkey(target, seed, Console.Out) { Verbose = args.Contains("--verbose") };
+// Every scene once before the dice, so a run's coverage does not depend on them.
+var tour = new Tour(target, monkey, Console.Out);
+if (!args.Contains("--no-tour")) tour.Run();
+Console.WriteLine(tour.Missed.Count == 0
+    ? $"soak: tour visited {string.Join(", ", tour.Visited.Order(StringComparer.Ordinal))}"
+    : $"soak: tour did not reach {string.Join("; ", tour.Missed)}");
 monkey.Run(options.AppSeconds);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"soak: seed {seed}: {monkey.Inputs} inputs, {monkey.SceneLoads} scene loads, {monkey.Quits} quits and restarts, {monkey.Errors.Count} error lines, " +
     $"{monkey.Stuck} stuck periods, crash {target.Crash ?? "none"} over {target.AppTime:0.0} s of app time"));
-return monkey.Errors.Count == 0 && monkey.Stuck == 0 && target.Crash == null ? 0 : 1;
+return monkey.Errors.Count == 0 && monkey.Stuck == 0 && target.Crash == null && tour.Missed.Count == 0 ? 0 : 1;
 
 string? Value(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 

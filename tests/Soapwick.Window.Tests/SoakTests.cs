@@ -2,8 +2,9 @@ using System.Diagnostics;
 
 namespace Soapwick.Window.Tests;
 
-/// <summary>A short run of the soak tool: a few minutes of app time of seeded random input across every scene, headless
-/// at the fixed step, with the maker's services beside it. It fails on an error line, a crash or a stuck period.</summary>
+/// <summary>A short run of the soak tool: a tour of every scene, then a few minutes of app time of seeded random input,
+/// headless at the fixed step, with the maker's services beside it. It fails on an error line, a crash, a stuck period
+/// or a scene the tour did not reach.</summary>
 public class SoakTests
 {
     [Fact]
@@ -25,6 +26,8 @@ public class SoakTests
         }
         var report = await output + await errors;
         Assert.True(soak.ExitCode == 0, report);
+        // The walk before the dice reached every scene.
+        Assert.Contains("soak: tour visited CameraScene, GameScene, MainScene, MoreAppsScene, VideoScene", report);
         Assert.Contains("soak: seed 1717:", report);
         Assert.Contains(" 0 error lines, 0 stuck periods, crash none", report);
     }
