@@ -32,15 +32,25 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
 
     public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
-    /// <summary>A port nothing listens on (bound, then released), for refused connections.</summary>
-    public static int UnusedPort()
+    /// <summary>A port nothing listens on, for refused connections: one port for the whole test run, held by a socket
+    /// that is bound and never listens. A port bound and released at once could be taken by any program on this
+    /// machine before the test connects, which then reaches that program instead of being refused.</summary>
+    public static int UnusedPort() => refusingPort.Value;
+
+    static readonly Lazy<int> refusingPort = new(() =>
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        // .NET binds with SO_REUSEADDR on Linux, which lets another server bind and listen beside a socket that does
+        // not listen itself; cleared, the port stays ours.
+        const int SolSocket = 1, SoReuseAddr = 2;
+        socket.SetRawSocketOption(SolSocket, SoReuseAddr, BitConverter.GetBytes(0));
+        refusingSocket = socket;
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    });
+
+    // Kept alive for the life of the process.
+    static Socket? refusingSocket;
 
     public static async Task WriteHeadAsync(Stream stream, int status, long? contentLength,
         string contentType = "text/plain; charset=utf-8", params (string Name, string Value)[] headers)

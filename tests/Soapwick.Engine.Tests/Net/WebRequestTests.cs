@@ -32,6 +32,14 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void The_refusing_port_stays_refusing_while_other_servers_start()
+    {
+        // Another program's server must not land on it between the tests that expect a refusal.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, LoopbackHttpServer.UnusedPort());
+        Assert.Throws<System.Net.Sockets.SocketException>(() => listener.Start());
+    }
+
+    [Fact]
     public void Get_RefusedConnection_IsNetworkErrorWithoutStatus()
     {
         using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}/nothing");
