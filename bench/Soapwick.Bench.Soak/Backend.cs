@@ -1,11 +1,10 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Quillon.Util.EngineEditor;
 
 namespace Soapwick.Bench.Soak;
 
-/// <summary>The maker's services (soapwick-backend) on a free port of 127.0.0.1 with a database of their own, so the
+/// <summary>The maker's services (soapwick-backend) on a port of 127.0.0.1 they choose with a database of their own, so the
 /// app's patch check, downloads and event logs reach a real server during the soak.</summary>
 sealed class Backend : IDisposable
 {
@@ -14,33 +13,32 @@ sealed class Backend : IDisposable
 
     public Backend(string repositoryRoot, string configuration)
     {
-        int port = FreePort();
-        Url = $"http://127.0.0.1:{port}";
         var dll = Path.Combine(repositoryRoot, "src", "Soapwick.Backend", "bin", configuration, "net10.0", "soapwick-backend.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--urls", Url, "--data", Path.Combine(repositoryRoot, "backend-data"),
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", Path.Combine(repositoryRoot, "backend-data"),
                      "--files", Path.Combine(repositoryRoot, "content", "backend"), "--db", Path.Combine(dataDir, "backend.db") })
             psi.ArgumentList.Add(a);
         process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, _) => { };
+        // Port 0: the services take a port nobody holds and name it in their first line, which also says they listen.
+        var named = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && Listening.Match(line) is { Success: true } m) named.TrySetResult(m.Groups[1].Value);
+        };
         process.ErrorDataReceived += (_, _) => { };
+        process.Exited += (_, _) => named.TrySetException(new InvalidOperationException($"the services exited at start ({process.ExitCode})"));
+        process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var started = Stopwatch.StartNew();
-        while (true)
+        if (!named.Task.Wait(TimeSpan.FromSeconds(60)))
         {
-            if (process.HasExited) throw new InvalidOperationException($"the services exited at start ({process.ExitCode})");
-            try
-            {
-                http.GetAsync(Url + "/").Wait();
-                break;
-            }
-            catch (AggregateException) { }
-            if (started.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the services did not answer");
-            Thread.Sleep(100);
+            Dispose();
+            throw new TimeoutException("the services did not name their address");
         }
+        Url = named.Task.Result;
     }
+
+    static readonly Regex Listening = new(@"^soapwick-backend on (http://127\.0\.0\.1:\d+)");
 
     public string Url { get; }
 
@@ -56,15 +54,6 @@ sealed class Backend : IDisposable
         s.pushBaseUrl = Url + "/push/";
         s.moreAppsBaseUrl = Url + "/app/version";
         s.storeDetailsUrl = Url + "/store/apps/details";
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     public void Dispose()

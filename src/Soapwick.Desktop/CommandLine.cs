@@ -16,7 +16,7 @@ public static class CommandLine
         var screen = new Option<string>("--screen") { Description = "Window size WxH", DefaultValueFactory = _ => "1560x720" };
         var headless = new Option<bool>("--headless") { Description = "No window: the headless host at a fixed step" };
         var link = new Option<string?>("--link") { Description = "The link the app was opened with" };
-        var port = new Option<int?>("--automation-port") { Description = "Serve the automation interface on 127.0.0.1:N" };
+        var port = new Option<int?>("--automation-port") { Description = "Serve the automation interface on 127.0.0.1:N (0: a free port, named in the log)" };
         var cutout = new Option<int>("--cutout") { Description = "Simulate a cut-out of PX pixels on the left edge" };
         var grant = new Option<string?>("--grant") { Description = "Permissions granted in advance, comma-separated" };
         var testMode = new Option<bool>("--test-mode") { Description = "Run the app in its test mode" };
@@ -45,7 +45,7 @@ public static class CommandLine
             var size = ProgramOptions.ParseScreen(result.GetValue(screen) ?? "");
             if (size == null) { Console.Error.WriteLine("--screen takes WxH, for example 1560x720"); return 2; }
             var p = result.GetValue(port);
-            if (p is < 1 or > 65535) { Console.Error.WriteLine("--automation-port takes a port from 1 to 65535"); return 2; }
+            if (p is < 0 or > 65535) { Console.Error.WriteLine("--automation-port takes a port from 1 to 65535, or 0 for one the system chooses"); return 2; }
             var cam = result.GetValue(camera);
             if (cam != null && cam != "test") { Console.Error.WriteLine("--camera takes \"test\""); return 2; }
             return run(new ProgramOptions

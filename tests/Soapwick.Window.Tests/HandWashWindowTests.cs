@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Http;
 using System.Text;
 using System.Text.Json.Nodes;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -63,14 +64,13 @@ public class HandWashWindowTests
 
         public AppWindow(string display)
         {
-            int port = ProgramUnderTest.FreePort();
             dataDir = Directory.CreateTempSubdirectory("soapwick-handwash").FullName;
             var root = ProgramUnderTest.RepositoryRoot;
             var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { Path.Combine(root, "src", "Soapwick.Desktop", "bin", config, "net10.0", "soapwick.dll"),
                          "--content", Path.Combine(root, "content"), "--scene", "MainScene", "--data-dir", dataDir,
-                         "--automation-port", port.ToString() })
+                         "--automation-port", "0" })
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display;
             process = Process.Start(psi)!;
@@ -78,6 +78,7 @@ public class HandWashWindowTests
             process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            int port = ListeningLine.WaitForPort(() => Output, () => process.HasExited, "Automation interface on ");
             http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(30) };
             WaitFor(() =>
             {

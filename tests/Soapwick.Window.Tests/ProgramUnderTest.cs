@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -32,15 +33,6 @@ public sealed class ProgramUnderTest : IDisposable
         var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var dll = Path.Combine(RepositoryRoot, "src", "Soapwick.Desktop", "bin", config, "net10.0", "soapwick.dll");
         return File.Exists(dll) ? dll : throw new FileNotFoundException("build the program first", dll);
-    }
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>Runs the program headless on the demo content to its exit; its exit code and everything it printed.</summary>
@@ -78,13 +70,12 @@ public sealed class ProgramUnderTest : IDisposable
 
     ProgramUnderTest(string? display, string content, string? scene, IDictionary<string, string>? environment, string[] extra)
     {
-        Port = FreePort();
         // A test that restarts the program on the same data gives --data-dir itself.
         int given = Array.IndexOf(extra, "--data-dir");
         ownsData = given < 0;
         DataDir = !ownsData && given + 1 < extra.Length ? extra[given + 1] : Directory.CreateTempSubdirectory("soapwick-window-test").FullName;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        var args = new List<string> { ProgramDll(), "--content", content, "--automation-port", Port.ToString() };
+        var args = new List<string> { ProgramDll(), "--content", content, "--automation-port", "0" };
         if (given < 0) args.AddRange(["--data-dir", DataDir]);
         if (scene != null) args.AddRange(["--scene", scene]);
         // The account service is the test's own or none: never whatever listens on the default port.
@@ -99,6 +90,7 @@ public sealed class ProgramUnderTest : IDisposable
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        Port = ListeningLine.WaitForPort(() => Output, () => process.HasExited, "Automation interface on ");
         Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{Port}/"), Timeout = TimeSpan.FromSeconds(30) };
         var sw = Stopwatch.StartNew();
         while (true)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -9,6 +10,9 @@ namespace Soapwick.Window.Tests;
 public sealed class ServicesUnderTest : IDisposable
 {
     readonly Process process;
+    readonly System.Text.StringBuilder output = new();
+
+    string Output() { lock (output) return output.ToString(); }
 
     public int Port { get; }
     public string Url => $"http://127.0.0.1:{Port}";
@@ -19,17 +23,22 @@ public sealed class ServicesUnderTest : IDisposable
     /// built files by default) and waits until <paramref name="readyPath"/> answers with success.</summary>
     public ServicesUnderTest(string root, string readyPath, string? data = null, string? files = null)
     {
-        Port = ProgramUnderTest.FreePort();
         Db = Path.Combine(root, "backend.db");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Dll, "--urls", Url, "--data", data ?? Path.Combine(Repo, "backend-data"),
+        foreach (var a in new[] { Dll, "--urls", "http://127.0.0.1:0", "--data", data ?? Path.Combine(Repo, "backend-data"),
                      "--files", files ?? Path.Combine(Repo, "content", "backend"), "--db", Db })
             psi.ArgumentList.Add(a);
         process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        try { Port = ListeningLine.WaitForPort(Output, () => process.HasExited, "soapwick-backend on ", 30); }
+        catch (Exception ex) when (ex is TimeoutException or InvalidOperationException)
+        {
+            Dispose();
+            throw;
+        }
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var sw = Stopwatch.StartNew();
         while (true)
@@ -39,7 +48,7 @@ public sealed class ServicesUnderTest : IDisposable
             if (process.HasExited || sw.Elapsed > TimeSpan.FromSeconds(30))
             {
                 Dispose();
-                throw new TimeoutException($"the services did not answer {readyPath}");
+                throw new TimeoutException($"the services did not answer {readyPath}:\n{Output()}");
             }
             Thread.Sleep(200);
         }

@@ -102,9 +102,14 @@ public sealed class AutomationServer : IDisposable
         });
 
         app.StartAsync().GetAwaiter().GetResult();
-        Log.Info($"Automation interface on http://127.0.0.1:{port}/");
-        return new AutomationServer(app, queue, stopping);
+        // Port 0 lets the system choose one nobody holds; this line names the one it chose.
+        int bound = new Uri(app.Urls.First()).Port;
+        Log.Info($"Automation interface on http://127.0.0.1:{bound}/");
+        return new AutomationServer(app, queue, stopping) { Port = bound };
     }
+
+    /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
+    public int Port { get; private init; }
 
     static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(), "application/json");
 
