@@ -8,8 +8,8 @@ using Soapwick.Engine;
 // side goes first alternates too, so a change in the machine's load falls on both. Also reported: the bytes the
 // engine allocates per frame once warm. Reported, never asserted.
 // Arguments: [both|updates|tasks] [rounds]
-const int Objects = 10_000, Tasks = 10_000, Warmup = 2000; // warm-up long enough for the JIT's final tier
-const int FramesPerRound = 500;
+const int Objects = 10_000, Tasks = 10_000;
+const int FramesPerRound = 500, WarmupRounds = 40; // past the 30 calls after which the JIT compiles its final tier
 int Rounds = args.Length > 1 ? int.Parse(args[1]) : 100;
 
 var data = Path.Combine(Path.GetTempPath(), "soapwick-bench-" + Guid.NewGuid().ToString("N"));
@@ -24,8 +24,12 @@ if (mode != "updates") for (int i = 0; i < Tasks; i++) owner.StartTask(Ticker.Ev
 
 var delegates = new Action[Objects + Tasks];
 for (int i = 0; i < delegates.Length; i++) delegates[i] = new PlainTicker().Tick;
-for (int i = 0; i < Warmup; i++) runtime.Step(1.0 / 60);
-for (int i = 0; i < Warmup; i++) foreach (var d in delegates) d();
+// Warm-up through the same two functions the rounds call, so both sides run their final JIT tier from the first round.
+for (int i = 0; i < WarmupRounds; i++)
+{
+    RunEngine();
+    RunPlain();
+}
 
 var ratios = new List<double>();
 double engineTotal = 0, plainTotal = 0;
@@ -35,17 +39,21 @@ for (int round = 0; round < Rounds; round++)
     double roundPlain = 0, roundEngine;
     if (round % 2 == 1) roundPlain = RunPlain();
     long before = GC.GetAllocatedBytesForCurrentThread();
-    var engine = Stopwatch.StartNew();
-    for (int i = 0; i < FramesPerRound; i++) runtime.Step(1.0 / 60);
-    engine.Stop();
+    roundEngine = RunEngine();
     engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-    roundEngine = engine.Elapsed.TotalMilliseconds;
     if (round % 2 == 0) roundPlain = RunPlain();
     engineTotal += roundEngine;
     plainTotal += roundPlain;
     ratios.Add(roundEngine / roundPlain);
 }
 ratios.Sort();
+
+double RunEngine()
+{
+    var engine = Stopwatch.StartNew();
+    for (int i = 0; i < FramesPerRound; i++) runtime.Step(1.0 / 60);
+    return engine.Elapsed.TotalMilliseconds;
+}
 
 double RunPlain()
 {
