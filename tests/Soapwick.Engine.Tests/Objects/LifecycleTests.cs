@@ -112,6 +112,28 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Destructions_due_together_run_in_the_order_asked_and_later_ones_wait_for_their_time()
+    {
+        using var h = Boot();
+        h.Frames(1);
+        var objects = new[] { "P", "Q", "R", "S" }.Select(n => new SceneObject(n).AddComponent<Recorder>().SceneObject).ToArray();
+        h.Frames(1);
+        Recorder.Take();
+        SceneObject.Destroy(objects[2], 0.5f);
+        SceneObject.Destroy(objects[1]);
+        SceneObject.Destroy(objects[3], 1f);
+        SceneObject.Destroy(objects[0], 0.5f);
+
+        h.Frames(1);
+        Assert.Equal(["Q.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy")));
+        h.Seconds(0.6);
+        Assert.Equal(["R.OnDestroy", "P.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy")));
+        Assert.False(objects[3].IsDestroyed);
+        h.Seconds(0.5);
+        Assert.Equal(["S.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy")));
+    }
+
+    [Fact]
     public void DestroyImmediate_runs_disable_and_destroy_before_returning()
     {
         using var h = Boot();
