@@ -145,6 +145,7 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
         if (checkSumExistsFile.Length == 0) return;
         DeleteQuietly(Path.Combine(_downloadPath, originFileName + "_" + checkSumExistsFile + "_" + downloadCheckSumFileFormat));
         DeleteQuietly(Path.Combine(_downloadPath, originFileName + downloadFileFormat));
+        DeleteQuietly(Path.Combine(_downloadPath, originFileName + downloadFileFormat + MediaProbe.SidecarSuffix));
     }
 
     public bool IsAvailableFile(string checksum, string checkSumExistsFile, string fileName)
@@ -286,8 +287,18 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
             yield break;
         }
         Log.Info($"[Download] {origin + downloadFileFormat} ready ({request.DownloadedBytes} bytes)");
+        var keeping = KeepProbeAnswer(contentPath);
+        while (!keeping.IsCompleted) yield return null;
         yield return null;
     }
+
+    /// <summary>Keeps ffprobe's answer beside a finished download, off the main thread, so the player reads the
+    /// video's streams from it instead of starting ffprobe before each play. Without one it is probed when played.</summary>
+    static Task KeepProbeAnswer(string contentPath) => Task.Run(() =>
+    {
+        if (!MediaProbe.KeepProbeAnswer(contentPath, out var why))
+            Log.Info($"[Download] {Path.GetFileName(contentPath)}: no probe answer kept ({why}); it is probed when played");
+    });
 
     /// <summary>Null when the file has the server's length and the list's size (when the list gives one);
     /// otherwise the reason, with the unusable file removed.</summary>

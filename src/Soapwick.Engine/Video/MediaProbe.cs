@@ -12,8 +12,9 @@ public static class MediaProbe
     public const string SidecarSuffix = ".probe.json";
 
     /// <summary>The file's streams, or null with <paramref name="error"/> saying why (missing, not media, no ffprobe).
-    /// A video the content build made is read from the probe answer it kept (<see cref="SidecarSuffix"/>), which
-    /// saves starting ffprobe before its first frame; any other file is probed.</summary>
+    /// A video that keeps its probe answer beside it (<see cref="SidecarSuffix"/>: the content build's videos and
+    /// finished downloads) is read from it while it still belongs to the file, which saves starting ffprobe before
+    /// its first frame; any other file is probed.</summary>
     public static MediaInfo? Probe(string file, out string error)
     {
         error = "";
@@ -23,7 +24,70 @@ public static class MediaProbe
             return null;
         }
         if (FromSidecar(file) is { } kept) return kept;
-        string json, stderr;
+        return Parsed(RunProbe(file, out error), ref error);
+    }
+
+    /// <summary>Probes <paramref name="file"/> and keeps the answer beside it, with the file's length and time, for
+    /// a file that will be played again (a finished download). False with <paramref name="error"/> when the file is
+    /// not media or the answer could not be written; the file is then probed when played.</summary>
+    public static bool KeepProbeAnswer(string file, out string error)
+    {
+        FileInfo before;
+        try
+        {
+            before = new FileInfo(file);
+            if (!before.Exists)
+            {
+                error = "no such file";
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error = ex.Message;
+            return false;
+        }
+        var json = RunProbe(file, out error);
+        if (json == null) return false;
+        JObject answer;
+        try
+        {
+            answer = JObject.Parse(json);
+            (answer["format"] as JObject)?.Remove("filename");
+            if (Parse(answer) is { HasVideo: false, HasAudio: false })
+            {
+                error = "no picture or sound stream";
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            error = "unreadable ffprobe answer: " + ex.Message;
+            return false;
+        }
+        // Length and time as they were before the probe: a file changed meanwhile no longer matches its answer.
+        var root = new JObject { ["size"] = before.Length, ["modified"] = before.LastWriteTimeUtc.Ticks, ["ffprobe"] = answer };
+        var sidecar = file + SidecarSuffix;
+        var temporary = Path.Combine(Path.GetDirectoryName(sidecar) ?? ".", "." + Path.GetFileName(sidecar) + ".tmp");
+        try
+        {
+            File.WriteAllText(temporary, root.ToString());
+            File.Move(temporary, sidecar, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = "cannot write " + sidecar + ": " + ex.Message;
+            try { File.Delete(temporary); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    // ffprobe's JSON answer about the file, or null with the reason.
+    static string? RunProbe(string file, out string error)
+    {
+        error = "";
         try
         {
             using var p = Ffmpeg.Start(Ffmpeg.ProbeCommand, ["-v", "error", "-print_format", "json", "-show_format", "-show_streams", file]);
@@ -35,31 +99,37 @@ public static class MediaProbe
                 error = "ffprobe did not answer";
                 return null;
             }
-            json = outTask.Result;
-            stderr = errTask.Result.Trim();
+            var stderr = errTask.Result.Trim();
             if (p.ExitCode != 0)
             {
                 error = stderr.Length > 0 ? LastLine(stderr) : $"ffprobe exited with {p.ExitCode}";
                 return null;
             }
+            return outTask.Result;
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
             error = $"cannot run {Ffmpeg.ProbeCommand}: {ex.Message}";
             return null;
         }
+    }
+
+    static MediaInfo? Parsed(string? json, ref string error)
+    {
+        if (json == null) return null;
         try
         {
             return Parse(JObject.Parse(json));
         }
-        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or InvalidCastException)
+        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException)
         {
             error = "unreadable ffprobe answer: " + ex.Message;
             return null;
         }
     }
 
-    // Trusted only while it names the file's present size and is no older than the file.
+    // Trusted only while it names the file's present size (and its time, when it recorded one) and is no older than
+    // the file: a file downloaded again or replaced by a new build is probed afresh.
     static MediaInfo? FromSidecar(string file)
     {
         var sidecar = file + SidecarSuffix;
@@ -68,11 +138,12 @@ public static class MediaProbe
             if (!File.Exists(sidecar) || File.GetLastWriteTimeUtc(sidecar) < File.GetLastWriteTimeUtc(file)) return null;
             var root = JObject.Parse(File.ReadAllText(sidecar));
             if ((long?)root["size"] != new FileInfo(file).Length || root["ffprobe"] is not JObject probe) return null;
+            if (root["modified"] is { } modified && (long)modified != File.GetLastWriteTimeUtc(file).Ticks) return null;
             var info = Parse(probe);
             return info.HasVideo || info.HasAudio ? info : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException
-                                       or FormatException or InvalidCastException or ArgumentException)
+                                       or FormatException or InvalidCastException or ArgumentException or OverflowException)
         {
             return null;
         }

@@ -215,6 +215,48 @@ public class QLContentsDownloaderTests
         Assert.Equal(Video, File.ReadAllBytes(Path.Combine(QLContentsDownloader.downloadPath, "1_EN.mp4")));
     }
 
+    static byte[] RealVideo(double seconds)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"soapwick-dlc-{Guid.NewGuid():N}.mp4");
+        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in new[] { "-nostdin", "-v", "error", "-f", "lavfi", "-i", $"testsrc=size=32x24:rate=10:duration={seconds}", "-pix_fmt", "yuv420p", file })
+            info.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(info)!)
+        {
+            var errors = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, errors);
+        }
+        var bytes = File.ReadAllBytes(file);
+        File.Delete(file);
+        return bytes;
+    }
+
+    [Fact]
+    public void A_finished_video_keeps_its_probe_answer_and_a_new_version_gets_its_own()
+    {
+        byte[] first = RealVideo(1), second = RealVideo(2);
+        using var server = new ContentServer(files: [("videos/1.mp4", first), ("videos/2.mp4", second)]);
+        using var app = new PatcherApp();
+        var downloader = Downloader(app, server.Item(1, "EN", "v1", "videos/1.mp4", (ulong)first.Length));
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        var video = Path.Combine(QLContentsDownloader.downloadPath, "1_EN.mp4");
+        var sidecar = video + MediaProbe.SidecarSuffix;
+        Assert.Equal(["1_EN.mp4", "1_EN.mp4" + MediaProbe.SidecarSuffix, "1_EN_v1_.bin"], DlcFiles(app));
+        Assert.Contains($"\"size\": {first.Length},", File.ReadAllText(sidecar));
+
+        // Republished: the old answer goes with the old file and the new file's answer is kept.
+        downloader = Downloader(app, server.Item(1, "EN", "v2", "videos/2.mp4", (ulong)second.Length));
+        Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+        Assert.Empty(DlcFiles(app));
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+        Assert.Equal(["1_EN.mp4", "1_EN.mp4" + MediaProbe.SidecarSuffix, "1_EN_v2_.bin"], DlcFiles(app));
+        Assert.Contains($"\"size\": {second.Length},", File.ReadAllText(sidecar));
+        Assert.Equal(2.0, MediaProbe.Probe(video, out _)!.DurationSeconds, 1);
+        Assert.False(app.Engine.LogContains("no probe answer kept"));
+    }
+
     [Fact]
     public void Partial_files_a_killed_transfer_left_are_cleared_and_never_listed()
     {

@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Soapwick.Engine;
+using Soapwick.Engine.Tests.Audio;
 using Soapwick.TestSupport;
 
 namespace Soapwick.Engine.Tests;
@@ -32,5 +34,60 @@ public sealed class MediaProbeSidecarTests : IDisposable
         File.SetLastWriteTimeUtc(file + MediaProbe.SidecarSuffix, File.GetLastWriteTimeUtc(file).AddSeconds(5));
         Assert.Null(MediaProbe.Probe(file, out error));
         Assert.NotEqual("", error);
+    }
+
+    // A kept answer made to say 999 px wide: a probe reading 999 read it, one reading the video's own 32 probed again.
+    string VideoWithMarkedAnswer()
+    {
+        var video = Path.Combine(dir, "1_EN.mp4");
+        AudioClipLoadingTests.RunFfmpeg("-f", "lavfi", "-i", "testsrc=size=32x24:rate=10:duration=1", "-pix_fmt", "yuv420p", video);
+        Assert.True(MediaProbe.KeepProbeAnswer(video, out var error), error);
+        var sidecar = video + MediaProbe.SidecarSuffix;
+        var root = JsonNode.Parse(File.ReadAllText(sidecar))!;
+        Assert.Equal(new FileInfo(video).Length, (long)root["size"]!);
+        root["ffprobe"]!["streams"]![0]!["width"] = 999;
+        File.WriteAllText(sidecar, root.ToJsonString());
+        return video;
+    }
+
+    [Fact]
+    public void A_kept_answer_is_written_whole_and_read_instead_of_probing()
+    {
+        var video = VideoWithMarkedAnswer();
+        Assert.Equal(["1_EN.mp4", "1_EN.mp4" + MediaProbe.SidecarSuffix], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(999, MediaProbe.Probe(video, out _)!.Width);
+
+        // Not media: nothing is kept, and no half-written file is left behind.
+        var text = Path.Combine(dir, "notes.mp4");
+        File.WriteAllText(text, "not a video");
+        Assert.False(MediaProbe.KeepProbeAnswer(text, out var error));
+        Assert.NotEqual("", error);
+        Assert.False(File.Exists(text + MediaProbe.SidecarSuffix));
+        Assert.Equal(3, Directory.GetFiles(dir).Length);
+    }
+
+    public static TheoryData<string> Spoilt => new() { "damaged", "wrong type", "size", "file time", "older", "no answer" };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public void An_answer_that_cannot_be_read_or_belongs_to_another_file_is_ignored_and_the_file_probed_again(string how)
+    {
+        var video = VideoWithMarkedAnswer();
+        var sidecar = video + MediaProbe.SidecarSuffix;
+        var root = JsonNode.Parse(File.ReadAllText(sidecar))!.AsObject();
+        var videoTime = File.GetLastWriteTimeUtc(video);
+        switch (how)
+        {
+            case "damaged": File.WriteAllText(sidecar, File.ReadAllText(sidecar)[..40]); break;
+            case "wrong type": root["size"] = "large"; File.WriteAllText(sidecar, root.ToJsonString()); break;
+            // Republished: a new file of another length, or of the same length but written at another time.
+            case "size": root["size"] = (long)root["size"]! + 1; File.WriteAllText(sidecar, root.ToJsonString()); break;
+            case "file time": File.SetLastWriteTimeUtc(video, videoTime.AddSeconds(-30)); break;
+            case "older": File.SetLastWriteTimeUtc(sidecar, videoTime.AddSeconds(-30)); break;
+            case "no answer": root.Remove("ffprobe"); File.WriteAllText(sidecar, root.ToJsonString()); break;
+        }
+        var info = MediaProbe.Probe(video, out var error);
+        Assert.True(info != null, error);
+        Assert.Equal((32, 24, 10.0), (info!.Width, info.Height, info.FrameRate));
     }
 }

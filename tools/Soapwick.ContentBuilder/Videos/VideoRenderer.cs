@@ -36,6 +36,8 @@ public static class VideoRenderer
         process.WaitForExit();
         if (process.ExitCode != 0) throw new InvalidOperationException($"ffprobe exited with {process.ExitCode}: {errors.Result}");
         var doc = System.Text.Json.Nodes.JsonNode.Parse(json.Result)!;
+        // The path it was made at (a temporary name in one developer's tree) tells the player nothing.
+        doc["format"]?.AsObject().Remove("filename");
         var root = new System.Text.Json.Nodes.JsonObject { ["size"] = new FileInfo(video).Length, ["ffprobe"] = doc };
         File.WriteAllText(sidecar, root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
     }
