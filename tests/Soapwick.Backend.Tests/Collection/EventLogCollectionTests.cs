@@ -110,6 +110,8 @@ public class EventLogCollectionTests
         var response = await backend.Http.PostAsync("/q.php", content);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        // The unread rest of the body spoils the connection: the client must not send the next request on it.
+        Assert.True(response.Headers.ConnectionClose, response.Headers.ToString());
         Assert.Empty(await backend.Server.Store.ReadEventLogsAsync(10));
         // The same batch under the limit is taken: the refusal was the size, not the content.
         Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/q.php", Form(AppBody))).StatusCode);
