@@ -14,29 +14,47 @@ public class MenuDownloadTests
 {
     static readonly string[] Buttons = ["Video1", "Video2", "Video3", "Video4"];
 
-    static (Harness Menu, string[] Dlc) BootMenu(ContentServer server, string? dataDir = null)
+    static (Harness Menu, string[] Dlc) BootMenu(ContentServer server, string? dataDir = null) =>
+        BootMenu(Enumerable.Range(1, 4).Select(id => server.Item(id, "EN", "t" + id, $"videos/{id}_EN.mp4", 60_000)).ToArray(), dataDir);
+
+    static (Harness Menu, string[] Dlc) BootMenu(QLDLCInfo[] items, string? dataDir = null, double stallSeconds = 1)
     {
-        var items = Enumerable.Range(1, 4).Select(id => server.Item(id, "EN", "t" + id, $"videos/{id}_EN.mp4", 60_000)).ToArray();
         var h = AppBoot.Boot(AppBoot.RepoContent, "MainScene", dataDir: dataDir, language: "en", beforeStart: _ =>
         {
             QLPatchDataContainer.lstDLCInfo = items;
             QLPatcherModule.strNetworkCheckHost = "127.0.0.1";
-            QLContentsDownloader.transferStallSeconds = 1;
+            QLContentsDownloader.transferStallSeconds = stallSeconds;
         });
         return (h, []);
     }
 
-    static ContentServer Server(FaultKind fault, long rate = FaultOptions.DefaultSlowBytesPerSecond) =>
-        new(fault, slowRate: rate, files: Enumerable.Range(1, 4).Select(id => ($"videos/{id}_EN.mp4", ContentServer.Bytes(60_000, id))).ToArray());
+    static ContentServer Server(FaultKind fault) =>
+        new(fault, files: Enumerable.Range(1, 4).Select(id => ($"videos/{id}_EN.mp4", ContentServer.Bytes(60_000, id))).ToArray());
 
     static bool Ready(Harness h, string button) =>
         h.Get<Button>($"MainScroll/Content/{button}").Interactable && h.Get<Image>($"MainScroll/Content/{button}").Color == Color.White;
 
     [Fact]
-    public void Buttons_stay_grey_while_their_bar_fills_and_turn_white_when_their_video_is_in()
+    public async Task Buttons_stay_grey_while_their_bar_fills_and_turn_white_when_their_video_is_in()
     {
-        using var server = Server(FaultKind.Slow, rate: 60_000);
-        var (h, _) = BootMenu(server);
+        // Each video comes in two halves, the second only when the test lets it: the bar is seen part-filled
+        // however busy the machine (at a fixed rate, a stalled test thread could miss the whole fill).
+        var gates = Enumerable.Range(0, 5).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+        await using var server = new LoopbackHttpServer(async (request, stream, token) =>
+        {
+            int id = request.Target[request.Target.LastIndexOf('/') + 1] - '0';
+            var bytes = ContentServer.Bytes(60_000, id);
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, bytes.Length, "video/mp4");
+            await stream.WriteAsync(bytes.AsMemory(0, 30_000), token);
+            await stream.FlushAsync(token);
+            await gates[id].Task.WaitAsync(token);
+            await stream.WriteAsync(bytes.AsMemory(30_000), token);
+        });
+        var items = Enumerable.Range(1, 4).Select(id => new QLDLCInfo
+        {
+            nID = id, contentsLanguage = "EN", checksum = "t" + id, downloadURL = server.Url($"/files/videos/{id}_EN.mp4"), fileSize = 60_000,
+        }).ToArray();
+        var (h, _) = BootMenu(items, stallSeconds: 30);
         using var _h = h;
         h.Frames(1);
         Assert.All(Buttons, b => Assert.False(Ready(h, b)));
@@ -46,9 +64,12 @@ public class MenuDownloadTests
 
         h.WaitFor(() => h.Get<Slider>("MainScroll/Content/Video1/downloadbar").Value is > 0.2f and < 1f, what: "the first bar moving");
         Assert.False(Ready(h, "Video1"));
+        gates[1].SetResult();
         h.WaitFor(() => Ready(h, "Video1"), what: "video 1 ready");
         Assert.False(bar.ActiveInHierarchy);
         Assert.False(Ready(h, "Video2"));
+        h.WaitFor(() => h.Get<Slider>("MainScroll/Content/Video2/downloadbar").Value is > 0.2f and < 1f, what: "the second bar moving");
+        foreach (var gate in gates) gate.TrySetResult();
         h.WaitFor(() => Buttons.All(b => Ready(h, b)), 30, "every video ready");
 
         Assert.All(h.Get<MainScene>("MainScroll").lstVideos, v => Assert.False(v.FindChild("downloadbar")!.ActiveInHierarchy));
