@@ -56,6 +56,24 @@ sealed class Backend : IDisposable
         s.storeDetailsUrl = Url + "/store/apps/details";
     }
 
+    /// <summary>A copy of <paramref name="content"/> under <paramref name="root"/> (links to its files) whose build
+    /// settings name these services instead of ./run's fixed port, for the real program.</summary>
+    public string LinkedContent(string content, string root)
+    {
+        var copy = Path.Combine(root, "content");
+        foreach (var dir in Directory.GetDirectories(content, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(copy, Path.GetRelativePath(content, dir)));
+        foreach (var file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(content, file));
+            if (Path.GetFileName(file) == "QLSettingAppInfo.asset.json")
+                File.WriteAllText(target, File.ReadAllText(file).Replace("http://127.0.0.1:5080", Url));
+            else
+                File.CreateSymbolicLink(target, file);
+        }
+        return copy;
+    }
+
     public void Dispose()
     {
         try { if (!process.HasExited) process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -5,41 +6,66 @@ using System.Text.Json.Nodes;
 namespace Soapwick.Bench.Soak;
 
 /// <summary>
-/// Start-up time on a second start (the policy agreed before): from launching the program to a main menu whose
-/// buttons answer, against the app's own waits (the intro clip's length and the title's 3 s), with a plain .NET
-/// start of this tool as the floor. Several programs may be compared, taking turns run by run.
+/// Start-up time on a second start (the policy agreed before, the data folder made by a first start, the maker's
+/// services running on a free port): from launching the program to a main menu whose buttons answer, against the
+/// app's own waits (the intro clip's length and the title's 3 s), with a plain .NET start of this tool as the floor.
+/// Several programs may be compared, taking turns run by run. Each run also reads the program's log for the steps in
+/// between, so the report says where the time goes.
 /// </summary>
 static class Startup
 {
     const double TitleSeconds = 3.0;
+
+    /// <summary>The steps of a start as the log shows them, in order; a program that does not log a step shows "-".</summary>
+    static readonly (string Name, Func<string, bool> Matches)[] Steps =
+    [
+        ("window open", t => t.StartsWith("Window open", StringComparison.Ordinal)),
+        ("engine started", t => t.StartsWith("Engine started", StringComparison.Ordinal)),
+        ("intro loaded", t => t == "Scene loaded: Intro"),
+        ("intro first frame", t => t.StartsWith("Video ready: ", StringComparison.Ordinal) && t.Contains("/Intro/", StringComparison.Ordinal)),
+        ("intro ended", t => t.StartsWith("Video ended: ", StringComparison.Ordinal) && t.Contains("/Intro/", StringComparison.Ordinal)),
+        ("title loaded", t => t == "Scene loaded: SplashScene"),
+        ("patch done", t => t.StartsWith("Patch sequence done", StringComparison.Ordinal)),
+        ("menu loaded", t => t == "Scene loaded: MainScene"),
+    ];
 
     public static void Run(IReadOnlyList<string> programs, string contentDir, int runs, bool window, TextWriter output)
     {
         var intro = Path.Combine(contentDir, "Intro", "Videos", "Landscape", "res-en", "1560x720.mp4");
         double clip = Soapwick.Engine.MediaProbe.Probe(intro, out var error)?.DurationSeconds ?? throw new InvalidOperationException(error);
         double waits = clip + TitleSeconds;
-        output.WriteLine(F($"startup: the app's own waits {waits:0.000} s (intro {clip:0.000} s + title {TitleSeconds:0.0} s), {runs} runs each, {(window ? "window" : "headless")}"));
+        var root = Directory.CreateTempSubdirectory("soapwick-startup").FullName;
+        using var backend = new Backend(Options.RepositoryRoot(), Options.Configuration);
+        var content = backend.LinkedContent(contentDir, root);
+        output.WriteLine(F($"startup: the app's own waits {waits:0.000} s (intro {clip:0.000} s + title {TitleSeconds:0.0} s), {runs} runs each, {(window ? "window" : "headless")}, services at {backend.Url}"));
         var plain = new List<double>();
         var menu = programs.ToDictionary(p => p, _ => new List<double>());
-        var engine = programs.ToDictionary(p => p, _ => new List<double>());
-        var dataDirs = programs.ToDictionary(p => p, _ => Directory.CreateTempSubdirectory("soapwick-startup").FullName);
+        var steps = programs.ToDictionary(p => p, _ => Steps.ToDictionary(s => s.Name, _ => new List<double>()));
+        var dataDirs = programs.ToDictionary(p => p, p => Directory.CreateDirectory(Path.Combine(root, "data-" + programs.ToList().IndexOf(p))).FullName);
         foreach (var d in dataDirs.Values) File.WriteAllText(Path.Combine(d, "settings.json"), "{\"policy_agree\": 1}");
-        foreach (var p in programs) Once(p, contentDir, dataDirs[p], window); // the first start makes the data folder
+        foreach (var p in programs) Once(p, content, dataDirs[p], window); // the first start makes the data folder
         for (int run = 0; run < runs; run++)
         {
             plain.Add(PlainStart());
             foreach (var p in run % 2 == 0 ? programs : programs.Reverse())
             {
-                var (toMenu, toEngine) = Once(p, contentDir, dataDirs[p], window);
+                var (toMenu, at) = Once(p, content, dataDirs[p], window);
                 menu[p].Add(toMenu);
-                engine[p].Add(toEngine);
+                foreach (var (name, t) in at) steps[p][name].Add(t);
+                output.WriteLine(F($"  run {run + 1} program {programs.ToList().IndexOf(p) + 1}: menu {toMenu:0.000} s; load {Load()}"));
             }
         }
         output.WriteLine(F($"  plain .NET start of a console program: median {Median(plain):0.000} s"));
         foreach (var p in programs)
-            output.WriteLine(F($"  {p}:\n    to \"Engine started\" median {Median(engine[p]):0.000} s; to an interactive main menu median {Median(menu[p]):0.000} s (range {menu[p].Min():0.000}..{menu[p].Max():0.000}), overhead over the app's waits {Median(menu[p]) - waits:0.000} s"));
-        foreach (var d in dataDirs.Values) try { Directory.Delete(d, true); } catch (IOException) { }
+        {
+            output.WriteLine(F($"  program {programs.ToList().IndexOf(p) + 1}: {p}"));
+            output.WriteLine("    " + string.Join("; ", Steps.Select(s => F($"{s.Name} {(steps[p][s.Name].Count == 0 ? "-" : Median(steps[p][s.Name]).ToString("0.000", CultureInfo.InvariantCulture))}"))));
+            output.WriteLine(F($"    to an interactive main menu median {Median(menu[p]):0.000} s (range {menu[p].Min():0.000}..{menu[p].Max():0.000}), overhead over the app's waits {Median(menu[p]) - waits:0.000} s"));
+        }
+        try { Directory.Delete(root, true); } catch (IOException) { }
     }
+
+    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     static double PlainStart()
     {
@@ -53,7 +79,8 @@ static class Startup
         return watch.Elapsed.TotalSeconds;
     }
 
-    static (double Menu, double Engine) Once(string program, string contentDir, string dataDir, bool window)
+    /// <summary>One start: seconds from launch to an interactive main menu, and to each step the log showed.</summary>
+    static (double Menu, Dictionary<string, double> Steps) Once(string program, string contentDir, string dataDir, bool window)
     {
         int port = FreePortNumber();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -61,14 +88,12 @@ static class Startup
                      "--screen", "1560x720", "--lang", "en", "--country", "US" })
             psi.ArgumentList.Add(a);
         if (!window) psi.ArgumentList.Add("--headless");
-        double engineAt = double.NaN;
+        var lines = new ConcurrentQueue<string>();
+        var launchedAt = DateTime.Now;
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.Contains("Engine started", StringComparison.Ordinal) == true && double.IsNaN(engineAt)) engineAt = watch.Elapsed.TotalSeconds;
-        };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(5) };
@@ -77,20 +102,31 @@ static class Startup
         {
             try
             {
+                // Answered at the start of a frame, so the scene it names has been drawn and shown at least once.
                 var scene = (JsonObject)JsonNode.Parse(http.GetStringAsync("scene").Result)!;
                 if ((string?)scene["scene"] == "MainScene" && ((JsonArray)scene["objects"]!).OfType<JsonObject>()
-                        .Any(o => (string?)o["name"] == "GameHandwash" && (bool?)o["interactable"] == true))
+                        .Any(o => (string?)o["name"] == "GameHandwash" && (bool?)o["active"] == true && (bool?)o["interactable"] == true))
                 {
                     menuAt = watch.Elapsed.TotalSeconds;
                     break;
                 }
             }
             catch (AggregateException) { }
-            Thread.Sleep(20);
+            Thread.Sleep(10);
         }
         try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         process.WaitForExit(5000);
-        return (menuAt, engineAt);
+        var at = new Dictionary<string, double>();
+        foreach (var line in lines)
+        {
+            // "HH:mm:ss.fff LEVEL text": the program's own clock, the same as this one's.
+            if (line.Length < 19 || !TimeOnly.TryParseExact(line[..12], "HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.None, out var time)) continue;
+            var text = line[19..];
+            foreach (var (name, matches) in Steps)
+                if (!at.ContainsKey(name) && matches(text))
+                    at[name] = (time - TimeOnly.FromDateTime(launchedAt)).TotalSeconds;
+        }
+        return (menuAt, at);
     }
 
     static int FreePortNumber()

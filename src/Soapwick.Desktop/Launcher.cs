@@ -49,40 +49,63 @@ public static class Launcher
         using var stop = new CancellationTokenSource();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Cancel(); });
-        try
+        var windowInput = o.Headless ? null : new WindowInput();
+        var scripted = windowInput?.Scripted ?? new ScriptedInput();
+        var queue = new MainThreadQueue();
+        var scene = o.Scene ?? StartScene;
+        // The window can only be opened on this thread, and opening it takes a good part of a start; meanwhile a worker
+        // makes the engine and the platform and lets the start scene prepare ahead (the intro starts decoding its
+        // clip). No frame runs before they are done. The automation interface starts on another worker and answers
+        // once it is up (its clients wait for it), without holding the first frames back.
+        var engineReady = Task.Run(() => new EngineRuntime(new EngineOptions
         {
-            if (!o.Headless) window = new WindowHost(o.Width, o.Height, textReady);
-            var scripted = window?.Input.Scripted ?? new ScriptedInput();
-            runtime = new EngineRuntime(new EngineOptions
-            {
-                ContentDirectory = Path.GetFullPath(contentDir),
-                DataDirectory = dataDir,
-                Assemblies = AppAssemblies(),
-                Input = window != null ? window.Input : scripted,
-                ScreenWidth = o.Width,
-                ScreenHeight = o.Height,
-                CutoutLeft = o.CutoutLeft,
-            });
-            TextMeasure.Current = textReady.Result;
-            // Headless screenshots paint texts with the same fonts as the window.
-            SoftwarePainter.TextRasteriser = textReady.Result.Rasterise;
+            ContentDirectory = Path.GetFullPath(contentDir),
+            DataDirectory = dataDir,
+            Assemblies = AppAssemblies(),
+            Input = (IInputSource?)windowInput ?? scripted,
+            ScreenWidth = o.Width,
+            ScreenHeight = o.Height,
+            CutoutLeft = o.CutoutLeft,
+        }));
+        var platformReady = engineReady.ContinueWith(made =>
+        {
+            var r = made.Result;
             DesktopPlatform.Install(new PlatformSettings
             {
                 Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants,
                 TestMode = o.TestMode, NavigationBarHeight = o.NavigationBar, MessagingUrl = o.MessagingUrl, AccountUrl = o.AccountUrl, TestCamera = o.TestCamera,
-            }, runtime);
-            window?.InstallModules(runtime);
+            }, r);
             if (!string.IsNullOrEmpty(o.NetworkCheckHost)) Quillon.Util.Patcher.QLPatcherModule.strNetworkCheckHost = o.NetworkCheckHost;
             if (o.ReducedMotion) Quillon.Dev.MotionSettings.ForcedByCommandLine = true;
-            var queue = new MainThreadQueue();
-            runtime.AddPass("automation", queue.RunPending);
-            var headless = window == null ? new HeadlessHost(runtime) : null;
-            Func<double> frameSeconds = headless != null
-                ? () => headless.StepSeconds
-                : () => 1.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
-            if (o.AutomationPort is int port) automation = AutomationServer.Start(port, runtime, scripted, queue, frameSeconds);
+            r.AddPass("automation", queue.RunPending);
+            r.PrepareAhead(scene);
+        }, TaskScheduler.Default);
+        HeadlessHost? headless = null;
+        Func<double> frameSeconds = () => headless != null
+            ? headless.StepSeconds
+            : 1.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
+        var automationReady = o.AutomationPort is int port
+            ? engineReady.ContinueWith<AutomationServer?>(made => AutomationServer.Start(port, made.Result, scripted, queue, frameSeconds), TaskScheduler.Default)
+            : Task.FromResult<AutomationServer?>(null);
+        try
+        {
+            try
+            {
+                if (!o.Headless) window = new WindowHost(o.Width, o.Height, textReady, input: windowInput);
+            }
+            finally
+            {
+                // Waited for even when the window failed, so that what they made is closed below.
+                WaitQuietly(platformReady);
+            }
+            runtime = engineReady.Result;
+            platformReady.Wait();
+            TextMeasure.Current = textReady.Result;
+            // Headless screenshots paint texts with the same fonts as the window.
+            SoftwarePainter.TextRasteriser = textReady.Result.Rasterise;
+            window?.InstallModules(runtime);
+            if (window == null) headless = new HeadlessHost(runtime);
 
-            var scene = o.Scene ?? StartScene;
             if (!runtime.Scenes.Exists(scene))
             {
                 // Named as asked for, so the report says which scene file is missing; the demo scene, where the
@@ -91,21 +114,38 @@ public static class Launcher
                 scene = runtime.Scenes.Exists(DemoScene) ? DemoScene : null;
             }
             runtime.Start(scene);
+            // A port that cannot be served ends the program, with the reason, as when nothing had run yet.
+            _ = automationReady.ContinueWith(_ => { try { stop.Cancel(); } catch (ObjectDisposedException) { } }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             if (window != null) window.Run(runtime, stop.Token);
             else headless!.Run(stop.Token, realTime: true);
+            if (automationReady.IsFaulted) automationReady.Wait();
             return 0;
         }
         catch (Exception ex)
         {
-            Console.Error.WriteLine(ex);
+            Console.Error.WriteLine(ex is AggregateException { InnerExceptions.Count: 1 } one ? one.InnerException : ex);
             return 1;
         }
         finally
         {
+            // Made by the workers even when something after them failed.
+            runtime ??= engineReady.IsCompletedSuccessfully ? engineReady.Result : null;
+            WaitQuietly(automationReady);
+            if (automationReady.IsCompletedSuccessfully) automation = automationReady.Result;
             automation?.Dispose();
             DesktopPlatform.Shutdown();
             if (window != null) window.Close(runtime);
             else runtime?.Shutdown();
+        }
+    }
+
+    /// <summary>Waits for every task to end; their failures are read from the tasks afterwards.</summary>
+    static void WaitQuietly(params Task[] tasks)
+    {
+        foreach (var t in tasks)
+        {
+            try { t.Wait(); }
+            catch (AggregateException) { }
         }
     }
 

@@ -23,14 +23,16 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Opens the window while the text engine is still being made (finding and loading fonts takes a
     /// noticeable part of a start); the renderer waits for it only when the first frame is drawn.</summary>
-    public WindowHost(int width, int height, Task<SkiaTextEngine> textEngine, string title = "Soapwick")
+    public WindowHost(int width, int height, Task<SkiaTextEngine> textEngine, string title = "Soapwick", WindowInput? input = null)
     {
         text = textEngine;
+        Input = input ?? new WindowInput();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Rl.SetExitKey(KeyboardKey.Null);
+        Log.Info($"Window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
         RaylibTraceLog.Install();
         var audioLines = RaylibTraceLog.Capture(Rl.InitAudioDevice);
         if (!Rl.IsAudioDeviceReady()) Log.Info("No sound device: the program runs silent");
@@ -44,7 +46,8 @@ public sealed class WindowHost : IDisposable
         ScreenCapture.HostReadsBack = true;
     }
 
-    public WindowInput Input { get; } = new();
+    /// <summary>Made before the window when given to the constructor, so an engine can be made with it meanwhile.</summary>
+    public WindowInput Input { get; }
     public DrawListRenderer Renderer => closed ? throw new ObjectDisposedException(nameof(WindowHost)) : renderer ??= new DrawListRenderer(text.Result);
     public long TextRasterisations => text.Result.Rasterisations;
 

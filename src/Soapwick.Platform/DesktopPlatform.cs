@@ -67,6 +67,10 @@ public static class DesktopPlatform
         return host;
     }
 
+    /// <summary>Asks ahead whether the desktop handles these links, so that the app's installed-app checks of them in
+    /// the next seconds do not wait for the answer on the main thread.</summary>
+    public static void AskLinkHandlersAhead(IEnumerable<string> urls) => current?.Urls.AskAhead(urls);
+
     /// <summary>For a second start: hands <paramref name="link"/> to the program already running on
     /// <paramref name="dataDir"/>. True when it took the link (the caller then exits).</summary>
     public static bool HandOverLink(string dataDir, string link) => LinkHandOver.TrySend(dataDir, link);

@@ -92,6 +92,37 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>Reads the start scene and lets its components prepare what they need first
+    /// (<see cref="PrepareAheadAttribute"/>). Safe on a worker thread before <see cref="Start"/>, while the host opens;
+    /// a scene that cannot be read is left to the load, which reports it.</summary>
+    public void PrepareAhead(string startScene)
+    {
+        if (!Scenes.Exists(startScene)) return;
+        SceneData data;
+        try { data = ContentReader.ReadScene(startScene, Scenes.FileOf(startScene), Content); }
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException) { return; }
+        var pending = new Stack<ObjectNode>(data.Roots);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            foreach (var child in node.Children) pending.Push(child);
+            foreach (var component in node.Components)
+            {
+                foreach (var method in component.Type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (method.GetCustomAttribute<PrepareAheadAttribute>() == null) continue;
+                    var fields = component.Fields.Where(f => f.Value is PlainValue)
+                        .GroupBy(f => f.Member.Name).ToDictionary(g => g.Key, g => ((PlainValue)g.Last().Value).Value);
+                    try { method.Invoke(null, [fields]); }
+                    catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or TargetParameterCountException)
+                    {
+                        Log.Exception(ex.InnerException ?? ex, $"preparing ahead {component.Type.Name}.{method.Name}");
+                    }
+                }
+            }
+        }
+    }
+
     void RunStartupEntryPoints()
     {
         var methods = Options.Assemblies

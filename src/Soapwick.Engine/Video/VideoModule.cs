@@ -5,6 +5,7 @@ public sealed class VideoModule : IEngineModule
 {
     readonly List<VideoPlayback> playbacks = new();
     readonly List<VideoPlayback> walking = new(); // the frame's copy: a playback's events may open or close others
+    readonly List<VideoAhead> ahead = new();
     EngineRuntime runtime = null!;
 
     public void Install(EngineRuntime runtime)
@@ -16,11 +17,45 @@ public sealed class VideoModule : IEngineModule
 
     internal static VideoModule? Current => EngineRuntime.Current?.Module<VideoModule>();
 
+    /// <summary>Opens <paramref name="file"/> ahead: probes it and starts its decoder in the background, so the first
+    /// player that opens it shows its first frame at once. Safe before the frame loop runs and from any thread.</summary>
+    public void OpenAhead(string file)
+    {
+        lock (ahead)
+        {
+            if (ahead.Any(a => a.File == file)) return;
+            ahead.Add(VideoAhead.Start(file));
+        }
+    }
+
+    /// <summary>The opening ahead of <paramref name="file"/>, now owned by the caller, or null.</summary>
+    internal VideoAhead? TakeAhead(string file)
+    {
+        lock (ahead)
+        {
+            int i = ahead.FindIndex(a => a.File == file);
+            if (i < 0) return null;
+            var taken = ahead[i];
+            ahead.RemoveAt(i);
+            return taken;
+        }
+    }
+
     internal void Track(VideoPlayback playback) => playbacks.Add(playback);
     internal void Untrack(VideoPlayback playback) => playbacks.Remove(playback);
 
     void Pass()
     {
+        if (ahead.Count > 0)
+            lock (ahead)
+            {
+                // Nobody played it: its decoder and sound stop.
+                foreach (var unused in ahead.Where(a => a.Expired).ToList())
+                {
+                    ahead.Remove(unused);
+                    unused.Dispose();
+                }
+            }
         double delta = runtime.Clock.UnscaledDeltaTime;
         walking.Clear();
         walking.AddRange(playbacks);

@@ -8,7 +8,10 @@ namespace Soapwick.Engine;
 /// </summary>
 public sealed class VideoPlayback : IDisposable
 {
+    /// <summary>The format a video's sound is decoded to.</summary>
+    internal const int SoundRate = 44100, SoundChannels = 2;
     Task<(MediaInfo? Info, string Error)>? probe;
+    VideoAhead? ahead;
     VideoDecoder? decoder;
     // Frame buffers outlive each decoder, so a seek or a loop reuses them.
     readonly FramePool framePool = new();
@@ -17,6 +20,7 @@ public sealed class VideoPlayback : IDisposable
     byte[]? shown;
     double clock, lastHeard = -1;
     bool playing, finished, firstFrameShown, showAfterSeek;
+    long openedAt;
 
     public VideoPlayback() => VideoModule.Current?.Track(this);
 
@@ -47,12 +51,15 @@ public sealed class VideoPlayback : IDisposable
         File = file;
         Texture = target;
         State = VideoState.Opening;
+        openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Path.IsPathFullyQualified(file))
         {
             Fail("not an absolute path");
             return;
         }
-        probe = Task.Run(() => (MediaProbe.Probe(file, out var error), error));
+        // A file opened ahead (the intro, while the window opened) already has its decoder running.
+        ahead = VideoModule.Current?.TakeAhead(file);
+        if (ahead == null) probe = Task.Run(() => (MediaProbe.Probe(file, out var error), error));
     }
 
     public void Play()
@@ -90,6 +97,8 @@ public sealed class VideoPlayback : IDisposable
         sound?.Dispose();
         sound = null;
         probe = null;
+        ahead?.Dispose();
+        ahead = null;
         info = null;
         File = null;
         Error = null;
@@ -123,6 +132,7 @@ public sealed class VideoPlayback : IDisposable
                 clock = Math.Max(clock, t);
                 firstFrameShown = true;
                 State = VideoState.Ready;
+                Log.Info($"Video ready: {File}, first frame after {System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalMilliseconds:0} ms");
             }
             else if (decoder.Ended) Fail(decoder.Error ?? "no picture in the file");
             return;
@@ -178,6 +188,7 @@ public sealed class VideoPlayback : IDisposable
             finished = true;
             playing = false;
             if (sound != null) sound.Paused = true;
+            Log.Info($"Video ended: {File}, {FramesShown} frames shown, {FramesSkipped} passed over");
         }
     }
 
@@ -193,19 +204,51 @@ public sealed class VideoPlayback : IDisposable
 
     void FinishProbe()
     {
+        if (ahead != null)
+        {
+            FinishAhead();
+            return;
+        }
         if (probe is not { IsCompleted: true }) return;
         var (probed, error) = probe.Result;
         probe = null;
         if (probed == null) { Fail(error); return; }
         if (!probed.HasVideo || probed.Width <= 0 || probed.Height <= 0) { Fail("no picture stream"); return; }
         info = probed;
-        if (probed.HasAudio && EngineRuntime.Current?.Module<AudioModule>().Backend.OpenStream(44100, 2) is { } stream)
+        if (probed.HasAudio && EngineRuntime.Current?.Module<AudioModule>().Backend.OpenStream(SoundRate, SoundChannels) is { } stream)
         {
             sound = stream;
             sound.Volume = Volume;
             sound.Paused = !playing;
         }
         decoder = new VideoDecoder(File!, info, 0, sound, framePool);
+    }
+
+    void FinishAhead()
+    {
+        if (!ahead!.Opening.IsCompleted) return;
+        var opened = ahead.Opening.Result;
+        if (opened == null)
+        {
+            // Not playable as it was opened ahead: open it the ordinary way, which says why.
+            ahead = null;
+            probe = Task.Run(() => (MediaProbe.Probe(File!, out var error), error));
+            return;
+        }
+        ahead = null;
+        info = opened.Info;
+        decoder = opened.Decoder;
+        if (opened.Sound is { } held)
+        {
+            var stream = EngineRuntime.Current?.Module<AudioModule>().Backend.OpenStream(SoundRate, SoundChannels);
+            held.Attach(stream);
+            if (stream != null)
+            {
+                sound = held;
+                sound.Volume = Volume;
+                sound.Paused = !playing;
+            }
+        }
     }
 
     void Fail(string error)

@@ -10,6 +10,10 @@ namespace Soapwick.Platform;
 /// </summary>
 public sealed class UrlOpener(string openCommand = "xdg-open", string mimeCommand = "xdg-mime")
 {
+    /// <summary>How long an answer asked for ahead is used instead of asking again.</summary>
+    public static readonly TimeSpan AheadLifetime = TimeSpan.FromSeconds(20);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Task<bool> Answer, long At)> ahead = new();
+
     /// <summary>The scheme of an absolute link ("https", "quillon-30"), or null when the text is not one.</summary>
     public static string? SchemeOf(string? url)
     {
@@ -31,6 +35,24 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
         // A local file is never opened through a link: the opener would start whatever the file's type is handled by
         // (a desktop entry launches its program), and links come from servers. The phone refuses file links too.
         if (scheme == "file") return false;
+        if (ahead.TryGetValue(scheme, out var asked) && Stopwatch.GetElapsedTime(asked.At) < AheadLifetime) return asked.Answer.Result;
+        return AskHandler(scheme);
+    }
+
+    /// <summary>Starts asking, in the background, whether the links' schemes have handlers, so that
+    /// <see cref="HasHandler"/> answers them at once for a while (asking runs a program, a noticeable wait on the
+    /// main thread).</summary>
+    public void AskAhead(IEnumerable<string> urls)
+    {
+        foreach (var scheme in urls.Select(SchemeOf).OfType<string>().Where(s => s != "file").Distinct())
+        {
+            if (ahead.TryGetValue(scheme, out var asked) && Stopwatch.GetElapsedTime(asked.At) < AheadLifetime) continue;
+            ahead[scheme] = (Task.Run(() => AskHandler(scheme)), Stopwatch.GetTimestamp());
+        }
+    }
+
+    bool AskHandler(string scheme)
+    {
         var (exit, output) = RunAndRead(mimeCommand, ["query", "default", "x-scheme-handler/" + scheme]);
         return exit == 0 && output.Trim().Length > 0;
     }

@@ -76,7 +76,19 @@ public class IntroScript : Component
     public string GetVideoPath()
     {
         isLandscape = Screen.Height < Screen.Width;
-        return isLandscape ? Video_root + landscape_folder + introName : Video_root + portrait_folder + introNamePortrait;
+        return ClipPath(isLandscape);
+    }
+
+    static string ClipPath(bool landscape) => landscape ? Video_root + landscape_folder + introName : Video_root + portrait_folder + introNamePortrait;
+
+    /// <summary>While the window opens, starts decoding the clip this intro will play, so that its first frame is
+    /// ready when the scene asks for it and the clip still plays whole from there.</summary>
+    [PrepareAhead]
+    static void OpenClipAhead(IReadOnlyDictionary<string, object?> fields)
+    {
+        if (fields.TryGetValue(nameof(skipIntro), out var skip) && skip is true) return;
+        var clip = QLResourceLoader.Load<VideoClip>(ClipPath(Screen.Height < Screen.Width), DeviceLanguage.Current);
+        if (clip != null) EngineRuntime.Current?.Module<VideoModule>().OpenAhead(clip.SourceFile);
     }
 
     void GoNextSceneImmediately() => Scenes.Load(nextSceneName);

@@ -35,6 +35,7 @@ public class TitleScene : Component
     public IEnumerator CorTitle()
     {
         var patch = QLPatcherModule.QLPatchInit();
+        var started = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             // A malformed server document ends the sequence with an error; the title goes on without its data.
@@ -49,6 +50,11 @@ public class TitleScene : Component
             }
             yield return patch.Current;
         }
+        Log.Info($"Patch sequence done after {started.Elapsed.TotalMilliseconds:0} ms");
+        // The main menu's event popups check for installed apps as it opens; asking the desktop takes a while, so
+        // it is asked now, during the pause.
+        Soapwick.Platform.DesktopPlatform.AskLinkHandlersAhead(
+            Quillon.Util.EventPopup.QLEventPopupConditionChecker.CheckedLinks(QLPatchDataContainer.joEventListData));
         yield return Wait.Seconds(TitleSeconds);
         ActionTitle();
     }

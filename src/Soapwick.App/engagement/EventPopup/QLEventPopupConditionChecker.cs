@@ -196,6 +196,12 @@ public class QLEventPopupConditionChecker
         return Result(name, ok, $"{link} is {(present ? "" : "not ")}installed; the entry wants it {(rule == "intalled" ? "installed" : "not installed")}");
     }
 
+    /// <summary>The links whose installed app the entries' conditions will ask about, so they can be asked ahead.</summary>
+    public static IEnumerable<string> CheckedLinks(IEnumerable<JObject>? entries) =>
+        (entries ?? []).Select(e => e["condition"]).OfType<JObject>()
+            .Select(c => c["check_scheme"]).OfType<JValue>()
+            .Select(v => v.ToString(CultureInfo.InvariantCulture)).Where(l => l.Length > 0).Distinct();
+
     [ProcessStateReset]
     internal static void ResetHooks()
     {
