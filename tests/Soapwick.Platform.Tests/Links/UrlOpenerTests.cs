@@ -89,5 +89,22 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.False(File.Exists(opened));
     }
 
+    [Fact]
+    public void AnswersAskedAheadAreNotAskedAgainWhileOtherSchemesStillAre()
+    {
+        var asked = Path.Combine(dir, "asked.txt");
+        // Handles every scheme but "market", and notes each question.
+        var opener = new UrlOpener(Script("fake-open", "exit 0"),
+            Script("fake-mime", $"echo \"$3\" >> '{asked}'; case \"$3\" in *market) exit 0;; esac; echo app.desktop"));
+        opener.AskAhead(["kelp-app://open", "market://details?id=x", "kelp-app://other", "file:///etc/passwd", "not a link"]);
+
+        Assert.True(opener.HasHandler("kelp-app://open"));
+        Assert.False(opener.HasHandler("market://details?id=y"));
+        Assert.True(opener.HasHandler("KELP-APP://again"));
+        Assert.False(opener.HasHandler("file:///etc/passwd"));
+        Assert.True(opener.HasHandler("https://example.com"));
+        Assert.Equal(["x-scheme-handler/https", "x-scheme-handler/kelp-app", "x-scheme-handler/market"], File.ReadAllLines(asked).Order());
+    }
+
     public void Dispose() => TempFolder.Delete(dir);
 }
