@@ -82,9 +82,8 @@ static class Startup
     /// <summary>One start: seconds from launch to an interactive main menu, and to each step the log showed.</summary>
     static (double Menu, Dictionary<string, double> Steps) Once(string program, string contentDir, string dataDir, bool window)
     {
-        int port = FreePortNumber();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { program, "--content", contentDir, "--data-dir", dataDir, "--automation-port", port.ToString(CultureInfo.InvariantCulture),
+        foreach (var a in new[] { program, "--content", contentDir, "--data-dir", dataDir, "--automation-port", "0",
                      "--screen", "1560x720", "--lang", "en", "--country", "US" })
             psi.ArgumentList.Add(a);
         if (!window) psi.ArgumentList.Add("--headless");
@@ -96,10 +95,21 @@ static class Startup
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(5) };
         double menuAt = double.NaN;
+        HttpClient? http = null;
         while (watch.Elapsed.TotalSeconds < 60 && !process.HasExited)
         {
+            // The program chooses its port and names it in a line.
+            if (http == null)
+            {
+                if (lines.Select(l => AutomationLine.Match(l)).FirstOrDefault(m => m.Success) is { } named)
+                    http = new HttpClient { BaseAddress = new Uri(named.Groups[1].Value), Timeout = TimeSpan.FromSeconds(5) };
+                else
+                {
+                    Thread.Sleep(10);
+                    continue;
+                }
+            }
             try
             {
                 // Answered at the start of a frame, so the scene it names has been drawn and shown at least once.
@@ -114,6 +124,7 @@ static class Startup
             catch (AggregateException) { }
             Thread.Sleep(10);
         }
+        http?.Dispose();
         try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         process.WaitForExit(5000);
         var at = new Dictionary<string, double>();
@@ -129,14 +140,7 @@ static class Startup
         return (menuAt, at);
     }
 
-    static int FreePortNumber()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    static readonly System.Text.RegularExpressions.Regex AutomationLine = new(@"Automation interface on (http://127\.0\.0\.1:\d+/)");
 
     static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
 
