@@ -21,6 +21,7 @@ static class Startup
     [
         ("window open", t => t.StartsWith("Window open", StringComparison.Ordinal)),
         ("engine started", t => t.StartsWith("Engine started", StringComparison.Ordinal)),
+        ("platform", t => t.StartsWith("Desktop platform:", StringComparison.Ordinal)),
         ("intro loaded", t => t == "Scene loaded: Intro"),
         ("intro first frame", t => t.StartsWith("Video ready: ", StringComparison.Ordinal) && t.Contains("/Intro/", StringComparison.Ordinal)),
         ("intro ended", t => t.StartsWith("Video ended: ", StringComparison.Ordinal) && t.Contains("/Intro/", StringComparison.Ordinal)),
