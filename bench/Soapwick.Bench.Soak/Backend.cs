@@ -56,6 +56,10 @@ sealed class Backend : IDisposable
         s.storeDetailsUrl = Url + "/store/apps/details";
     }
 
+    /// <summary>A copy of <paramref name="contentDir"/> in the services' own folder, pointed at them (see
+    /// <see cref="LinkedContent"/>), for a program started in its own process; removed with the services.</summary>
+    public string PointedContent(string contentDir) => LinkedContent(Path.GetFullPath(contentDir), dataDir);
+
     /// <summary>A copy of <paramref name="content"/> under <paramref name="root"/> (links to its files) whose build
     /// settings name these services instead of ./run's fixed port, for the real program.</summary>
     public string LinkedContent(string content, string root)

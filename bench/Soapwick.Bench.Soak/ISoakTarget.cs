@@ -24,4 +24,6 @@ interface ISoakTarget : IDisposable
     /// <summary>Starts the program again on the same data folder after a quit.</summary>
     void Restart();
     long MemoryBytes { get; }
+    /// <summary>Where the memory is (the automation interface's GET /memory), or null where it is not known.</summary>
+    JsonObject? MemoryReport() => null;
 }

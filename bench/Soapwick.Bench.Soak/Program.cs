@@ -7,7 +7,8 @@ using Soapwick.Bench.Soak;
 // out with --no-tour). Exits 1 on an error line, a crash, a stuck period or a scene the tour did not reach.
 //
 //   soapwick-soak [--seed N] [--app-seconds S] [--target in-process|headless|window] [--round-trips N]
-//                 [--content DIR] [--program soapwick.dll] [--offline] [--no-tour] [--verbose]
+//                 [--content DIR] [--program soapwick.dll] [--offline] [--no-tour] [--silent] [--verbose]
+//   soapwick-soak --screenshots N [--rounds R] --target window|headless   (N screenshots at once, memory left behind)
 //   soapwick-soak --startup [program.dll ...] [--runs N] [--target window|headless]
 // The maker's services run beside it on a free port (the in-process target is pointed at them); --offline leaves them
 // out, and the app's failed requests then show as error lines.
@@ -24,19 +25,29 @@ if (args.Contains("--startup"))
 int seed = options.Seed ?? Random.Shared.Next(1, int.MaxValue);
 Console.WriteLine($"soak: seed {seed}, target {options.Target}");
 using var backend = args.Contains("--offline") ? null : new Backend(Options.RepositoryRoot(), Options.Configuration);
+// The program's sound device: a null-sink PulseAudio server of this run's own, unless --silent.
+using var sound = options.Target != "in-process" && !args.Contains("--silent") && SoundServer.Installed ? new SoundServer() : null;
+var env = sound?.Environment.ToDictionary();
 using ISoakTarget target = options.Target switch
 {
     "in-process" => new InProcessTarget(options.Content, 1560, 720, backend),
-    "headless" => new ProgramTarget(options.Program, options.Content, window: false, 1560, 720, policyAgreed: options.RoundTrips != null),
-    "window" => new ProgramTarget(options.Program, options.Content, window: true, 1560, 720, policyAgreed: options.RoundTrips != null),
+    "headless" => new ProgramTarget(options.Program, options.Content, window: false, 1560, 720, env, policyAgreed: options.RoundTrips != null || args.Contains("--screenshots"), backend: backend),
+    "window" => new ProgramTarget(options.Program, options.Content, window: true, 1560, 720, env, policyAgreed: options.RoundTrips != null || args.Contains("--screenshots"), backend: backend),
     var other => throw new ArgumentException($"unknown target {other}"),
 };
-Console.WriteLine($"soak: {target.Kind}");
+Console.WriteLine($"soak: {target.Kind}" + (sound != null ? ", sound on a null-sink PulseAudio server" : ""));
+
+if (Value("--screenshots") is { } shots)
+{
+    if (target is not ProgramTarget program) throw new ArgumentException("--screenshots needs --target window or headless");
+    int rounds = Value("--rounds") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 3;
+    return ScreenshotBurst.Run(program, int.Parse(shots, CultureInfo.InvariantCulture), rounds, Console.Out);
+}
 
 if (options.RoundTrips is int trips)
 {
     var soak = new RoundTrips(target, seed, Console.Out);
-    soak.Run(trips);
+    soak.Run(trips, videos: backend != null);
     var m = soak.MemoryAfterReturn;
     if (m.Count > 5)
     {

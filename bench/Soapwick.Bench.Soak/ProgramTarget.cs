@@ -21,15 +21,25 @@ sealed class ProgramTarget : ISoakTarget
     readonly List<(string, bool)> lines = new();
     readonly Stopwatch wall = Stopwatch.StartNew();
 
+    readonly string? servicesUrl;
+
+    /// <param name="backend">The maker's services the program is pointed at (its content copied with their address); null
+    /// leaves the program on its built-in address.</param>
     public ProgramTarget(string programDll, string contentDir, bool window, int width, int height, IDictionary<string, string>? env = null,
-        bool policyAgreed = false)
+        bool policyAgreed = false, Backend? backend = null)
     {
+        if (backend != null)
+        {
+            contentDir = backend.PointedContent(contentDir);
+            servicesUrl = backend.Url;
+        }
         dataDir = Directory.CreateTempSubdirectory("soapwick-soak").FullName;
         // A user who agreed to the policy on an earlier start: the runs that measure go straight to the menu.
         if (policyAgreed) File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{\"policy_agree\": 1}");
         (this.programDll, this.contentDir, this.window, this.width, this.height) = (programDll, contentDir, window, width, height);
         this.env = env ?? new Dictionary<string, string>();
-        Kind = window ? "the program in its window, real time" : "the program headless, real time";
+        Kind = (window ? "the program in its window, real time" : "the program headless, real time") +
+               (backend != null ? $", services on {backend.Url}" : "");
         Start();
     }
 
@@ -41,6 +51,8 @@ sealed class ProgramTarget : ISoakTarget
                      "--screen", $"{width}x{height}", "--lang", "en", "--country", "US" })
             psi.ArgumentList.Add(a);
         if (!window) psi.ArgumentList.Add("--headless");
+        if (servicesUrl != null)
+            foreach (var a in new[] { "--messaging-url", servicesUrl, "--account-url", servicesUrl }) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((e.Data, false)); };
@@ -60,6 +72,7 @@ sealed class ProgramTarget : ISoakTarget
     }
 
     public string Kind { get; }
+    public Uri BaseAddress => http.BaseAddress!;
     public int ProcessId => process.Id;
 
     static int FreePort()
@@ -98,6 +111,13 @@ sealed class ProgramTarget : ISoakTarget
             catch (IOException) { }
             return 0;
         }
+    }
+
+    public JsonObject? MemoryReport()
+    {
+        if (process.HasExited) return null;
+        try { return Get("memory"); }
+        catch (Exception ex) when (ex is AggregateException or HttpRequestException or InvalidCastException) { return null; }
     }
 
     JsonObject Get(string path) => (JsonObject)JsonNode.Parse(http.GetStringAsync(path).Result)!;

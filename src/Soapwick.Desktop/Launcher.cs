@@ -85,7 +85,8 @@ public static class Launcher
             ? headless.StepSeconds
             : 1.0 / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
         var automationReady = o.AutomationPort is int port
-            ? engineReady.ContinueWith<AutomationServer?>(made => AutomationServer.Start(port, made.Result, scripted, queue, frameSeconds), TaskScheduler.Default)
+            ? engineReady.ContinueWith<AutomationServer?>(made => AutomationServer.Start(port, made.Result, scripted, queue, frameSeconds,
+                () => window?.Counts), TaskScheduler.Default)
             : Task.FromResult<AutomationServer?>(null);
         try
         {

@@ -51,6 +51,10 @@ public sealed class WindowHost : IDisposable
     public DrawListRenderer Renderer => closed ? throw new ObjectDisposedException(nameof(WindowHost)) : renderer ??= new DrawListRenderer(text.Result);
     public long TextRasterisations => text.Result.Rasterisations;
 
+    /// <summary>What the window holds on the devices now: GPU copies of pictures, rasterised texts, decoded sounds.</summary>
+    public DeviceCounts Counts => new(renderer?.Textures.Live ?? 0, renderer?.Texts.Count ?? 0,
+        modules.OfType<AudioDeviceModule>().Sum(m => m.LoadedSounds));
+
     /// <summary>Creates and installs every window module of this assembly, in the order of their type names.</summary>
     public void InstallModules(EngineRuntime runtime)
     {
@@ -163,3 +167,6 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose() => Close(null);
 }
+
+/// <summary>Device copies the window holds: pictures on the GPU, rasterised texts, decoded sounds.</summary>
+public readonly record struct DeviceCounts(int Textures, int Texts, int Sounds);

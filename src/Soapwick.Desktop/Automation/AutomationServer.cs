@@ -25,7 +25,10 @@ public sealed class AutomationServer : IDisposable
 
     /// <param name="frameSeconds">The length of one frame of app time: the headless host's fixed step, or the window's
     /// target frame time, so a drag of s seconds lasts s seconds of app time.</param>
-    public static AutomationServer Start(int port, EngineRuntime runtime, ScriptedInput input, MainThreadQueue queue, Func<double> frameSeconds)
+    /// <param name="deviceCounts">What the window holds on the devices (GPU textures, texts, sounds); null headless or
+    /// before the window is open.</param>
+    public static AutomationServer Start(int port, EngineRuntime runtime, ScriptedInput input, MainThreadQueue queue, Func<double> frameSeconds,
+        Func<Soapwick.Engine.Raylib.DeviceCounts?>? deviceCounts = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -89,6 +92,27 @@ public sealed class AutomationServer : IDisposable
                 ["next"] = lines.Count > 0 ? lines[^1].Number + 1 : Math.Max(since ?? 0, Log.NextLineNumber),
             };
         })));
+
+        // Where the memory is: the resident set, the collector's heap, and the copies held on the devices.
+        app.MapGet("/memory", async () =>
+        {
+            var devices = deviceCounts != null ? await queue.Invoke(deviceCounts) : (Soapwick.Engine.Raylib.DeviceCounts?)null;
+            var gc = GC.GetGCMemoryInfo();
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return Json(new JsonObject
+            {
+                ["resident"] = self.WorkingSet64,
+                ["managed_heap"] = gc.HeapSizeBytes,
+                ["managed_committed"] = gc.TotalCommittedBytes,
+                ["managed_fragmented"] = gc.FragmentedBytes,
+                ["collections"] = GC.CollectionCount(0),
+                ["full_collections"] = GC.CollectionCount(2),
+                ["cached_assets"] = await queue.Invoke(() => runtime.Resources.CachedCount),
+                ["gpu_textures"] = devices?.Textures,
+                ["text_textures"] = devices?.Texts,
+                ["sounds"] = devices?.Sounds,
+            });
+        });
 
         app.MapGet("/screenshot", async () =>
         {

@@ -34,6 +34,9 @@ public sealed class AudioDeviceModule : IWindowModule
 
     ResourceStore? resources;
 
+    /// <summary>Clips whose decoded samples are on the sound device now.</summary>
+    public int LoadedSounds => backend?.LoadedSounds ?? 0;
+
     void OnReleased(IReadOnlyList<Asset> assets) => backend?.Release(assets);
 
     public void Shutdown()

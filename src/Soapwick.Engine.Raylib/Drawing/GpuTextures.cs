@@ -32,6 +32,8 @@ public sealed class GpuTextures : IDisposable
     readonly List<(WeakReference<Texture2D> Key, Entry Entry)> all = new();
 
     public int Count => all.Count;
+    /// <summary>Textures that hold a GPU copy now.</summary>
+    public int Live => all.Count(x => x.Entry.Texture.Id != 0);
     public long Uploads { get; private set; }
 
     /// <summary>The GPU texture for <paramref name="texture"/>, or null when it cannot be loaded.</summary>
