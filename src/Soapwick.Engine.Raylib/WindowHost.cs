@@ -27,6 +27,8 @@ public sealed class WindowHost : IDisposable
     {
         text = textEngine;
         Input = input ?? new WindowInput();
+        // Before the window and its driver allocate anything (a later setting still holds from then on).
+        NativeHeap.KeepLargeBlocksMapped();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(width, height, title);
