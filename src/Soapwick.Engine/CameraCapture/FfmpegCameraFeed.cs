@@ -177,6 +177,8 @@ public sealed partial class FfmpegCameraFeed : ICameraFeed
         sized.Set();
         if (reader.IsAlive) reader.Join(TimeSpan.FromSeconds(2));
         if (errors.IsAlive) errors.Join(TimeSpan.FromSeconds(2));
+        // Only once the reader is gone: it may still be filling a spare buffer.
+        if (!reader.IsAlive) frames?.Close();
         process?.Dispose();
         Log.Info($"Camera {label} closed after {FramesRead} frames");
     }

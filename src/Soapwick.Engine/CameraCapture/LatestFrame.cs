@@ -27,7 +27,7 @@ public sealed class LatestFrame
         {
             if (spare.Count > 0) return spare.Pop();
             allocated++;
-            return new byte[frameBytes];
+            return FrameBuffers.Rent(frameBytes);
         }
     }
 
@@ -57,7 +57,27 @@ public sealed class LatestFrame
     public void Return(byte[] rgba)
     {
         if (rgba.Length != frameBytes) return;
-        lock (gate) spare.Push(rgba);
+        lock (gate)
+        {
+            if (closed) FrameBuffers.Give(rgba);
+            else spare.Push(rgba);
+        }
+    }
+
+    bool closed;
+
+    /// <summary>The feed has stopped (its reader is gone): the spare and the unread frame go to the shared frame
+    /// buffers for the next camera; the one on screen comes back through <see cref="Return"/> or stays with its texture.</summary>
+    public void Close()
+    {
+        lock (gate)
+        {
+            if (closed) return;
+            closed = true;
+            if (ready != null) FrameBuffers.Give(ready);
+            ready = null;
+            while (spare.Count > 0) FrameBuffers.Give(spare.Pop());
+        }
     }
 
     /// <summary>Buffers made so far (three at most in steady use).</summary>

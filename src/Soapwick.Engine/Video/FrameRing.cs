@@ -117,7 +117,7 @@ sealed class FrameRing
         }
     }
 
-    /// <summary>Gives back a buffer the main thread no longer shows.</summary>
+    /// <summary>Gives back a buffer the main thread no longer shows (once closed, to the shared frame buffers).</summary>
     public void Return(byte[] pixels)
     {
         if (pixels.Length != frameBytes) return;
@@ -150,7 +150,8 @@ sealed class FrameRing
 /// <summary>
 /// Frame buffers left by closed rings, for the next ring of the same frame size: a seek or a loop of one playback
 /// reuses them instead of making new large arrays that only a full collection would free. It keeps one size (the
-/// last returned) and at most <see cref="MaxKept"/> buffers.
+/// last returned) and at most <see cref="MaxKept"/> buffers; what it cannot keep, and what it kept when its playback
+/// goes (<see cref="Release"/>), goes to the process's <see cref="FrameBuffers"/> for the next playback.
 /// </summary>
 sealed class FramePool
 {
@@ -164,7 +165,7 @@ sealed class FramePool
         {
             if (keptBytes == frameBytes && kept.Count > 0) return kept.Pop();
         }
-        return new byte[frameBytes];
+        return FrameBuffers.Rent(frameBytes);
     }
 
     public void Return(byte[] pixels)
@@ -173,10 +174,18 @@ sealed class FramePool
         {
             if (keptBytes != pixels.Length)
             {
-                kept.Clear();
+                while (kept.Count > 0) FrameBuffers.Give(kept.Pop());
                 keptBytes = pixels.Length;
             }
             if (kept.Count < MaxKept) kept.Push(pixels);
+            else FrameBuffers.Give(pixels);
         }
+    }
+
+    /// <summary>The playback is gone: its buffers go to the process's frame buffers.</summary>
+    public void Release()
+    {
+        lock (kept)
+            while (kept.Count > 0) FrameBuffers.Give(kept.Pop());
     }
 }

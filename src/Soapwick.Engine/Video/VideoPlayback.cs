@@ -264,6 +264,7 @@ public sealed class VideoPlayback : IDisposable
     public void Dispose()
     {
         Close();
+        framePool.Release();
         VideoModule.Current?.Untrack(this);
     }
 }
