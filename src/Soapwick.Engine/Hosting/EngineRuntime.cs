@@ -33,6 +33,7 @@ public sealed class EngineRuntime : IDisposable
         Destroyer = new Destroyer(Clock);
         Scenes = new SceneManager(Content);
         Resources = new ResourceStore(Content);
+        Scenes.SceneLoaded += _ => Resources.SceneChanged();
         Settings = new SettingsStore(Path.Combine(options.DataDirectory, "settings.json"));
         Localization = LocalizationTable.Read(Content);
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight, CutoutLeft = options.CutoutLeft };

@@ -67,7 +67,8 @@ public sealed class ResourceStore
         return Directory.EnumerateFiles(dir).Any(f => Path.GetFileName(f).StartsWith(leaf, StringComparison.Ordinal));
     }
 
-    /// <summary>Forgets cached assets; objects still holding one keep it, later loads read the file again.
+    /// <summary>Forgets cached assets (after a scene change, starting a collection of what nobody holds any more);
+    /// objects still holding one keep it, later loads read the file again.
     /// <see cref="Released"/> tells the hosts, which free their device copies (GPU textures, decoded sounds) now
     /// rather than whenever the collector happens to finalise the assets; a copy still wanted is made again on use.</summary>
     public AsyncOperation UnloadUnusedAssets()
@@ -79,10 +80,34 @@ public sealed class ResourceStore
             try { Released?.Invoke(released); }
             catch (Exception ex) { Log.Exception(ex, "releasing unused assets"); }
         }
+        // What a scene that went held (decoded pictures, rasterised texts, sound samples, frame buffers) is mostly large
+        // objects, which only a full collection frees; left to the collector's own pace they piled up over dozens of
+        // scene changes. The first release after a scene change starts one background collection; the frame loop
+        // runs on meanwhile, and releases within a scene start none.
+        if (sceneChanged && released.Count > 0)
+        {
+            sceneChanged = false;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
         return AsyncOperation.Done();
     }
 
-    /// <summary>Raised on the main thread with the assets an <see cref="UnloadUnusedAssets"/> let go of.</summary>
+    /// <summary>Lets the hosts free their device copies of assets made at run time (a camera's or a video's picture)
+    /// whose owner has stopped: a copy is freed once nothing draws it, and made again if something does.</summary>
+    public void Release(params Asset[] assets)
+    {
+        if (assets.Length == 0) return;
+        try { Released?.Invoke(assets); }
+        catch (Exception ex) { Log.Exception(ex, "releasing assets"); }
+    }
+
+    bool sceneChanged;
+
+    /// <summary>A scene was loaded: the next release lets go of what the scene before it held.</summary>
+    internal void SceneChanged() => sceneChanged = true;
+
+    /// <summary>Raised on the main thread with the assets an <see cref="UnloadUnusedAssets"/> let go of, or that their
+    /// owner gave up through <see cref="Release"/>.</summary>
     public event Action<IReadOnlyList<Asset>>? Released;
 
     public int CachedCount => cache.Count;
