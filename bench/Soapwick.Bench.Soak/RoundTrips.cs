@@ -67,7 +67,8 @@ sealed class RoundTrips(ISoakTarget target, int seed, TextWriter output)
         static double Mb(JsonNode? n) => ((long?)n ?? 0) / 1048576.0;
         return string.Create(CultureInfo.InvariantCulture,
             $" (managed heap {Mb(m["managed_heap"]),6:0.0} MB, committed {Mb(m["managed_committed"]),6:0.0} MB, native {Mb(m["resident"]) - Mb(m["managed_committed"]),6:0.0} MB; " +
-            $"{(int?)m["gpu_textures"]} textures, {(int?)m["text_textures"]} texts, {(int?)m["sounds"]} sounds, {(int?)m["full_collections"]} full collections)");
+            $"{(int?)m["gpu_textures"]} textures, {(int?)m["text_textures"]} texts, {(int?)m["sounds"]} sounds, {(int?)m["full_collections"]} full collections; " +
+            $"allocated {Mb(m["managed_allocated"]):0} MB, large objects {Mb(m["generations"]?[3]):0.0} MB)");
     }
 
     void WaitForButtons(string[] names, double seconds)

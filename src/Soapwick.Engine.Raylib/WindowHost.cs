@@ -55,7 +55,8 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>What the window holds on the devices now: GPU copies of pictures, rasterised texts, decoded sounds.</summary>
     public DeviceCounts Counts => new(renderer?.Textures.Live ?? 0, renderer?.Texts.Count ?? 0,
-        modules.OfType<AudioDeviceModule>().Sum(m => m.LoadedSounds));
+        modules.OfType<AudioDeviceModule>().Sum(m => m.LoadedSounds),
+        renderer?.Textures.LiveNames() ?? [], modules.OfType<AudioDeviceModule>().SelectMany(m => m.LoadedNames()).ToList());
 
     /// <summary>Creates and installs every window module of this assembly, in the order of their type names.</summary>
     public void InstallModules(EngineRuntime runtime)
@@ -171,4 +172,4 @@ public sealed class WindowHost : IDisposable
 }
 
 /// <summary>Device copies the window holds: pictures on the GPU, rasterised texts, decoded sounds.</summary>
-public readonly record struct DeviceCounts(int Textures, int Texts, int Sounds);
+public readonly record struct DeviceCounts(int Textures, int Texts, int Sounds, IReadOnlyList<string> TextureNames, IReadOnlyList<string> SoundNames);

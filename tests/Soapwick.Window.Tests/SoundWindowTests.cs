@@ -40,7 +40,7 @@ public class SoundWindowTests
 
     /// <summary>A PulseAudio server of the test's own (private runtime folder) with one null sink, "capture", as the
     /// default, and a recorder on its monitor keeping every sample with the time it came in.</summary>
-    sealed class PulseSink : IDisposable
+    internal sealed class PulseSink : IDisposable
     {
         readonly string runtimeDir;
         readonly Process server, recorder;

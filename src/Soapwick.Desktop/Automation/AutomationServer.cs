@@ -96,7 +96,8 @@ public sealed class AutomationServer : IDisposable
         // Where the memory is: the resident set, the collector's heap, and the copies held on the devices.
         app.MapGet("/memory", async () =>
         {
-            var devices = deviceCounts != null ? await queue.Invoke(deviceCounts) : (Soapwick.Engine.Raylib.DeviceCounts?)null;
+            var (frame, cached, devices) = await queue.Invoke(() =>
+                (runtime.Clock.FrameCount, runtime.Resources.CachedCount, deviceCounts?.Invoke()));
             var gc = GC.GetGCMemoryInfo();
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             return Json(new JsonObject
@@ -105,12 +106,19 @@ public sealed class AutomationServer : IDisposable
                 ["managed_heap"] = gc.HeapSizeBytes,
                 ["managed_committed"] = gc.TotalCommittedBytes,
                 ["managed_fragmented"] = gc.FragmentedBytes,
+                ["managed_allocated"] = GC.GetTotalAllocatedBytes(),
+                // After the last collection: generations 0, 1, 2, the large and the pinned object heaps.
+                ["generations"] = new JsonArray(Enumerable.Range(0, gc.GenerationInfo.Length)
+                    .Select(i => (JsonNode)JsonValue.Create(gc.GenerationInfo[i].SizeAfterBytes)).ToArray()),
                 ["collections"] = GC.CollectionCount(0),
                 ["full_collections"] = GC.CollectionCount(2),
-                ["cached_assets"] = await queue.Invoke(() => runtime.Resources.CachedCount),
+                ["frame"] = frame,
+                ["cached_assets"] = cached,
                 ["gpu_textures"] = devices?.Textures,
                 ["text_textures"] = devices?.Texts,
                 ["sounds"] = devices?.Sounds,
+                ["gpu_texture_names"] = devices is { } d ? new JsonArray(d.TextureNames.Select(n => (JsonNode)JsonValue.Create(n)).ToArray()) : null,
+                ["sound_names"] = devices is { } e ? new JsonArray(e.SoundNames.Select(n => (JsonNode)JsonValue.Create(n)).ToArray()) : null,
             });
         });
 

@@ -36,6 +36,7 @@ public sealed class AudioDeviceModule : IWindowModule
 
     /// <summary>Clips whose decoded samples are on the sound device now.</summary>
     public int LoadedSounds => backend?.LoadedSounds ?? 0;
+    public IReadOnlyList<string> LoadedNames() => backend?.LoadedNames() ?? [];
 
     void OnReleased(IReadOnlyList<Asset> assets) => backend?.Release(assets);
 

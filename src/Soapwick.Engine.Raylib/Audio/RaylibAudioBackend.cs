@@ -15,7 +15,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public const float StreamFromSeconds = 8f;
 
     readonly Dictionary<AudioClip, Sound> sounds = new();
-    // Released clips whose samples a voice still plays: unloaded when the last such voice goes.
+    // Released clips whose samples a voice still plays: unloaded once none plays them.
     readonly HashSet<AudioClip> releasing = new();
     readonly List<RaylibVoice> voices = new();
     readonly List<RaylibPcmStream> streams = new();
@@ -41,6 +41,20 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         foreach (var v in voices) v.Update(unscaledDelta);
         foreach (var s in streams) s.Refill();
+        if (releasing.Count > 0) FreeFinished();
+    }
+
+    /// <summary>Unloads released clips that no voice plays any more. A voice that finished is often kept by its source
+    /// (a pooled effects source holds its last clip), so waiting for the voice to go could keep the samples for good.</summary>
+    void FreeFinished()
+    {
+        foreach (var clip in releasing.ToArray())
+        {
+            if (voices.Any(v => v.Clip == clip && (v.IsPlaying || v.IsPaused))) continue;
+            foreach (var v in voices)
+                if (v.Clip == clip) v.DropSamples();
+            Unload(clip);
+        }
     }
 
     public void Shutdown()
@@ -54,6 +68,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>The clip's samples on the device, loaded on first use; null when Raylib cannot read them.</summary>
     internal unsafe Sound? SoundFor(AudioClip clip)
     {
+        // Asked for again: in use, no longer waiting to be freed.
+        releasing.Remove(clip);
         if (sounds.TryGetValue(clip, out var cached)) return cached;
         Sound sound;
         if (clip.Pcm is { } pcm)
@@ -79,7 +95,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return sound;
     }
 
-    /// <summary>Frees the decoded samples of released clips, at once or when the last voice playing them goes.</summary>
+    /// <summary>Frees the decoded samples of released clips, at once or when no voice plays them any more.</summary>
     public void Release(IEnumerable<Asset> assets)
     {
         foreach (var clip in assets.OfType<AudioClip>())
@@ -91,6 +107,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     }
 
     public int LoadedSounds => sounds.Count;
+    /// <summary>The resource paths (or names) of the clips whose samples are on the device.</summary>
+    public IReadOnlyList<string> LoadedNames() => sounds.Keys.Select(c => c.ResourcePath.Length > 0 ? c.ResourcePath : c.Name).ToList();
 
     void Unload(AudioClip clip)
     {

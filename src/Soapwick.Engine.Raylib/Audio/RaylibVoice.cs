@@ -128,6 +128,17 @@ sealed class RaylibVoice(AudioClip clip, RaylibAudioBackend owner) : IAudioVoice
         }
     }
 
+    /// <summary>Lets go of the clip's decoded samples while it is not playing; the next play asks for them again.</summary>
+    internal void DropSamples()
+    {
+        if (alias is not { } a) return;
+        RL.StopSound(a);
+        RL.UnloadSoundAlias(a);
+        alias = null;
+        playing = paused = false;
+        soundTime = 0;
+    }
+
     public void Dispose()
     {
         Stop();

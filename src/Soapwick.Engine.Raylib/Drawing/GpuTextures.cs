@@ -34,6 +34,12 @@ public sealed class GpuTextures : IDisposable
     public int Count => all.Count;
     /// <summary>Textures that hold a GPU copy now.</summary>
     public int Live => all.Count(x => x.Entry.Texture.Id != 0);
+
+    /// <summary>The resource paths (or names, for textures made at run time) of the textures with a GPU copy now.</summary>
+    public IReadOnlyList<string> LiveNames() => all
+        .Where(x => x.Entry.Texture.Id != 0)
+        .Select(x => x.Key.TryGetTarget(out var t) ? (t.ResourcePath.Length > 0 ? t.ResourcePath : t.Name) : "(collected)")
+        .ToList();
     public long Uploads { get; private set; }
 
     /// <summary>The GPU texture for <paramref name="texture"/>, or null when it cannot be loaded.</summary>

@@ -64,6 +64,8 @@ public sealed class CameraTexture
         playing = false;
         CloseFeed();
         CameraSystem.Current?.Untrack(this);
+        // The last picture stays on the GPU while it is drawn, and leaves it soon after it no longer is.
+        if (Texture != null) EngineRuntime.Current?.Resources.Release(Texture);
     }
 
     /// <summary>Once a frame on the main thread: the newest frame onto the texture, or the stop of a failed camera.</summary>

@@ -266,5 +266,7 @@ public sealed class VideoPlayback : IDisposable
         Close();
         framePool.Release();
         VideoModule.Current?.Untrack(this);
+        // Its picture leaves the GPU with the player, not whenever the collector finds it.
+        if (Texture != null) EngineRuntime.Current?.Resources.Release(Texture);
     }
 }
