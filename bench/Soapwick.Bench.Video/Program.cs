@@ -38,6 +38,10 @@ double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
 for (int k = 0; k < sides.Length; k++) Console.WriteLine($"median: {sides[k].Name,-32} {Median(fps[k]):F1} fps");
 Console.WriteLine($"throughput ratio: {Median(fps[1]) / Median(fps[0]):F2}x of ffmpeg with the loop waiting for frames (goal: at least 0.95x); " +
     $"{Median(fps[2]) / Median(fps[0]):F2}x with the loop spinning");
+// Load on a shared machine drifts between rounds; each round's sides ran back to back, so their ratios are
+// steadier than the medians taken apart. Shown beside the goal's figure, not in place of it.
+double PairedMedian(int side) => Median(fps[side].Zip(fps[0], (p, f) => p / f).ToList());
+Console.WriteLine($"median of the rounds' own ratios: {PairedMedian(1):F2}x waiting, {PairedMedian(2):F2}x spinning");
 Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
 
 if (window)
