@@ -26,4 +26,6 @@ interface ISoakTarget : IDisposable
     long MemoryBytes { get; }
     /// <summary>Where the memory is (the automation interface's GET /memory), or null where it is not known.</summary>
     JsonObject? MemoryReport() => null;
+    /// <summary>While set, app time runs no faster than wall time (a target that always runs in real time ignores it).</summary>
+    bool RealTime { get => true; set { } }
 }

@@ -70,6 +70,21 @@ sealed class InProcessTarget : ISoakTarget
     public bool Quit => runtime.QuitRequested;
     public long MemoryBytes { get { using var p = Process.GetCurrentProcess(); return p.WorkingSet64; } }
 
+    bool realTime;
+    double paceApp, paceWall;
+
+    public bool RealTime
+    {
+        get => realTime;
+        set
+        {
+            if (value == realTime) return;
+            realTime = value;
+            // Paced from here on at the new speed.
+            (paceApp, paceWall) = (AppTime, wall.Elapsed.TotalSeconds);
+        }
+    }
+
     public void Restart()
     {
         appBefore += runtime.Clock.UnscaledTime;
@@ -105,12 +120,38 @@ sealed class InProcessTarget : ISoakTarget
     {
         for (int i = 0; i < frames && crash == null && !Quit; i++)
         {
+            WaitForDecoders();
             try { host.RunFrames(1); }
             catch (Exception ex) { crash = ex.ToString(); }
-            double ahead = AppTime / MaxSpeed - wall.Elapsed.TotalSeconds;
+            double ahead = (AppTime - paceApp) / (realTime ? 1 : MaxSpeed) - (wall.Elapsed.TotalSeconds - paceWall);
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
     }
+
+    // A video's clock waits for its decoder, so ahead of wall time the app would spend app seconds on work that takes
+    // wall seconds: on a busy machine the intro lasted over 30 s of app time with nothing to touch, a stuck period
+    // no device shows, where decoding keeps up with playing. So each frame waits, in wall time, for the frame of
+    // every video that is opening or playing; a decoder that gives nothing for a while is no longer waited for, so
+    // a real hang still shows as a stuck period.
+    const double DecoderPatienceSeconds = 10;
+    double decoderWaited;
+
+    void WaitForDecoders()
+    {
+        foreach (var playback in OpenPlaybacks())
+        {
+            if (!playback.IsPlaying && playback.State != VideoState.Opening) continue;
+            if (playback.WaitForFrame(TimeSpan.Zero)) continue;
+            if (decoderWaited > DecoderPatienceSeconds) continue;
+            var waited = Stopwatch.StartNew();
+            bool ready = playback.WaitForFrame(TimeSpan.FromSeconds(1));
+            decoderWaited = ready ? 0 : decoderWaited + waited.Elapsed.TotalSeconds;
+        }
+    }
+
+    static IEnumerable<VideoPlayback> OpenPlaybacks() =>
+        SceneObject.FindObjectsOfType<VideoClipPlayer>(includeInactive: true).Select(p => p.Playback)
+            .Concat(SceneObject.FindObjectsOfType<VideoFilePlayer>(includeInactive: true).Select(p => p.Playback));
 
     public IReadOnlyList<(string Text, bool Error)> NewLogLines()
     {

@@ -13,6 +13,7 @@ sealed class Monkey(ISoakTarget target, int seed, TextWriter output)
 {
     const double StuckSeconds = 30;
     const double ReportSeconds = 30;
+    const double RealTimeAfterSeconds = 5;
     readonly Random random = new(seed);
 
     public int Inputs { get; private set; }
@@ -82,7 +83,12 @@ sealed class Monkey(ISoakTarget target, int seed, TextWriter output)
             lastChange = now;
         }
         if (Interactables(snapshot).Any()) lastInteractable = now;
-        bool stuck = now - Math.Max(lastChange, lastInteractable) >= StuckSeconds;
+        double idle = now - Math.Max(lastChange, lastInteractable);
+        // A screen with nothing to touch may be waiting for the network or a worker, which take wall seconds: ahead of
+        // real time it would reach the stuck limit on a busy machine although a device gets there in time. After a
+        // short while with nothing to touch, the target runs in real time until something can be touched again.
+        target.RealTime = idle >= RealTimeAfterSeconds;
+        bool stuck = idle >= StuckSeconds;
         if (stuck && !stuckNow)
         {
             Stuck++;
