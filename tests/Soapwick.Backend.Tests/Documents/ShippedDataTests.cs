@@ -4,8 +4,17 @@ using Soapwick.Backend.Hosting;
 namespace Soapwick.Backend.Tests.Documents;
 
 /// <summary>The data folder the repository ships, served as the app will ask for it.</summary>
-public class ShippedDataTests
+public class ShippedDataTests : IDisposable
 {
+    // This test's store, removed with it (each test left one behind in the shared temporary folder).
+    readonly string root = Path.Combine(Path.GetTempPath(), "soapwick-backend-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); }
+        catch (Exception ex) when (ex is DirectoryNotFoundException or IOException) { }
+    }
+
     static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -13,13 +22,13 @@ public class ShippedDataTests
         throw new InvalidOperationException("repository root not found");
     }
 
-    static async Task<(BackendServer Server, HttpClient Http, string Db)> StartAsync()
+    async Task<(BackendServer Server, HttpClient Http, string Db)> StartAsync()
     {
-        var root = RepositoryRoot();
-        var db = Path.Combine(Path.GetTempPath(), "soapwick-backend-tests", Guid.NewGuid().ToString("N"), "b.db");
+        var repo = RepositoryRoot();
+        var db = Path.Combine(root, "b.db");
         var server = await BackendServer.StartAsync(new BackendOptions
         {
-            Port = 0, DataFolder = Path.Combine(root, "backend-data"), FilesFolder = Path.Combine(root, "content", "backend"), DatabasePath = db,
+            Port = 0, DataFolder = Path.Combine(repo, "backend-data"), FilesFolder = Path.Combine(repo, "content", "backend"), DatabasePath = db,
         });
         return (server, new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) }, db);
     }

@@ -6,8 +6,17 @@ using Soapwick.Backend.Hosting;
 namespace Soapwick.Backend.Tests.Pages;
 
 /// <summary>The policy, terms, web and licence pages of the shipped data folder.</summary>
-public class PolicyPagesTests
+public class PolicyPagesTests : IDisposable
 {
+    // This test's store, removed with it (each test left one behind in the shared temporary folder).
+    readonly string root = Path.Combine(Path.GetTempPath(), "soapwick-backend-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); }
+        catch (Exception ex) when (ex is DirectoryNotFoundException or IOException) { }
+    }
+
     static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -15,15 +24,15 @@ public class PolicyPagesTests
         throw new InvalidOperationException("repository root not found");
     }
 
-    static async Task<(BackendServer Server, HttpClient Http)> StartAsync()
+    async Task<(BackendServer Server, HttpClient Http)> StartAsync()
     {
-        var root = RepositoryRoot();
+        var repo = RepositoryRoot();
         var server = await BackendServer.StartAsync(new BackendOptions
         {
             Port = 0,
-            DataFolder = Path.Combine(root, "backend-data"),
-            FilesFolder = Path.Combine(root, "content", "backend"),
-            DatabasePath = Path.Combine(Path.GetTempPath(), "soapwick-backend-tests", Guid.NewGuid().ToString("N"), "b.db"),
+            DataFolder = Path.Combine(repo, "backend-data"),
+            FilesFolder = Path.Combine(repo, "content", "backend"),
+            DatabasePath = Path.Combine(root, "b.db"),
         });
         return (server, new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) });
     }
