@@ -60,6 +60,8 @@ public sealed class VideoPlayback : IDisposable
         // A file opened ahead (the intro, while the window opened) already has its decoder running.
         ahead = VideoModule.Current?.TakeAhead(file);
         if (ahead == null) probe = Task.Run(() => (MediaProbe.Probe(file, out var error), error));
+        // Its first frame is usually decoded already: ready now rather than at the next frame.
+        else if (ahead.Opening.IsCompleted) Update(0);
     }
 
     public void Play()
