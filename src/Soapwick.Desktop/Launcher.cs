@@ -54,8 +54,8 @@ public static class Launcher
         var queue = new MainThreadQueue();
         var scene = o.Scene ?? StartScene;
         // The window can only be opened on this thread, and opening it takes a good part of a start; meanwhile a worker
-        // makes the engine and the platform and lets the start scene prepare ahead (the intro starts decoding its
-        // clip). No frame runs before they are done. The automation interface starts on another worker and answers
+        // makes the engine, lets the start scene prepare ahead (the intro starts decoding its clip) and makes the
+        // platform. No frame runs before they are done. The automation interface starts on another worker and answers
         // once it is up (its clients wait for it), without holding the first frames back.
         var engineReady = Task.Run(() => new EngineRuntime(new EngineOptions
         {
@@ -70,6 +70,11 @@ public static class Launcher
         var platformReady = engineReady.ContinueWith(made =>
         {
             var r = made.Result;
+            // The start scene prepares first, before the platform is made, so the intro's decoder has the most time to
+            // start; the device language it needs (the clip is in that language) follows from the command line and
+            // the environment alone, as the platform will find it.
+            r.Localization.CurrentLanguage = LocaleFacts.Resolve(o.Language, o.Country, Environment.GetEnvironmentVariable).Language;
+            r.PrepareAhead(scene);
             DesktopPlatform.Install(new PlatformSettings
             {
                 Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants,
@@ -78,7 +83,6 @@ public static class Launcher
             if (!string.IsNullOrEmpty(o.NetworkCheckHost)) Quillon.Util.Patcher.QLPatcherModule.strNetworkCheckHost = o.NetworkCheckHost;
             if (o.ReducedMotion) Quillon.Dev.MotionSettings.ForcedByCommandLine = true;
             r.AddPass("automation", queue.RunPending);
-            r.PrepareAhead(scene);
         }, TaskScheduler.Default);
         HeadlessHost? headless = null;
         Func<double> frameSeconds = () => headless != null
