@@ -34,6 +34,7 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
     internal static void Reset()
     {
         _downloadPath = "";
+        lock (answersAsked) answersAsked.Clear();
         transferStallSeconds = WebRequest.StallTimeoutSeconds;
     }
 
@@ -116,6 +117,7 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
                 DeleteExistsFile(origin, recorded);
                 return true;
             }
+            CatchUpProbeAnswer(Path.Combine(_downloadPath, origin + downloadFileFormat));
         }
         return false;
     }
@@ -290,6 +292,19 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
         var keeping = KeepProbeAnswer(contentPath);
         while (!keeping.IsCompleted) yield return null;
         yield return null;
+    }
+
+    static readonly HashSet<string> answersAsked = new();
+
+    /// <summary>A download finished before probe answers were kept gets one the first time it is found present
+    /// (once a run: a file ffprobe cannot read is not asked about again).</summary>
+    static void CatchUpProbeAnswer(string contentPath)
+    {
+        lock (answersAsked)
+        {
+            if (!answersAsked.Add(contentPath)) return;
+        }
+        if (File.Exists(contentPath) && !File.Exists(contentPath + MediaProbe.SidecarSuffix)) _ = KeepProbeAnswer(contentPath);
     }
 
     /// <summary>Keeps ffprobe's answer beside a finished download, off the main thread, so the player reads the

@@ -246,6 +246,13 @@ public class QLContentsDownloaderTests
         Assert.Equal(["1_EN.mp4", "1_EN.mp4" + MediaProbe.SidecarSuffix, "1_EN_v1_.bin"], DlcFiles(app));
         Assert.Contains($"\"size\": {first.Length},", File.ReadAllText(sidecar));
 
+        // A download from before answers were kept gets one when it is found present.
+        File.Delete(sidecar);
+        downloader = Downloader(app, server.Item(1, "EN", "v1", "videos/1.mp4", (ulong)first.Length));
+        Assert.False(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+        app.Engine.WaitFor(() => File.Exists(sidecar), what: "the probe answer of the earlier download");
+        Assert.Contains($"\"size\": {first.Length},", File.ReadAllText(sidecar));
+
         // Republished: the old answer goes with the old file and the new file's answer is kept.
         downloader = Downloader(app, server.Item(1, "EN", "v2", "videos/2.mp4", (ulong)second.Length));
         Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
