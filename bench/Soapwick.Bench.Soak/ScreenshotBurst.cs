@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Soapwick.Bench.Soak;
 
 /// <summary>
-/// Many automation screenshots at once, as a test driver that takes them in parallel would: the program's resident
+/// Many automation screenshots at once, as test drivers that take them in parallel would: the program's resident
 /// memory before the burst, at its highest during it, and some seconds after the last answer (what the burst left
 /// behind). Each answer is checked to be a PNG.
 /// </summary>
@@ -15,13 +15,19 @@ static class ScreenshotBurst
         var waitForMenu = new RoundTrips(target, 1, output);
         waitForMenu.Run(0);
         target.Advance(3);
-        using var http = new HttpClient { BaseAddress = target.BaseAddress, Timeout = TimeSpan.FromMinutes(5) };
         int bad = 0;
         for (int round = 1; round <= rounds; round++)
         {
             long before = target.MemoryBytes, peak = before;
             var sw = Stopwatch.StartNew();
-            var shots = Enumerable.Range(0, count).Select(_ => http.GetByteArrayAsync("screenshot")).ToArray();
+            // Clients of their own, starting over about a second, as separate test drivers do: the requests span
+            // many frames instead of arriving within one.
+            var shots = Enumerable.Range(0, count).Select(i => Task.Run(async () =>
+            {
+                await Task.Delay(i * 1000 / count);
+                using var client = new HttpClient { BaseAddress = target.BaseAddress, Timeout = TimeSpan.FromMinutes(5) };
+                return await client.GetByteArrayAsync("screenshot");
+            })).ToArray();
             var all = Task.WhenAll(shots);
             while (!all.IsCompleted)
             {

@@ -124,13 +124,14 @@ public sealed class AutomationServer : IDisposable
 
         app.MapGet("/screenshot", async () =>
         {
-            var op = await queue.Invoke(ScreenCapture.ReadScreen);
-            for (int i = 0; i < 1000 && !op.IsDone; i++) await Task.Delay(5, stopping.Token);
-            if (op.Texture is not { } tex) return Error(503, "the frame could not be read");
-            // Encoding a full window takes tens of milliseconds: never on the frame loop. Requests answered by the
-            // same frame share one encoding, so a burst of them holds one screen's worth of memory, not one each.
-            var png = await Screenshots.Encode(tex);
-            return Results.Bytes(png, "image/png");
+            // Encoding a full window takes tens of milliseconds: never on the frame loop.
+            var png = await ScreenshotQueue.Take(async () =>
+            {
+                var op = await queue.Invoke(ScreenCapture.ReadScreen);
+                for (int i = 0; i < 1000 && !op.IsDone; i++) await Task.Delay(5, stopping.Token);
+                return op.Texture;
+            });
+            return png != null ? Results.Bytes(png, "image/png") : Error(503, "the frame could not be read");
         });
 
         app.StartAsync().GetAwaiter().GetResult();

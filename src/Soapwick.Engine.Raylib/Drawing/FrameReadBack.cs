@@ -30,19 +30,32 @@ public static class FrameReadBack
         int y0 = Math.Clamp((int)MathF.Round(r.Y), 0, frameHeight), y1 = Math.Clamp((int)MathF.Round(r.YMax), 0, frameHeight);
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return (0, 0, []);
-        var bottomUp = new byte[w * h * 4];
+        var rgba = new byte[w * h * 4];
         try
         {
             glPixelStorei(GL_PACK_ALIGNMENT, 1);
-            fixed (byte* p = bottomUp) glReadPixels(x0, y0, w, h, GL_RGBA, GL_UNSIGNED_BYTE, p);
+            fixed (byte* p = rgba) glReadPixels(x0, y0, w, h, GL_RGBA, GL_UNSIGNED_BYTE, p);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
-        // GL's rows run bottom-up.
-        var rows = new byte[bottomUp.Length];
-        for (int row = 0; row < h; row++) Buffer.BlockCopy(bottomUp, (h - 1 - row) * w * 4, rows, row * w * 4, w * 4);
-        return (w, h, rows);
+        // GL's rows run bottom-up: turned over in place, so a read holds one copy of the rectangle, not two.
+        int stride = w * 4;
+        var row = System.Buffers.ArrayPool<byte>.Shared.Rent(stride);
+        try
+        {
+            var span = rgba.AsSpan();
+            for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+            {
+                var a = span.Slice(top * stride, stride);
+                var b = span.Slice(bottom * stride, stride);
+                a.CopyTo(row);
+                b.CopyTo(a);
+                row.AsSpan(0, stride).CopyTo(b);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(row); }
+        return (w, h, rgba);
     }
 }
