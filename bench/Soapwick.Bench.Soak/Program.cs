@@ -51,9 +51,12 @@ if (options.RoundTrips is int trips)
     var m = soak.MemoryAfterReturn;
     if (m.Count > 5)
     {
-        double first = m[4] / 1048576.0, last = m[^1] / 1048576.0;
+        // Measured from the fifth return to the menu (the first visits fill the caches), at the last one and at the
+        // highest one in between.
+        double first = m[4] / 1048576.0, last = m[^1] / 1048576.0, highest = m.Skip(5).Max() / 1048576.0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: memory after round trip 5: {first:0.0} MB, after round trip {m.Count}: {last:0.0} MB, growth {last - first:+0.0;-0.0} MB over {m.Count - 5} round trips"));
+            $"soak: memory after round trip 5: {first:0.0} MB, after round trip {m.Count}: {last:0.0} MB, growth {last - first:+0.0;-0.0} MB over {m.Count - 5} round trips; " +
+            $"highest after a return {highest:0.0} MB ({highest - first:+0.0;-0.0} MB)"));
     }
     foreach (var e in soak.Errors.Take(20)) Console.WriteLine("  error: " + e);
     Console.WriteLine($"soak: errors {soak.Errors.Count}, crash {target.Crash ?? "none"}");
