@@ -126,8 +126,14 @@ static class Startup
             Thread.Sleep(10);
         }
         http?.Dispose();
-        try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        process.WaitForExit(5000);
+        // Closed as a user closes it (the program quits cleanly on SIGTERM), so the next start is a second start after
+        // an ordinary end, with whatever the program keeps at exit; killed only when it does not end.
+        _ = SendSignal(process.Id, SigTerm);
+        if (!process.WaitForExit(10_000))
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit(5000);
+        }
         var at = new Dictionary<string, double>();
         foreach (var line in lines)
         {
@@ -142,6 +148,11 @@ static class Startup
     }
 
     static readonly System.Text.RegularExpressions.Regex AutomationLine = new(@"Automation interface on (http://127\.0\.0\.1:\d+/)");
+
+    const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int SendSignal(int pid, int signal);
 
     static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
 

@@ -38,6 +38,7 @@ public static class Launcher
             if (!o.Headless) TryShowMessage(message);
             return 3;
         }
+        StartJitProfile(dataDir);
         // Fonts are found and loaded while the window opens and the engine is made; both wait for them only where
         // they measure or draw text.
         var textReady = Task.Run(() => new SkiaTextEngine());
@@ -142,6 +143,20 @@ public static class Launcher
             if (window != null) window.Close(runtime);
             else runtime?.Shutdown();
         }
+    }
+
+    /// <summary>Compiles, on the other cores and ahead of their first call, the methods the last start compiled as it
+    /// ran (the runtime's start-up profile, kept in the data folder), and records this start's for the next one.</summary>
+    static void StartJitProfile(string dataDir)
+    {
+        try
+        {
+            var folder = Path.Combine(dataDir, "cache");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Waits for every task to end; their failures are read from the tasks afterwards.</summary>
