@@ -97,6 +97,11 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
             {
                 return;
             }
+            // Stopped while the last connection was being handed on: the listener no longer listens ("Not listening").
+            catch (InvalidOperationException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
             _ = ServeAsync(client);
         }
     }

@@ -40,6 +40,19 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void The_test_server_stops_cleanly_while_a_connection_is_being_accepted()
+    {
+        // A client that connects as the server is disposed: the accept loop must end quietly, not fault the dispose.
+        for (int i = 0; i < 300; i++)
+        {
+            var server = new LoopbackHttpServer((_, stream, _) => LoopbackHttpServer.RespondAsync(stream, 200, "OK"));
+            using var client = new System.Net.Sockets.TcpClient();
+            client.Connect(System.Net.IPAddress.Loopback, server.Port);
+            server.Dispose();
+        }
+    }
+
+    [Fact]
     public void Get_RefusedConnection_IsNetworkErrorWithoutStatus()
     {
         using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackHttpServer.UnusedPort()}/nothing");
