@@ -58,9 +58,36 @@ public sealed class ComponentRegistry
     public List<T> InHierarchyOrder<T>() where T : class
     {
         var list = new List<T>();
-        Collect(list);
-        HierarchyOrder.Sort(list, static c => ((Component)(object)c).SceneObject);
+        InHierarchyOrder(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled <typeparamref name="T"/> components in hierarchy order,
+    /// so a pass that runs every frame can keep one list.</summary>
+    public void InHierarchyOrder<T>(List<T> into) where T : class
+    {
+        Collect(into);
+        HierarchyOrder.Sort(into, static c => ((Component)(object)c).SceneObject);
+    }
+
+    /// <summary>The first enabled <typeparamref name="T"/> in hierarchy order, or null; builds no list when there is at
+    /// most one.</summary>
+    public T? FirstInHierarchyOrder<T>() where T : class
+    {
+        Component? only = null;
+        int count = 0;
+        foreach (var type in TypesMatching(typeof(T)))
+        {
+            var list = byType[type];
+            if (list.Count > 0) only ??= list[0];
+            count += list.Count;
+        }
+        return count switch
+        {
+            0 => null,
+            1 => (T)(object)only!,
+            _ => InHierarchyOrder<T>()[0],
+        };
     }
 
     public int Count<T>() where T : class => TypesMatching(typeof(T)).Sum(t => byType[t].Count);

@@ -7,55 +7,131 @@ namespace Soapwick.Engine;
 /// draws its own canvases.</summary>
 public static class FrameBuilder
 {
+    /// <summary>The lists one build sorts and filters in, kept between frames so that a frame with nothing new to
+    /// show allocates nothing.</summary>
+    sealed class Scratch
+    {
+        public readonly List<Camera> Cameras = new();
+        public readonly List<IFullScreenPicture> Pictures = new();
+        public readonly List<(IFullScreenPicture Picture, int Index)> Shown = new();
+        public readonly List<Canvas> Roots = new(), Canvases = new();
+        public readonly List<SpriteRenderer> Sprites = new();
+        public readonly List<ParticleSystem> ParticleSystems = new();
+        public readonly List<(int Layer, int Order, int Index, DrawItem Item)> World = new();
+
+        public void Clear()
+        {
+            Cameras.Clear();
+            Pictures.Clear();
+            Shown.Clear();
+            Roots.Clear();
+            Canvases.Clear();
+            Sprites.Clear();
+            ParticleSystems.Clear();
+            World.Clear();
+        }
+    }
+
+    [ThreadStatic] static Scratch? scratch;
+
     public static DrawList Build(EngineRuntime runtime)
     {
-        var list = new DrawList { Width = runtime.Screen.Width, Height = runtime.Screen.Height };
-        var screen = new Rect(0, 0, list.Width, list.Height);
-        var cameras = runtime.Components.InHierarchyOrder<Camera>().OrderBy(c => c.Depth).ToList();
-        var main = Camera.Main is { Enabled: true } m ? m : cameras.FirstOrDefault();
-        if (main != null) list.ClearColor = main.BackgroundColor;
-
-        foreach (var (pic, _) in runtime.Components.InHierarchyOrder<IFullScreenPicture>()
-                     .Where(p => p.ShowsPicture && p.Picture != null)
-                     .Select((p, i) => (p, i)).OrderBy(x => x.p.Order).ThenBy(x => x.i))
-            list.Items.Add(new DrawItem { Kind = DrawKind.Quad, Quad = Quad.FromRect(screen), Texture = pic.Picture, Source = ((Component)pic).SceneObject });
-
-        UiLayout.Run();
-        foreach (var cam in cameras)
-        {
-            if (cam == main) AddWorld(cam, list.Items);
-            foreach (var canvas in UiPass.CanvasesFor(cam, overlay: false)) UiPass.Emit(canvas, list.Items);
-        }
-        foreach (var canvas in UiPass.CanvasesFor(null, overlay: true)) UiPass.Emit(canvas, list.Items);
-        KeyboardFocus.Emit(list);
-        DialogOverlay.Emit(list);
+        var list = new DrawList();
+        Build(runtime, list);
         return list;
     }
 
-    static void AddWorld(Camera cam, List<DrawItem> items)
+    /// <summary>Refills <paramref name="list"/> with this frame.</summary>
+    public static void Build(EngineRuntime runtime, DrawList list)
     {
-        var world = new List<(int Layer, int Order, int Index, DrawItem Item)>();
-        int index = 0;
-        var runtime = EngineRuntime.Require();
-        foreach (var r in runtime.Components.InHierarchyOrder<SpriteRenderer>())
+        var s = scratch ?? new Scratch();
+        scratch = null; // a nested build (none today) would take fresh lists rather than share these
+        try { Fill(runtime, list, s); }
+        finally
         {
-            if (r.Sprite is not { } s || r.Color.A <= 0) continue;
-            var item = SpriteItem(cam, r.Transform.LocalToWorld, s, r.Color, r.FlipX, r.FlipY, r.SceneObject);
+            s.Clear();
+            scratch = s;
+        }
+    }
+
+    static void Fill(EngineRuntime runtime, DrawList list, Scratch s)
+    {
+        list.Reset(runtime.Screen.Width, runtime.Screen.Height);
+        var screen = new Rect(0, 0, list.Width, list.Height);
+        var cameras = s.Cameras;
+        runtime.Components.InHierarchyOrder(cameras);
+        // The main camera is the first tagged one in hierarchy order, as Camera.Main finds it.
+        Camera? main = null;
+        foreach (var c in cameras)
+            if (c.Tag == Camera.MainCameraTag) { main = c; break; }
+        StableSortByDepth(cameras);
+        if (main is not { Enabled: true }) main = cameras.Count > 0 ? cameras[0] : null;
+        if (main != null) list.ClearColor = main.BackgroundColor;
+
+        runtime.Components.InHierarchyOrder(s.Pictures);
+        foreach (var p in s.Pictures)
+            if (p.ShowsPicture && p.Picture != null) s.Shown.Add((p, s.Shown.Count));
+        s.Shown.Sort(static (a, b) => a.Picture.Order != b.Picture.Order ? a.Picture.Order.CompareTo(b.Picture.Order) : a.Index.CompareTo(b.Index));
+        foreach (var (pic, _) in s.Shown)
+            list.Items.Add(new DrawItem { Kind = DrawKind.Quad, Quad = Quad.FromRect(screen), Texture = pic.Picture, Source = ((Component)pic).SceneObject });
+
+        UiLayout.Run();
+        UiLayout.RootCanvases(s.Roots);
+        foreach (var cam in cameras)
+        {
+            if (cam == main) AddWorld(runtime, cam, list.Items, s);
+            UiPass.CanvasesFor(cam, overlay: false, s.Roots, s.Canvases);
+            foreach (var canvas in s.Canvases) UiPass.Emit(canvas, list.Items);
+        }
+        UiPass.CanvasesFor(null, overlay: true, s.Roots, s.Canvases);
+        foreach (var canvas in s.Canvases) UiPass.Emit(canvas, list.Items);
+        KeyboardFocus.Emit(list);
+        DialogOverlay.Emit(list);
+    }
+
+    /// <summary>Cameras draw in ascending depth; equal depths keep their hierarchy order.</summary>
+    static void StableSortByDepth(List<Camera> cameras)
+    {
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+    }
+
+    static void AddWorld(EngineRuntime runtime, Camera cam, List<DrawItem> items, Scratch s)
+    {
+        var world = s.World;
+        int index = 0;
+        runtime.Components.InHierarchyOrder(s.Sprites);
+        foreach (var r in s.Sprites)
+        {
+            if (r.Sprite is not { } sprite || r.Color.A <= 0) continue;
+            var item = SpriteItem(cam, r.Transform.LocalToWorld, sprite, r.Color, r.FlipX, r.FlipY, r.SceneObject);
             if (item != null) world.Add((r.SortingLayerIndex, r.SortingOrder, index++, item));
         }
-        foreach (var ps in runtime.Components.InHierarchyOrder<ParticleSystem>())
+        runtime.Components.InHierarchyOrder(s.ParticleSystems);
+        foreach (var ps in s.ParticleSystems)
         {
             int layer = SortingLayers.IndexOf(ps.SortingLayerName);
-            foreach (var p in ps.Particles)
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 var m = Matrix4x4.CreateRotationZ(p.Rotation * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p.Position);
                 DrawItem? item;
-                if (ps.Sprite is { } s)
+                if (ps.Sprite is { } sprite)
                 {
                     // Size is the diameter: scale the sprite so its larger side matches it.
-                    float side = MathF.Max(s.Size.X, s.Size.Y);
+                    float side = MathF.Max(sprite.Size.X, sprite.Size.Y);
                     var scaled = Matrix4x4.CreateScale(side > 0 ? p.Size / side : 1f) * m;
-                    item = SpriteItem(cam, scaled, s, p.Color, false, false, ps.SceneObject);
+                    item = SpriteItem(cam, scaled, sprite, p.Color, false, false, ps.SceneObject);
                 }
                 else
                 {
@@ -66,7 +142,9 @@ public static class FrameBuilder
                 if (item != null) world.Add((layer, ps.SortingOrder, index++, item));
             }
         }
-        foreach (var w in world.OrderBy(w => w.Layer).ThenBy(w => w.Order).ThenBy(w => w.Index)) items.Add(w.Item);
+        // Every index differs, so the sort's order is total and an unstable sort gives the stable result.
+        world.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var w in world) items.Add(w.Item);
     }
 
     /// <summary>World units to screen pixels (origin bottom-left) for an orthographic camera.</summary>

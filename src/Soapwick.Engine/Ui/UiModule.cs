@@ -4,7 +4,8 @@ namespace Soapwick.Engine;
 /// and the frame's draw list after destruction and scene changes.</summary>
 public sealed class UiModule : IEngineModule
 {
-    public DrawList LastFrame { get; private set; } = new();
+    /// <summary>The last frame's draw list: one list, refilled every frame (see <see cref="DrawList"/>).</summary>
+    public DrawList LastFrame { get; } = new();
 
     static void PaintReadBack(DrawList frame)
     {
@@ -24,7 +25,7 @@ public sealed class UiModule : IEngineModule
         runtime.AddPass("UI layout", UiLayout.Run);
         runtime.AddPass("draw list", () =>
         {
-            LastFrame = FrameBuilder.Build(runtime);
+            FrameBuilder.Build(runtime, LastFrame);
             if (!ScreenCapture.HostReadsBack && ScreenCapture.HasPending) PaintReadBack(LastFrame);
         });
     }

@@ -8,9 +8,38 @@ public static class UiPass
     /// overlay canvases when it is null; by sorting layer, then sorting order, then hierarchy order.</summary>
     public static List<Canvas> CanvasesFor(Camera? camera, bool overlay)
     {
-        var list = UiLayout.RootCanvases().Where(c => overlay ? c.EffectiveCamera == null : c.EffectiveCamera == camera && camera != null).ToList();
-        return list.Select((c, i) => (c, i)).OrderBy(x => SortingLayers.IndexOf(x.c.SortingLayerName)).ThenBy(x => x.c.SortingOrder).ThenBy(x => x.i)
-            .Select(x => x.c).ToList();
+        var roots = new List<Canvas>();
+        UiLayout.RootCanvases(roots);
+        var list = new List<Canvas>();
+        CanvasesFor(camera, overlay, roots, list);
+        return list;
+    }
+
+    /// <summary>As <see cref="CanvasesFor(Camera?, bool)"/>, picked from <paramref name="roots"/> (the root canvases
+    /// in hierarchy order) into <paramref name="into"/>, so the frame's drawing keeps its lists.</summary>
+    public static void CanvasesFor(Camera? camera, bool overlay, List<Canvas> roots, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in roots)
+            if (overlay ? c.EffectiveCamera == null : c.EffectiveCamera == camera && camera != null) into.Add(c);
+        // Insertion sort: stable, so equal canvases keep their hierarchy order, and a handful of canvases needs no more.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int layer = SortingLayers.IndexOf(c.SortingLayerName), j = i - 1;
+            while (j >= 0 && DrawsAfter(into[j], layer, c.SortingOrder))
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    static bool DrawsAfter(Canvas a, int layer, int order)
+    {
+        int al = SortingLayers.IndexOf(a.SortingLayerName);
+        return al != layer ? al > layer : a.SortingOrder > order;
     }
 
     /// <summary>Every canvas's graphics that ray-casts can hit, bottom first: camera canvases, then overlays.</summary>

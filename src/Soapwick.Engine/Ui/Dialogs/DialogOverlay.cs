@@ -55,7 +55,7 @@ public static class DialogOverlay
     internal static void HandleInput(EngineRuntime runtime)
     {
         var frame = runtime.InputFrame;
-        var open = NativeDialogs.Open;
+        var open = NativeDialogs.IsModalOpen ? NativeDialogs.Open : [];
         if (open.Count == 0) { pressed = keyFocus = null; return; }
         var top = open[^1];
         var layout = Layout(top, runtime.Screen.Width, runtime.Screen.Height);
@@ -95,7 +95,8 @@ public static class DialogOverlay
     internal static void Emit(DrawList list)
     {
         int w = list.Width, h = list.Height;
-        var open = NativeDialogs.Open;
+        // Most frames have no dialog: skip the copy of the open list then.
+        var open = NativeDialogs.IsModalOpen ? NativeDialogs.Open : [];
         foreach (var d in open)
         {
             var l = Layout(d, w, h);

@@ -16,7 +16,7 @@ public sealed class EventSystem : Component
     public int PixelDragThreshold { get; set; } = 10;
 
     /// <summary>The first enabled event system of the loaded scenes; only it handles the pointers.</summary>
-    public static EventSystem? Current => EngineRuntime.Current?.Components.InHierarchyOrder<EventSystem>().FirstOrDefault();
+    public static EventSystem? Current => EngineRuntime.Current?.Components.FirstInHierarchyOrder<EventSystem>();
 
     /// <summary>The objects pointers are pressing now.</summary>
     public IEnumerable<SceneObject> Pressed => pointers.Values.Where(p => p.IsPressed && p.PointerPress != null).Select(p => p.PointerPress!);

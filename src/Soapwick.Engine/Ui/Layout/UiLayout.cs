@@ -6,17 +6,44 @@ namespace Soapwick.Engine;
 /// each rect transform inside its parent's, with layout groups and size fitters applied before their children.</summary>
 public static class UiLayout
 {
-    public static IEnumerable<Canvas> RootCanvases() =>
-        EngineRuntime.Current is { } runtime
-            ? runtime.Components.InHierarchyOrder<Canvas>().Where(c => c.IsRootCanvas && c.Transform is RectTransform)
-            : [];
+    public static IEnumerable<Canvas> RootCanvases()
+    {
+        var list = new List<Canvas>();
+        RootCanvases(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the root canvases in hierarchy order.</summary>
+    public static void RootCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        if (EngineRuntime.Current is not { } runtime) return;
+        runtime.Components.InHierarchyOrder(into);
+        into.RemoveAll(IsNotRoot);
+    }
+
+    static readonly Predicate<Canvas> IsNotRoot = c => !c.IsRootCanvas || c.Transform is not RectTransform;
+
+    // Layout runs several times a frame; one list per thread serves every run but a nested one.
+    [ThreadStatic] static List<Canvas>? roots;
 
     public static void Run()
     {
         var rt = EngineRuntime.Current;
         if (rt == null) return;
         var screen = new Vector2(rt.Screen.Width, rt.Screen.Height);
-        foreach (var canvas in RootCanvases()) LayOutCanvas(canvas, screen);
+        var list = roots ?? new List<Canvas>();
+        roots = null;
+        try
+        {
+            RootCanvases(list);
+            foreach (var canvas in list) LayOutCanvas(canvas, screen);
+        }
+        finally
+        {
+            list.Clear();
+            roots = list;
+        }
     }
 
     static void LayOutCanvas(Canvas canvas, Vector2 screen)
