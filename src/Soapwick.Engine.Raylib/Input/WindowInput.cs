@@ -25,6 +25,13 @@ public sealed class WindowInput : IInputSource, IDisposable
     public InputFrame NextFrame()
     {
         var f = new InputFrame();
+        NextFrame(f);
+        return f;
+    }
+
+    public void NextFrame(InputFrame f)
+    {
+        f.Reset();
         int h = Rl.GetScreenHeight();
         var mouse = new Vector2(Rl.GetMouseX(), h - Rl.GetMouseY());
         f.MousePosition = mouse;
@@ -41,7 +48,6 @@ public sealed class WindowInput : IInputSource, IDisposable
         if (nowFocused != focused) { f.FocusChanged = nowFocused; focused = nowFocused; }
         if (nowMinimised != minimised) { f.PauseChanged = nowMinimised; minimised = nowMinimised; }
         if (Scripted.Pending > 0) Merge(f, Scripted.NextFrame());
-        return f;
     }
 
     void ReadMouse(InputFrame f, Vector2 mouse)

@@ -53,7 +53,9 @@ public sealed class EngineRuntime : IDisposable
     public SettingsStore Settings { get; }
     public LocalizationTable Localization { get; }
     public ScreenInfo Screen { get; }
+    /// <summary>This frame's input. The loop refills it two frames later: copy what must last longer.</summary>
     public InputFrame InputFrame { get; private set; } = new();
+    InputFrame spareInputFrame = new();
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -161,7 +163,9 @@ public sealed class EngineRuntime : IDisposable
         Clock.BeginFrame(unscaledDelta);
 
         // 1. Input and focus.
-        InputFrame = input.NextFrame();
+        // Two frames filled in turn: last frame's input stays intact while this one is read.
+        (InputFrame, spareInputFrame) = (spareInputFrame, InputFrame);
+        input.NextFrame(InputFrame);
         if (InputFrame.FocusChanged is bool focus) NotifyFocus(focus);
         if (InputFrame.PauseChanged is bool pause) NotifyPause(pause);
         RunPasses(FramePhase.Input);

@@ -100,7 +100,15 @@ public sealed class ScriptedInput : IInputSource
 
     public InputFrame NextFrame()
     {
-        var frame = new InputFrame { MousePosition = mouse };
+        var frame = new InputFrame();
+        NextFrame(frame);
+        return frame;
+    }
+
+    public void NextFrame(InputFrame frame)
+    {
+        frame.Reset();
+        frame.MousePosition = mouse;
         Array.Copy(held, frame.MouseHeld, 3);
         frame.KeysHeld.UnionWith(keysHeld);
         Action<InputFrame>? change = null;
@@ -117,6 +125,5 @@ public sealed class ScriptedInput : IInputSource
         Array.Copy(frame.MouseHeld, held, 3);
         keysHeld.Clear();
         keysHeld.UnionWith(frame.KeysHeld);
-        return frame;
     }
 }
