@@ -88,7 +88,10 @@ public static class NativeDialogs
             {
                 var now = Now;
                 AdvanceToasts(now);
-                return toasts.FirstOrDefault(t => t.StartedAt is double s && now < s + t.Duration)?.Info;
+                // Read every frame by the draw list: a loop, not a query with a closure.
+                foreach (var t in toasts)
+                    if (t.StartedAt is double s && now < s + t.Duration) return t.Info;
+                return null;
             }
         }
     }
@@ -187,6 +190,8 @@ public static class NativeDialogs
             t.StartedAt = start;
             freeAt = start + t.Duration;
         }
-        toasts.RemoveAll(t => t.StartedAt is double s && now > s + t.Duration + RecentSeconds);
+        // A loop rather than RemoveAll: a lambda over `now` would cost a closure on every call, and this runs each frame.
+        for (int i = toasts.Count - 1; i >= 0; i--)
+            if (toasts[i].StartedAt is double s && now > s + toasts[i].Duration + RecentSeconds) toasts.RemoveAt(i);
     }
 }
