@@ -46,8 +46,10 @@ public sealed class QLNativeManagerTests : IDisposable
         Assert.True(QLNativeManager.DetectAppInstalled("https://example.com/app"));
         Assert.True(QLNativeManager.DetectAppInstalledAndOpen("https://example.com/app?a=1&b=2"));
         Assert.Equal(handles, JavaBridge.LiveHandles);
-        for (int i = 0; i < 3000 && !File.Exists(Opened); i++) Thread.Sleep(10);
-        Assert.Equal("https://example.com/app?a=1&b=2\n", File.ReadAllText(Opened));
+        // The opener's shell makes the file before it writes the line: wait for the whole line, not the file.
+        string opened = "";
+        for (int i = 0; i < 3000 && !(opened = File.Exists(Opened) ? File.ReadAllText(Opened) : "").EndsWith('\n'); i++) Thread.Sleep(10);
+        Assert.Equal("https://example.com/app?a=1&b=2\n", opened);
     }
 
     [Theory]
