@@ -30,13 +30,19 @@ public sealed class WindowHost : IDisposable
         // Before the window and its driver allocate anything (a later setting still holds from then on).
         NativeHeap.KeepLargeBlocksMapped();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
+        // The sound device opens on a worker while the window opens here.
+        SoundDevice.OpenAhead();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
+        if (!Rl.IsWindowReady())
+        {
+            SoundDevice.Close();
+            throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
+        }
         Rl.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
-        RaylibTraceLog.Install();
-        var audioLines = RaylibTraceLog.Capture(Rl.InitAudioDevice);
+        var audioLines = SoundDevice.Open();
         if (!Rl.IsAudioDeviceReady()) Log.Info("No sound device: the program runs silent");
         else
         {
@@ -164,7 +170,7 @@ public sealed class WindowHost : IDisposable
         renderer = null;
         ScreenCapture.HostReadsBack = false;
         Input.Dispose();
-        if (Rl.IsAudioDeviceReady()) Rl.CloseAudioDevice();
+        SoundDevice.Close();
         Rl.CloseWindow();
     }
 

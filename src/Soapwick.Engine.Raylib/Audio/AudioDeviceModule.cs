@@ -15,10 +15,11 @@ public sealed class AudioDeviceModule : IWindowModule
     public void Install(EngineRuntime runtime)
     {
         audio = runtime.Module<AudioModule>();
-        // The window host may have opened the device already; opening it twice would start a second mixer.
-        if (!RL.IsAudioDeviceReady())
+        // The window host asks for the device as the window opens; asked again after a failure, every output would be
+        // tried a second time for the same answer (and a second mixer would start if it were open).
+        if (!SoundDevice.Asked)
         {
-            RL.InitAudioDevice();
+            SoundDevice.Open();
             opened = true;
         }
         if (!RL.IsAudioDeviceReady())
@@ -50,7 +51,7 @@ public sealed class AudioDeviceModule : IWindowModule
             backend.Shutdown();
             backend = null;
         }
-        if (opened && RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
+        if (opened) SoundDevice.Close();
         opened = false;
     }
 }

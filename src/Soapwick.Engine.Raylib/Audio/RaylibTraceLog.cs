@@ -11,19 +11,26 @@ namespace Soapwick.Engine.Raylib;
 /// </summary>
 static unsafe class RaylibTraceLog
 {
+    // Only the capturing thread's lines are kept: the window may be opening on another thread meanwhile, and its
+    // information lines (let through by the same global level) are not wanted.
     static List<string>? captured;
+    static int capturingThread;
 
     public static void Install() => Rl.SetTraceLogCallback(&OnMessage);
 
-    /// <summary>Runs <paramref name="action"/> with information lines kept, and returns them.</summary>
+    /// <summary>Runs <paramref name="action"/> with information lines kept, and returns them. One capture at a time.</summary>
     public static List<string> Capture(Action action)
     {
-        captured = new List<string>();
+        var lines = new List<string>();
+        capturingThread = Environment.CurrentManagedThreadId;
+        captured = lines;
         Rl.SetTraceLogLevel(TraceLogLevel.Info);
         try { action(); }
-        finally { Rl.SetTraceLogLevel(TraceLogLevel.Warning); }
-        var lines = captured;
-        captured = null;
+        finally
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            captured = null;
+        }
         return lines;
     }
 
@@ -36,7 +43,7 @@ static unsafe class RaylibTraceLog
             int n = vsnprintf(buffer, 1024, format, args);
             var text = n < 0 ? "" : Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, 1023)) ?? "";
             if (level >= (int)TraceLogLevel.Warning) Log.Info("Raylib: " + text);
-            else captured?.Add(text);
+            else if (Environment.CurrentManagedThreadId == capturingThread) captured?.Add(text);
         }
         catch (Exception) { } // a message must never take the native caller down
     }
