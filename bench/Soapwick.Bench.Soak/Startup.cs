@@ -100,14 +100,17 @@ static class Startup
         HttpClient? http = null;
         while (watch.Elapsed.TotalSeconds < 60 && !process.HasExited)
         {
-            // The program chooses its port and names it in a line.
+            // The program chooses its port and names it in a line. Its scene is asked for only once the log says the
+            // main menu is loaded: each answer is made on the program's main thread, and asking through the intro
+            // and the title (as a user never does) slowed the very start being measured, by about 0.15 s.
             if (http == null)
             {
-                if (lines.Select(l => AutomationLine.Match(l)).FirstOrDefault(m => m.Success) is { } named)
+                if (lines.Any(l => l.EndsWith(" Scene loaded: MainScene", StringComparison.Ordinal))
+                    && lines.Select(l => AutomationLine.Match(l)).FirstOrDefault(m => m.Success) is { } named)
                     http = new HttpClient { BaseAddress = new Uri(named.Groups[1].Value), Timeout = TimeSpan.FromSeconds(5) };
                 else
                 {
-                    Thread.Sleep(10);
+                    Thread.Sleep(5);
                     continue;
                 }
             }
