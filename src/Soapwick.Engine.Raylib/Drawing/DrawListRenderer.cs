@@ -9,7 +9,8 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Soapwick.Engine.Raylib;
 
 /// <summary>Draws the engine's draw list: every item as a textured quad through rlgl's batch (flat colours use the
-/// default white texture), texts from the text cache, clips as scissor rectangles.</summary>
+/// default white texture), texts from the text cache, clips as scissor rectangles. Pictures new to the frame are
+/// decoded together before it is drawn.</summary>
 public sealed class DrawListRenderer : IDisposable
 {
     readonly GpuTextures textures = new();
@@ -57,6 +58,7 @@ public sealed class DrawListRenderer : IDisposable
 
     public void Draw(DrawList list, int height)
     {
+        textures.Prepare(list.Items);
         Rl.ClearBackground(ToRl(list.ClearColor with { A = 1 }));
         Rlgl.DisableBackfaceCulling();
         Rect? clip = null;

@@ -10,7 +10,7 @@ namespace Soapwick.Engine.Raylib;
 /// uploaded and uploaded again whenever the texture's version changes. The table holds its keys weakly; copies of
 /// textures nobody references any more are unloaded on the main thread by <see cref="Sweep"/>.
 /// </summary>
-public sealed class GpuTextures : IDisposable
+public sealed partial class GpuTextures : IDisposable
 {
     sealed class Entry
     {
@@ -19,6 +19,11 @@ public sealed class GpuTextures : IDisposable
         public bool Failed;
         public bool Released;
         public int LastDrawn;
+        /// <summary>Pixels decoded ahead by <see cref="Prepare"/>, waiting for their upload (no data when none).</summary>
+        public Raylib_cs.Image Decoded;
+        /// <summary>Why decoding ahead failed; reported when the picture is drawn, as a failed upload is.</summary>
+        public string? DecodeError;
+        public bool Queued;
     }
 
     /// <summary>Frames a released texture may go undrawn before its GPU copy is freed.</summary>
@@ -42,8 +47,7 @@ public sealed class GpuTextures : IDisposable
         .ToList();
     public long Uploads { get; private set; }
 
-    /// <summary>The GPU texture for <paramref name="texture"/>, or null when it cannot be loaded.</summary>
-    public unsafe RlTexture? Get(Texture2D texture)
+    Entry EntryFor(Texture2D texture)
     {
         if (!table.TryGetValue(texture, out var e))
         {
@@ -51,20 +55,47 @@ public sealed class GpuTextures : IDisposable
             table.Add(texture, e);
             all.Add((new WeakReference<Texture2D>(texture), e));
         }
+        return e;
+    }
+
+    static bool IsCurrent(Entry e, Texture2D texture) => e.Version == texture.Version && e.Texture.Id != 0;
+
+    /// <summary>Loaded PNG files go through Raylib's own loader (file read and decode in one call).</summary>
+    static bool DecodesWithRaylib(Texture2D texture) =>
+        !texture.HasPixels && texture.SourceFile is { } file && file.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
+
+    static Raylib_cs.Image LoadPng(string file)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(file);
+        if (image.Width != 0) return image;
+        Raylib_cs.Raylib.UnloadImage(image);
+        throw new InvalidDataException($"{file}: Raylib could not read it");
+    }
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, or null when it cannot be loaded.</summary>
+    public unsafe RlTexture? Get(Texture2D texture)
+    {
+        var e = EntryFor(texture);
         e.LastDrawn = frame;
         if (e.Failed) return null;
-        if (e.Version == texture.Version && e.Texture.Id != 0) return e.Texture;
+        if (IsCurrent(e, texture)) return e.Texture;
         try
         {
-            if (!texture.HasPixels && texture.SourceFile is { } file && file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            if (e.DecodeError is { } error)
             {
-                var image = Raylib_cs.Raylib.LoadImage(file);
-                if (image.Width == 0) throw new InvalidDataException($"{file}: Raylib could not read it");
+                e.DecodeError = null;
+                throw new InvalidDataException(error);
+            }
+            if (DecodesWithRaylib(texture))
+            {
+                var image = e.Decoded.Data != null ? e.Decoded : LoadPng(texture.SourceFile!);
+                e.Decoded = default;
                 Replace(e, Raylib_cs.Raylib.LoadTextureFromImage(image));
                 Raylib_cs.Raylib.UnloadImage(image);
             }
             else
             {
+                FreeDecoded(e);
                 var rgba = texture.GetPixels();
                 int w = texture.Width, h = texture.Height;
                 if (w <= 0 || h <= 0 || rgba.Length < w * h * 4) throw new InvalidDataException("texture without pixels");
@@ -91,6 +122,12 @@ public sealed class GpuTextures : IDisposable
             Log.Error($"[Error] picture {texture.SourceFile ?? texture.ResourcePath ?? texture.Name} could not be uploaded: {ex.Message}");
             return null;
         }
+    }
+
+    static unsafe void FreeDecoded(Entry e)
+    {
+        if (e.Decoded.Data != null) Raylib_cs.Raylib.UnloadImage(e.Decoded);
+        e.Decoded = default;
     }
 
     static void Replace(Entry e, RlTexture t)
@@ -130,6 +167,7 @@ public sealed class GpuTextures : IDisposable
             if (frame - e.LastDrawn < (e.Released ? ReleasedIdleFrames : IdleFrames)) continue;
             if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
             e.Texture = default;
+            FreeDecoded(e);
             if (key.TryGetTarget(out var texture)) table.Remove(texture);
             all.RemoveAt(i);
             Freed++;
@@ -143,6 +181,7 @@ public sealed class GpuTextures : IDisposable
         {
             if (all[i].Key.TryGetTarget(out _)) continue;
             if (all[i].Entry.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(all[i].Entry.Texture);
+            FreeDecoded(all[i].Entry);
             all.RemoveAt(i);
         }
     }
@@ -150,7 +189,10 @@ public sealed class GpuTextures : IDisposable
     public void Dispose()
     {
         foreach (var (_, e) in all)
+        {
             if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+            FreeDecoded(e);
+        }
         all.Clear();
     }
 }
