@@ -48,7 +48,7 @@ public sealed class AutomationServer : IDisposable
             }
         });
 
-        app.MapGet("/scene", async () => Json(await queue.Invoke(() => SceneReport.Build(runtime))));
+        app.MapGet("/scene", async () => Json((await queue.Invoke(() => SceneReport.Take(runtime))).ToJson()));
 
         app.MapPost("/input", async (HttpRequest request) =>
         {

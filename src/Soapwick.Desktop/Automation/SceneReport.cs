@@ -4,44 +4,61 @@ using Soapwick.Engine;
 namespace Soapwick.Desktop.Automation;
 
 /// <summary>GET /scene: every object of the loaded scenes, depth first in sibling order, with where it shows on the
-/// window (pixels, top-left origin).</summary>
+/// window (pixels, top-left origin). What the objects are is read on the main thread (<see cref="Take"/>); the JSON is
+/// made from it afterwards, off the frame loop, so a client asking often slows the frames it watches as little as it
+/// can.</summary>
 public static class SceneReport
 {
-    public static JsonObject Build(EngineRuntime runtime)
+    public static JsonObject Build(EngineRuntime runtime) => Take(runtime).ToJson();
+
+    /// <summary>The facts of the report, read from engine state: call on the main thread.</summary>
+    public static Facts Take(EngineRuntime runtime)
     {
         Canvas.ForceUpdateCanvases();
-        var objects = new JsonArray();
+        var objects = new List<ObjectFacts>();
         int h = runtime.Screen.Height;
         foreach (var scene in runtime.Scenes.LoadedScenes)
             foreach (var root in scene.RootObjects.ToArray())
                 foreach (var o in root.SelfAndDescendants())
                     if (!o.IsDestroyed) objects.Add(Describe(o, h));
-        return new JsonObject
+        return new Facts(runtime.Scenes.ActiveSceneName, runtime.Clock.FrameCount, runtime.Clock.UnscaledTime, objects);
+    }
+
+    public sealed record Facts(string Scene, int Frame, double Time, IReadOnlyList<ObjectFacts> Objects)
+    {
+        public JsonObject ToJson() => new()
         {
-            ["scene"] = runtime.Scenes.ActiveSceneName,
-            ["frame"] = runtime.Clock.FrameCount,
-            ["time"] = runtime.Clock.UnscaledTime,
-            ["objects"] = objects,
+            ["scene"] = Scene,
+            ["frame"] = Frame,
+            ["time"] = Time,
+            ["objects"] = new JsonArray(Objects.Select(o => (JsonNode)o.ToJson()).ToArray()),
         };
     }
 
-    static JsonObject Describe(SceneObject o, int screenHeight)
+    public sealed record ObjectFacts(string Path, string Name, string Tag, bool Active, Rect? Rect, int ScreenHeight,
+        IReadOnlyList<string> Components, string? Text, string? Sprite, bool? Interactable)
     {
-        var rect = ScreenRect(o);
+        public JsonObject ToJson() => new()
+        {
+            ["path"] = Path,
+            ["name"] = Name,
+            ["tag"] = Tag,
+            ["active"] = Active,
+            ["rect"] = Rect is Rect r ? new JsonArray(Round(r.X), Round(ScreenHeight - r.YMax), Round(r.Width), Round(r.Height)) : null,
+            ["components"] = new JsonArray(Components.Select(c => (JsonNode)JsonValue.Create(c)!).ToArray()),
+            ["text"] = Text,
+            ["sprite"] = Sprite,
+            ["interactable"] = Interactable,
+        };
+    }
+
+    static ObjectFacts Describe(SceneObject o, int screenHeight)
+    {
         var selectable = o.GetComponent<Selectable>();
         var sprite = o.GetComponent<Image>()?.Sprite ?? o.GetComponent<SpriteRenderer>()?.Sprite;
-        return new JsonObject
-        {
-            ["path"] = o.Path,
-            ["name"] = o.Name,
-            ["tag"] = o.Tag,
-            ["active"] = o.ActiveInHierarchy,
-            ["rect"] = rect is Rect r ? new JsonArray(Round(r.X), Round(screenHeight - r.YMax), Round(r.Width), Round(r.Height)) : null,
-            ["components"] = new JsonArray(o.Components.Select(c => (JsonNode)JsonValue.Create(c.GetType().Name)!).ToArray()),
-            ["text"] = o.GetComponent<Text>()?.Value,
-            ["sprite"] = sprite?.ResourcePath,
-            ["interactable"] = selectable == null ? null : selectable.IsInteractable(),
-        };
+        return new ObjectFacts(o.Path, o.Name, o.Tag, o.ActiveInHierarchy, ScreenRect(o), screenHeight,
+            o.Components.Select(c => c.GetType().Name).ToArray(), o.GetComponent<Text>()?.Value, sprite?.ResourcePath,
+            selectable == null ? null : selectable.IsInteractable());
     }
 
     static double Round(float v) => Math.Round(v, 1);
