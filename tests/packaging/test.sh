@@ -30,13 +30,27 @@ cleanup() {
 }
 trap cleanup EXIT
 
-# A port nothing answers on; the program and the services refuse to start on a taken one, which shows as a failure.
-free_port() {
-  local p
-  while :; do
-    p=$((20000 + RANDOM % 40000))
-    (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }
+# The program and the services are started on port 0: they take a port nobody holds and name it in a line of their
+# output, which also says they listen. Prints that port; when the line has not come after $4 seconds or the process
+# has ended without it, says so on stderr (the check that needed the port then shows the output's tail) and fails.
+named_port() { grep -oE "${1}http://127\.0\.0\.1:[0-9]+" "$2" 2>/dev/null | head -1 | sed 's/.*://'; }
+port_from_line() {
+  local log=$1 prefix=$2 pid=$3 seconds=$4 what=$5 port
+  for _ in $(seq $((seconds * 5))); do
+    port=$(named_port "$prefix" "$log")
+    [ -n "$port" ] && { echo "$port"; return 0; }
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.2
   done
+  # The line may have come just before the end.
+  port=$(named_port "$prefix" "$log")
+  [ -n "$port" ] && { echo "$port"; return 0; }
+  if kill -0 "$pid" 2>/dev/null; then
+    echo "packaging:      $what did not print \"${prefix}http://127.0.0.1:<port>\" within $seconds s" >&2
+  else
+    echo "packaging:      $what ended before it printed \"${prefix}http://127.0.0.1:<port>\"" >&2
+  fi
+  return 1
 }
 
 if ! scripts/package.sh > "$tmp/package.log" 2>&1; then
@@ -104,26 +118,16 @@ read -r -a command_words <<< "${exec_line//%u/}"
 Xvfb -displayfd 8 -screen 0 1600x900x24 -nolisten tcp 8>"$tmp/display" 2>/dev/null &
 xvfb_pid=$!
 for _ in $(seq 50); do [ -s "$tmp/display" ] && break; sleep 0.1; done
-# A user's program never sees the repository: start it from an empty folder. A port taken between the choice and
-# the start (other programs run tests here too) makes it exit; then another port is tried. Only our own program's
-# log line counts, so an answer from somebody else's program on that port is never read.
-for attempt in 1 2 3 4 5; do
-  port=$(free_port)
-  (cd "$tmp" && exec env DISPLAY=":$(cat "$tmp/display")" XDG_RUNTIME_DIR="$tmp" \
-    "${command_words[@]}" --data-dir "$tmp/data" --automation-port "$port" > "$tmp/app.log" 2>&1) &
-  app_pid=$!
-  listening=0
-  for _ in $(seq 120); do
-    grep -q "Automation interface on http://127.0.0.1:$port/" "$tmp/app.log" 2>/dev/null && { listening=1; break; }
-    kill -0 "$app_pid" 2>/dev/null || break
-    sleep 0.25
-  done
-  ((listening)) && break
-  kill "$app_pid" 2>/dev/null; wait "$app_pid" 2>/dev/null; app_pid=""
-done
+# A user's program never sees the repository: start it from an empty folder. Its log goes to the console as well
+# as its log file; the console's copy is read, so only this program's line counts.
+(cd "$tmp" && exec env DISPLAY=":$(cat "$tmp/display")" XDG_RUNTIME_DIR="$tmp" \
+  "${command_words[@]}" --data-dir "$tmp/data" --automation-port 0 > "$tmp/app.log" 2>&1) &
+app_pid=$!
+port=$(port_from_line "$tmp/app.log" "Automation interface on " "$app_pid" 60 "the installed program") || port=""
 seen_intro=0
 seen_policy=0
 for _ in $(seq 240); do
+  [ -n "$port" ] || break
   scene=$(curl -s --max-time 2 "http://127.0.0.1:$port/scene" || true)
   [ -n "$scene" ] || { sleep 0.25; continue; }
   [ "$(jq -r .scene <<< "$scene")" = Intro ] && seen_intro=1
@@ -142,27 +146,18 @@ else
 fi
 kill "$app_pid" 2>/dev/null; wait "$app_pid" 2>/dev/null; app_pid=""
 
-# The installed services, started as their unit starts them (its user, folder and command), on a free port.
+# The installed services, started as their unit starts them (its user, folder and command), on a port they choose.
 unit=/lib/systemd/system/soapwick-services.service
 user=$(sed -n 's/^User=//p' "$unit")
 workdir=$(sed -n 's/^WorkingDirectory=//p' "$unit")
 $sudo install -d -o "$user" -g "$user" "$workdir"
-for attempt in 1 2 3 4 5; do
-  services_port=$(free_port)
-  read -r -a services_command <<< "$(sed -n 's/^ExecStart=//p' "$unit" | sed "s#127.0.0.1:5080#127.0.0.1:$services_port#")"
-  (cd "$workdir" && exec $sudo runuser -u "$user" -- "${services_command[@]}" > "$tmp/services.log" 2>&1) &
-  services_pid=$!
-  listening=0
-  for _ in $(seq 100); do
-    grep -q "127.0.0.1:$services_port" "$tmp/services.log" 2>/dev/null && { listening=1; break; }
-    kill -0 "$services_pid" 2>/dev/null || break
-    sleep 0.2
-  done
-  ((listening)) && break
-  $sudo kill "$services_pid" 2>/dev/null; wait "$services_pid" 2>/dev/null; services_pid=""
-done
+read -r -a services_command <<< "$(sed -n 's/^ExecStart=//p' "$unit" | sed "s#127.0.0.1:5080#127.0.0.1:0#")"
+(cd "$workdir" && exec $sudo runuser -u "$user" -- "${services_command[@]}" > "$tmp/services.log" 2>&1) &
+services_pid=$!
+services_port=$(port_from_line "$tmp/services.log" "soapwick-backend on " "$services_pid" 30 "the installed services") || services_port=""
 answered=0
 for _ in $(seq 100); do
+  [ -n "$services_port" ] || break
   if curl -sf --max-time 2 "http://127.0.0.1:$services_port/app/version/30_phone" -o "$tmp/version.json" &&
      jq -e . "$tmp/version.json" >/dev/null 2>&1; then answered=1; break; fi
   sleep 0.2
