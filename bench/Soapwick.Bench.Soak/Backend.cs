@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Quillon.Util.EngineEditor;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Bench.Soak;
 
@@ -20,10 +20,10 @@ sealed class Backend : IDisposable
             psi.ArgumentList.Add(a);
         process = Process.Start(psi)!;
         // Port 0: the services take a port nobody holds and name it in their first line, which also says they listen.
-        var named = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var named = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && Listening.Match(line) is { Success: true } m) named.TrySetResult(m.Groups[1].Value);
+            if (e.Data is { } line && ListeningLine.Find(line, ListeningPrefix) is int port) named.TrySetResult(port);
         };
         process.ErrorDataReceived += (_, _) => { };
         process.Exited += (_, _) => named.TrySetException(new InvalidOperationException($"the services exited at start ({process.ExitCode})"));
@@ -35,10 +35,11 @@ sealed class Backend : IDisposable
             Dispose();
             throw new TimeoutException("the services did not name their address");
         }
-        Url = named.Task.Result;
+        Url = $"http://127.0.0.1:{named.Task.Result}";
     }
 
-    static readonly Regex Listening = new(@"^soapwick-backend on (http://127\.0\.0\.1:\d+)");
+    /// <summary>The start of the services' first line, followed by the address they listen on.</summary>
+    const string ListeningPrefix = "soapwick-backend on ";
 
     public string Url { get; }
 

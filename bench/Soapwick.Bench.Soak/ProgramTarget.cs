@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Bench.Soak;
 
@@ -43,11 +43,14 @@ sealed class ProgramTarget : ISoakTarget
         Start();
     }
 
+    /// <summary>What the program logs once its automation interface listens, followed by its address.</summary>
+    public const string AutomationLine = "Automation interface on ";
+
     void Start()
     {
-        int port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { programDll, "--content", contentDir, "--data-dir", dataDir, "--automation-port", port.ToString(),
+        // Port 0: the program takes a port nobody holds and names it in its log.
+        foreach (var a in new[] { programDll, "--content", contentDir, "--data-dir", dataDir, "--automation-port", "0",
                      "--screen", $"{width}x{height}", "--lang", "en", "--country", "US" })
             psi.ArgumentList.Add(a);
         if (!window) psi.ArgumentList.Add("--headless");
@@ -55,11 +58,21 @@ sealed class ProgramTarget : ISoakTarget
             foreach (var a in new[] { "--messaging-url", servicesUrl, "--account-url", servicesUrl }) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((e.Data, false)); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((e.Data, true)); };
+        // This start's own output, apart from the lines kept for the soak, which may still hold an earlier start's address.
+        var output = new StringBuilder();
+        void Add(string? text, bool error)
+        {
+            if (text == null) return;
+            lock (lines) lines.Add((text, error));
+            lock (output) output.AppendLine(text);
+        }
+        process.OutputDataReceived += (_, e) => Add(e.Data, false);
+        process.ErrorDataReceived += (_, e) => Add(e.Data, true);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        int port = ListeningLine.WaitForPort(() => { lock (output) return output.ToString(); }, () => process.HasExited, AutomationLine);
         http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(60) };
+        // The interface listens before the first frame; the scene is answered from the first frame on.
         var started = Stopwatch.StartNew();
         while (true)
         {
@@ -74,15 +87,6 @@ sealed class ProgramTarget : ISoakTarget
     public string Kind { get; }
     public Uri BaseAddress => http.BaseAddress!;
     public int ProcessId => process.Id;
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     double lastTime;
     public double AppTime => timeBefore + lastTime;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Bench.Soak;
 
@@ -106,8 +107,8 @@ static class Startup
             if (http == null)
             {
                 if (lines.Any(l => l.EndsWith(" Scene loaded: MainScene", StringComparison.Ordinal))
-                    && lines.Select(l => AutomationLine.Match(l)).FirstOrDefault(m => m.Success) is { } named)
-                    http = new HttpClient { BaseAddress = new Uri(named.Groups[1].Value), Timeout = TimeSpan.FromSeconds(5) };
+                    && lines.Select(l => ListeningLine.Find(l, ProgramTarget.AutomationLine)).FirstOrDefault(p => p != null) is int port)
+                    http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(5) };
                 else
                 {
                     Thread.Sleep(5);
@@ -149,8 +150,6 @@ static class Startup
         }
         return (menuAt, at);
     }
-
-    static readonly System.Text.RegularExpressions.Regex AutomationLine = new(@"Automation interface on (http://127\.0\.0\.1:\d+/)");
 
     const int SigTerm = 15;
 

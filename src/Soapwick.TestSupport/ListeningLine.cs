@@ -14,16 +14,15 @@ public static class ListeningLine
     /// returns its port; fails with the output when the program exits or stays silent for <paramref name="seconds"/>.</summary>
     public static int WaitForPort(Func<string> output, Func<bool> exited, string prefix, double seconds = 60)
     {
-        var pattern = new Regex(Regex.Escape(prefix) + @"http://127\.0\.0\.1:(\d+)");
         var watch = Stopwatch.StartNew();
         while (true)
         {
             var text = output();
-            if (pattern.Match(text) is { Success: true } m) return int.Parse(m.Groups[1].Value);
+            if (Find(text, prefix) is int port) return port;
             // Read once more after the exit: the line may have come just before it.
             if (exited())
             {
-                if (pattern.Match(output()) is { Success: true } late) return int.Parse(late.Groups[1].Value);
+                if (Find(output(), prefix) is int late) return late;
                 throw new InvalidOperationException($"the program exited before it named its port ({prefix}...):\n{text}");
             }
             if (watch.Elapsed.TotalSeconds > seconds)
@@ -31,4 +30,12 @@ public static class ListeningLine
             Thread.Sleep(50);
         }
     }
+
+    /// <summary>The port named after <paramref name="prefix"/> in <paramref name="text"/> (one line or a whole
+    /// output), or null while the line has not come.</summary>
+    public static int? Find(string text, string prefix) =>
+        // The static Match keeps the built pattern in the framework's cache, so polling a growing output stays cheap.
+        Regex.Match(text, Regex.Escape(prefix) + @"http://127\.0\.0\.1:(\d{1,5})\b") is { Success: true } m
+            ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)
+            : null;
 }
