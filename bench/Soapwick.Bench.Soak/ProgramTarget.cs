@@ -138,7 +138,16 @@ sealed class ProgramTarget : ISoakTarget
 
     public void PressDialog(int id, string label) => Post($"dialogs/{id}/press", new JsonObject { ["button"] = label });
 
-    public bool Input(JsonObject body) => Post("input", body) == HttpStatusCode.OK;
+    /// <summary>Sends one input; an input the program could not take because it is quitting (after a second back key
+    /// it answers 503 and then closes its interface before the process ends) is no fault of the program's.</summary>
+    public bool Input(JsonObject body) => Post("input", body) switch
+    {
+        HttpStatusCode.OK => true,
+        HttpStatusCode.ServiceUnavailable => EndsCleanly(),
+        _ => false,
+    };
+
+    bool EndsCleanly() => process.WaitForExit(10_000) && process.ExitCode == 0;
 
     HttpStatusCode Post(string path, JsonObject body)
     {
