@@ -5,21 +5,20 @@ namespace Soapwick.Engine.Raylib;
 /// <summary>
 /// A frame's new pictures are decoded side by side before it is drawn: a scene's first frame shows a score of pictures
 /// at once, and decoding them one after the other while drawing was most of that frame. Only the decoding leaves the
-/// main thread; the uploads stay on it (GL calls), in the draw list's order, as <see cref="Get"/> meets each picture.
+/// main thread; it uploads each picture (GL calls stay on it) as soon as its decoding is done, so the uploads overlap
+/// the decoding of the rest.
 /// </summary>
 /// <remarks>
-/// PNG files are decoded by Raylib's own loader on the workers, so a picture's pixels are exactly the ones one loaded
-/// on the main thread had (the installed codec is slower on these files and needs a managed copy of each picture).
-/// That loader keeps no state between calls besides stb_image's failure text, which nobody reads, and its messages
-/// reach <see cref="RaylibTraceLog"/>, which writes to the thread-safe engine log. Other encoded pictures (JPEG files,
-/// downloaded bytes) are decoded by the installed codec into the texture's own pixels, as a first draw did.
+/// PNG files are decoded by <see cref="DecodePng"/>; other encoded pictures (JPEG files, downloaded bytes) by the
+/// installed codec into the texture's own pixels, as a first draw did. Both are safe on any thread and log nothing
+/// there: a picture that cannot be decoded is reported by <see cref="Get"/>, once, as before.
 /// </remarks>
 public sealed partial class GpuTextures
 {
     readonly List<(Texture2D Texture, Entry Entry)> queued = new();
 
     /// <summary>Threads that decode one frame's new pictures, the main thread one of them; 1 decodes them one by one
-    /// on the main thread. A frame waits for its largest picture whatever the number, so a few suffice.</summary>
+    /// on the main thread while drawing. A frame waits for its largest picture whatever the number, so a few suffice.</summary>
     public int DecodeThreads { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     /// <summary>Frames whose new pictures were decoded ahead, and how many pictures that was (benchmarks read them).</summary>
@@ -27,34 +26,31 @@ public sealed partial class GpuTextures
     public long DecodedAhead { get; private set; }
 
     /// <summary>
-    /// Decodes the encoded pictures of <paramref name="items"/> that have no current GPU copy, on up to
-    /// <see cref="DecodeThreads"/> threads, and returns once all are decoded. A frame that shows nothing new only
-    /// looks its pictures up, and allocates nothing.
+    /// Decodes and uploads the encoded pictures of <paramref name="items"/> that have no current GPU copy, on up to
+    /// <see cref="DecodeThreads"/> threads; with one thread, or one such picture, they are left to <see cref="Get"/>.
+    /// A frame that shows nothing new only looks its pictures up, and allocates nothing.
     /// </summary>
     public void Prepare(List<DrawItem> items)
     {
+        if (DecodeThreads <= 1) return;
         foreach (var item in items)
         {
             if (item.Kind != DrawKind.Quad || item.Texture is not { HasPixels: false } texture) continue;
             var e = EntryFor(texture);
-            if (e.Failed || e.Queued || IsCurrent(e, texture) || HasDecoded(e)) continue;
+            if (e.Failed || e.Queued || IsCurrent(e, texture)) continue;
             e.Queued = true;
             queued.Add((texture, e));
         }
         if (queued.Count == 0) return;
         try
         {
+            if (queued.Count == 1) return;
             DecodeBatches++;
             DecodedAhead += queued.Count;
-            if (queued.Count == 1 || DecodeThreads <= 1)
-                foreach (var (texture, e) in queued) Decode(texture, e);
-            else
-            {
-                // Largest first, so the last picture a thread takes is a small one.
-                var batch = queued.ToArray();
-                Array.Sort(batch, static (a, b) => ((long)b.Texture.Width * b.Texture.Height).CompareTo((long)a.Texture.Width * a.Texture.Height));
-                new DecodeBatch(batch).Run(Math.Min(DecodeThreads, batch.Length));
-            }
+            // Largest first, so the last picture a thread takes is a small one.
+            var pictures = queued.ToArray();
+            Array.Sort(pictures, static (a, b) => ((long)b.Texture.Width * b.Texture.Height).CompareTo((long)a.Texture.Width * a.Texture.Height));
+            new DecodeBatch(pictures).Run(Math.Min(DecodeThreads, pictures.Length), this);
         }
         finally
         {
@@ -63,14 +59,12 @@ public sealed partial class GpuTextures
         }
     }
 
-    static unsafe bool HasDecoded(Entry e) => e.Decoded.Data != null || e.DecodeError != null;
-
     /// <summary>Decodes one picture on whichever thread runs it; what goes wrong is kept for <see cref="Get"/>.</summary>
     static void Decode(Texture2D texture, Entry e)
     {
         try
         {
-            if (DecodesWithRaylib(texture)) e.Decoded = LoadPng(texture.SourceFile!);
+            if (DecodesFromFile(texture)) e.Decoded = DecodePng(texture);
             else texture.GetPixels();
         }
         catch (Exception ex)
@@ -80,33 +74,61 @@ public sealed partial class GpuTextures
     }
 
     /// <summary>
-    /// One frame's pictures, taken in turn by the main thread and by workers of the thread pool. The main thread
-    /// waits only for pictures a worker has taken, never for a worker to start: on a busy pool it decodes them all
-    /// itself, as before. A worker that starts after the batch is done finds nothing left and ends.
+    /// One frame's pictures: workers of the thread pool take them largest first, and the main thread uploads each one
+    /// as it is done. With nothing to upload, the main thread decodes the smallest left itself, so it waits only for
+    /// pictures a worker is decoding, never for a worker to start: on a busy pool it does them all, as before. A worker
+    /// that starts after the batch is done finds nothing left and ends.
     /// </summary>
     sealed class DecodeBatch((Texture2D Texture, Entry Entry)[] pictures)
     {
         readonly object gate = new();
-        int next = -1;
-        int left = pictures.Length;
+        readonly Queue<int> done = new();
+        int first, last = pictures.Length - 1;
 
-        public void Run(int threads)
+        public void Run(int threads, GpuTextures textures)
         {
             for (int i = 1; i < threads; i++)
-                ThreadPool.UnsafeQueueUserWorkItem(static b => b.Take(), this, preferLocal: false);
-            Take();
-            lock (gate)
-                while (left > 0) Monitor.Wait(gate);
+                ThreadPool.UnsafeQueueUserWorkItem(static b => b.Work(), this, preferLocal: false);
+            for (int uploaded = 0; uploaded < pictures.Length; uploaded++)
+            {
+                int ready = -1, mine = -1;
+                lock (gate)
+                {
+                    while (!done.TryDequeue(out ready))
+                    {
+                        if (first <= last)
+                        {
+                            mine = last--;
+                            break;
+                        }
+                        Monitor.Wait(gate);
+                    }
+                }
+                if (mine >= 0)
+                {
+                    Decode(pictures[mine].Texture, pictures[mine].Entry);
+                    ready = mine;
+                }
+                textures.Get(pictures[ready].Texture);
+            }
         }
 
-        void Take()
+        void Work()
         {
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < pictures.Length)
+            while (true)
             {
+                int i;
+                lock (gate)
+                {
+                    if (first > last) return;
+                    i = first++;
+                }
                 Decode(pictures[i].Texture, pictures[i].Entry);
-                if (Interlocked.Decrement(ref left) == 0)
-                    lock (gate) Monitor.PulseAll(gate);
+                lock (gate)
+                {
+                    done.Enqueue(i);
+                    Monitor.Pulse(gate);
+                }
             }
         }
     }

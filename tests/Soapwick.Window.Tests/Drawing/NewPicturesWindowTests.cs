@@ -94,13 +94,67 @@ public class NewPicturesWindowTests
             Assert.Equal(7, renderer.Textures.DecodedAhead);
             Assert.Equal(0, allocated);
             var errors = Log.Since(logFrom).Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-            Assert.Equal([$"[Error] picture {damagedFile} could not be uploaded: {damagedFile}: Raylib could not read it"], errors);
+            var error = Assert.Single(errors);
+            Assert.StartsWith($"[Error] picture {damagedFile} could not be uploaded: {damagedFile}: ", error);
         }
         finally
         {
             ImageCodec.Current = savedCodec;
             Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>Every kind of PNG gets, on the GPU, the very pixels Raylib's own loader gives it (as RGBA): grey,
+    /// grey with alpha, palette with transparency, colour with a colour key or with a gamma unlike the screen's.</summary>
+    [XvfbFact]
+    public unsafe void Every_kind_of_png_holds_the_pixels_raylibs_loader_gives()
+    {
+        var folder = Directory.CreateTempSubdirectory("soapwick-png-kinds").FullName;
+        try
+        {
+            var random = new Random(5);
+            byte[] Noise(int n) { var b = new byte[n]; random.NextBytes(b); return b; }
+            const int W = 13, H = 7;
+            var palette = Noise(16 * 3);
+            var kinds = new (string Name, byte[] Png)[]
+            {
+                ("grey", Png.Write(W, H, 0, Noise(W * H))),
+                ("grey-alpha", Png.Write(W, H, 4, Noise(W * H * 2))),
+                ("palette", Png.Write(W, H, 3, Noise(W * H).Select(b => (byte)(b % 16)).ToArray(), palette, trns: Noise(10))),
+                ("rgb-key", Png.Write(W, H, 2, Noise(W * H * 3), trns: [0, 7, 0, 9, 0, 11])),
+                ("rgb-gamma", Png.Write(W, H, 2, Noise(W * H * 3), gamma: 100_000)),
+                ("rgba", Png.Write(W, H, 6, Noise(W * H * 4))),
+            };
+            var store = new ResourceStore(new ContentRoot(folder));
+            foreach (var (name, png) in kinds) File.WriteAllBytes(Path.Combine(folder, name + ".png"), png);
+            var textures = kinds.Select(k => store.Load<Texture2D>(k.Name) ?? throw new InvalidOperationException($"{k.Name} did not load")).ToList();
+            var list = new DrawList { Width = Width, Height = Height };
+            foreach (var t in textures) list.Items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = t, Quad = Quad.FromRect(new Rect(0, 0, W, H)) });
+
+            using var window = InProcessWindow.Open(Width, Height);
+            using var renderer = new DrawListRenderer(Fonts.Engine);
+            Rl.BeginDrawing();
+            renderer.Draw(list, Height);
+            Rl.EndDrawing();
+            foreach (var ((name, _), texture) in kinds.Zip(textures))
+            {
+                var reference = Rl.LoadImage(Path.Combine(folder, name + ".png"));
+                Rl.ImageFormat(ref reference, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+                var uploaded = Rl.LoadImageFromTexture(renderer.Textures.Get(texture) ?? throw new InvalidOperationException($"{name} has no GPU copy"));
+                try
+                {
+                    Assert.Equal((W, H, Raylib_cs.PixelFormat.UncompressedR8G8B8A8), (uploaded.Width, uploaded.Height, uploaded.Format));
+                    Assert.True(new ReadOnlySpan<byte>(reference.Data, W * H * 4).SequenceEqual(new ReadOnlySpan<byte>(uploaded.Data, W * H * 4)),
+                        $"{name}: the GPU copy differs from Raylib's loader");
+                }
+                finally
+                {
+                    Rl.UnloadImage(reference);
+                    Rl.UnloadImage(uploaded);
+                }
+            }
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     static byte[] JpegOf(int w, int h, byte[] rgba)
@@ -165,4 +219,50 @@ sealed class InProcessWindow : IDisposable
 
     [DllImport("libc")]
     static extern int unsetenv(string name);
+}
+
+/// <summary>Writes small PNG files of any colour type, 8 bits a sample, rows unfiltered.</summary>
+static class Png
+{
+    public static byte[] Write(int width, int height, byte colourType, byte[] samples, byte[]? palette = null, byte[]? trns = null, uint? gamma = null)
+    {
+        var file = new MemoryStream();
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(file, "IHDR", [.. BigEndian((uint)width), .. BigEndian((uint)height), 8, colourType, 0, 0, 0]);
+        if (gamma is uint g) Chunk(file, "gAMA", BigEndian(g));
+        if (palette != null) Chunk(file, "PLTE", palette);
+        if (trns != null) Chunk(file, "tRNS", trns);
+        int stride = samples.Length / height;
+        var pixels = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(pixels, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(samples, y * stride, stride);
+            }
+        Chunk(file, "IDAT", pixels.ToArray());
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    static byte[] BigEndian(uint v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+
+    static void Chunk(Stream file, string type, byte[] data)
+    {
+        byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
+        file.Write(BigEndian((uint)data.Length));
+        file.Write(typed);
+        file.Write(BigEndian(Crc(typed)));
+    }
+
+    static uint Crc(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
 }
