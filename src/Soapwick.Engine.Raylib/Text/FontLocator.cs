@@ -43,11 +43,16 @@ public static class FontLocator
     /// <summary>The chain of faces text is drawn with: a friendly face if the system has one, then coverage faces.</summary>
     public static List<FontFile> Chain(bool bold)
     {
+        // Every answer is an fc-match process of its own, a good part of a start when asked one after the other
+        // (about 10 of them per weight on a system without the friendly faces): they are all asked at once, and the
+        // chain is made from the answers in the same order as before.
+        var friendly = Friendly.Select(f => Task.Run(() => Find(f, bold))).ToArray();
+        var coverage = Coverage.Select(f => Task.Run(() => Find(f, bold, exactFamily: f != "sans-serif"))).ToArray();
         var chain = new List<FontFile>();
-        foreach (var f in Friendly)
-            if (Find(f, bold) is { } file) { chain.Add(file); break; }
-        foreach (var f in Coverage)
-            if (Find(f, bold, exactFamily: f != "sans-serif") is { } file && chain.All(c => c.Path != file.Path || c.Index != file.Index))
+        foreach (var answer in friendly)
+            if (answer.Result is { } file) { chain.Add(file); break; }
+        foreach (var answer in coverage)
+            if (answer.Result is { } file && chain.All(c => c.Path != file.Path || c.Index != file.Index))
                 chain.Add(file);
         return chain;
     }

@@ -19,8 +19,10 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
 
     public SkiaTextEngine()
     {
+        // Both weights are looked up at once (each lookup asks fontconfig several times).
+        var boldChain = Task.Run(() => FontLocator.Chain(bold: true));
         regular = Load(FontLocator.Chain(bold: false));
-        bold = Load(FontLocator.Chain(bold: true));
+        bold = Load(boldChain.Result);
         if (bold.Length == 0) bold = regular;
         regularProbe = regular.Select(t => new SKFont(t, 12)).ToArray();
         boldProbe = bold.Select(t => new SKFont(t, 12)).ToArray();
