@@ -35,7 +35,7 @@ public static class MediaProbe
         FileInfo before;
         try
         {
-            before = new FileInfo(file);
+            before = Followed(file);
             if (!before.Exists)
             {
                 error = "no such file";
@@ -135,10 +135,13 @@ public static class MediaProbe
         var sidecar = file + SidecarSuffix;
         try
         {
-            if (!File.Exists(sidecar) || File.GetLastWriteTimeUtc(sidecar) < File.GetLastWriteTimeUtc(file)) return null;
+            var answer = Followed(sidecar);
+            if (!answer.Exists) return null;
+            var media = Followed(file);
+            if (answer.LastWriteTimeUtc < media.LastWriteTimeUtc) return null;
             var root = JObject.Parse(File.ReadAllText(sidecar));
-            if ((long?)root["size"] != new FileInfo(file).Length || root["ffprobe"] is not JObject probe) return null;
-            if (root["modified"] is { } modified && (long)modified != File.GetLastWriteTimeUtc(file).Ticks) return null;
+            if ((long?)root["size"] != media.Length || root["ffprobe"] is not JObject probe) return null;
+            if (root["modified"] is { } modified && (long)modified != media.LastWriteTimeUtc.Ticks) return null;
             var info = Parse(probe);
             return info.HasVideo || info.HasAudio ? info : null;
         }
@@ -147,6 +150,14 @@ public static class MediaProbe
         {
             return null;
         }
+    }
+
+    /// <summary>The file itself, or the file a link leads to: a content folder made of links to the built files
+    /// (as a test or benchmark makes) must be judged by the files' own size and time, not the links'.</summary>
+    static FileInfo Followed(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target ? target : info;
     }
 
     static MediaInfo Parse(JObject root)

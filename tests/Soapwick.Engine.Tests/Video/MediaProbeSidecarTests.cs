@@ -66,6 +66,22 @@ public sealed class MediaProbeSidecarTests : IDisposable
         Assert.Equal(3, Directory.GetFiles(dir).Length);
     }
 
+    [Fact]
+    public void A_linked_video_is_judged_by_the_file_it_leads_to()
+    {
+        // A content folder of links to the built files: the links' own length and time belong to no video.
+        var video = VideoWithMarkedAnswer();
+        var linked = Directory.CreateDirectory(Path.Combine(dir, "linked")).FullName;
+        var link = Path.Combine(linked, "1_EN.mp4");
+        File.CreateSymbolicLink(link + MediaProbe.SidecarSuffix, video + MediaProbe.SidecarSuffix);
+        File.CreateSymbolicLink(link, video);
+        Assert.Equal(999, MediaProbe.Probe(link, out _)!.Width);
+
+        // The file behind the link changed: its answer no longer holds, through the link either.
+        File.SetLastWriteTimeUtc(video, File.GetLastWriteTimeUtc(video).AddSeconds(-30));
+        Assert.Equal(32, MediaProbe.Probe(link, out _)!.Width);
+    }
+
     public static TheoryData<string> Spoilt => new() { "damaged", "wrong type", "size", "file time", "older", "no answer" };
 
     [Theory]
