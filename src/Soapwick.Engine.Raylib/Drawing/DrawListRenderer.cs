@@ -16,11 +16,13 @@ public sealed class DrawListRenderer : IDisposable
     readonly GpuTextures textures = new();
     readonly TextTextures texts;
     readonly RlTexture dot;
+    readonly Action rasteriseTexts;
     int frames;
 
     public DrawListRenderer(SkiaTextEngine textEngine)
     {
         texts = new TextTextures(textEngine);
+        rasteriseTexts = texts.RasteriseCollected;
         dot = MakeDot();
     }
 
@@ -58,7 +60,8 @@ public sealed class DrawListRenderer : IDisposable
 
     public void Draw(DrawList list, int height)
     {
-        textures.Prepare(list.Items);
+        bool newTexts = textures.DecodeThreads > 1 && texts.Collect(list.Items);
+        textures.Prepare(list.Items, newTexts ? rasteriseTexts : null);
         Rl.ClearBackground(ToRl(list.ClearColor with { A = 1 }));
         Rlgl.DisableBackfaceCulling();
         Rect? clip = null;
@@ -98,8 +101,7 @@ public sealed class DrawListRenderer : IDisposable
     void DrawText(string text, TextStyle style, DrawItem item, int height)
     {
         var bounds = item.Quad.Bounds;
-        // Baked at full alpha so fades only change the tint, never the picture.
-        var tex = texts.Get(text, style, item.Color with { A = 1 }, bounds.Width);
+        var tex = texts.Get(text, style, TextTextures.BakedColour(item), bounds.Width);
         float ax = (int)style.Alignment % 3 * 0.5f, ay = (int)style.Alignment / 3 * 0.5f;
         float x = bounds.X + (bounds.Width - tex.Width) * ax;
         float top = bounds.YMax - (bounds.Height - tex.Height) * ay;

@@ -6,7 +6,7 @@ namespace Soapwick.Engine.Raylib;
 /// A frame's new pictures are decoded side by side before it is drawn: a scene's first frame shows a score of pictures
 /// at once, and decoding them one after the other while drawing was most of that frame. Only the decoding leaves the
 /// main thread; it uploads each picture (GL calls stay on it) as soon as its decoding is done, so the uploads overlap
-/// the decoding of the rest.
+/// the decoding of the rest. The frame's new texts are rasterised meanwhile, by one worker.
 /// </summary>
 /// <remarks>
 /// PNG files are decoded by <see cref="DecodePng"/>; other encoded pictures (JPEG files, downloaded bytes) by the
@@ -27,12 +27,17 @@ public sealed partial class GpuTextures
 
     /// <summary>
     /// Decodes and uploads the encoded pictures of <paramref name="items"/> that have no current GPU copy, on up to
-    /// <see cref="DecodeThreads"/> threads; with one thread, or one such picture, they are left to <see cref="Get"/>.
-    /// A frame that shows nothing new only looks its pictures up, and allocates nothing.
+    /// <see cref="DecodeThreads"/> threads, and runs <paramref name="alongside"/> (work for the same frame that must not
+    /// touch the GPU) on one of them meanwhile. With one thread, or one picture and nothing alongside, the pictures are
+    /// left to <see cref="Get"/>. A frame that shows nothing new only looks its pictures up, and allocates nothing.
     /// </summary>
-    public void Prepare(List<DrawItem> items)
+    public void Prepare(List<DrawItem> items, Action? alongside = null)
     {
-        if (DecodeThreads <= 1) return;
+        if (DecodeThreads <= 1)
+        {
+            alongside?.Invoke();
+            return;
+        }
         foreach (var item in items)
         {
             if (item.Kind != DrawKind.Quad || item.Texture is not { HasPixels: false } texture) continue;
@@ -41,16 +46,21 @@ public sealed partial class GpuTextures
             e.Queued = true;
             queued.Add((texture, e));
         }
-        if (queued.Count == 0) return;
         try
         {
-            if (queued.Count == 1) return;
+            if (queued.Count + (alongside != null ? 1 : 0) < 2)
+            {
+                alongside?.Invoke();
+                return;
+            }
             DecodeBatches++;
             DecodedAhead += queued.Count;
-            // Largest first, so the last picture a thread takes is a small one.
+            // Largest first, so the last picture a thread takes is a small one; the work alongside goes second, so
+            // it starts at once without holding up the largest picture.
             var pictures = queued.ToArray();
             Array.Sort(pictures, static (a, b) => ((long)b.Texture.Width * b.Texture.Height).CompareTo((long)a.Texture.Width * a.Texture.Height));
-            new DecodeBatch(pictures).Run(Math.Min(DecodeThreads, pictures.Length), this);
+            var jobs = alongside == null ? pictures : [.. pictures.Take(1), (null!, null!), .. pictures.Skip(1)];
+            new DecodeBatch(jobs, alongside).Run(Math.Min(DecodeThreads, jobs.Length), this);
         }
         finally
         {
@@ -74,22 +84,22 @@ public sealed partial class GpuTextures
     }
 
     /// <summary>
-    /// One frame's pictures: workers of the thread pool take them largest first, and the main thread uploads each one
-    /// as it is done. With nothing to upload, the main thread decodes the smallest left itself, so it waits only for
-    /// pictures a worker is decoding, never for a worker to start: on a busy pool it does them all, as before. A worker
-    /// that starts after the batch is done finds nothing left and ends.
+    /// One frame's pictures (and the work alongside, a job without a picture): workers of the thread pool take them
+    /// largest first, and the main thread uploads each picture as it is done. With nothing to upload, the main thread
+    /// takes the smallest job left itself, so it waits only for jobs a worker is doing, never for a worker to start:
+    /// on a busy pool it does them all, as before. A worker that starts after the batch is done finds nothing left.
     /// </summary>
-    sealed class DecodeBatch((Texture2D Texture, Entry Entry)[] pictures)
+    sealed class DecodeBatch((Texture2D Texture, Entry Entry)[] jobs, Action? alongside)
     {
         readonly object gate = new();
         readonly Queue<int> done = new();
-        int first, last = pictures.Length - 1;
+        int first, last = jobs.Length - 1;
 
         public void Run(int threads, GpuTextures textures)
         {
             for (int i = 1; i < threads; i++)
                 ThreadPool.UnsafeQueueUserWorkItem(static b => b.Work(), this, preferLocal: false);
-            for (int uploaded = 0; uploaded < pictures.Length; uploaded++)
+            for (int finished = 0; finished < jobs.Length; finished++)
             {
                 int ready = -1, mine = -1;
                 lock (gate)
@@ -106,11 +116,17 @@ public sealed partial class GpuTextures
                 }
                 if (mine >= 0)
                 {
-                    Decode(pictures[mine].Texture, pictures[mine].Entry);
+                    Do(mine);
                     ready = mine;
                 }
-                textures.Get(pictures[ready].Texture);
+                if (jobs[ready].Texture is { } texture) textures.Get(texture);
             }
+        }
+
+        void Do(int job)
+        {
+            if (jobs[job].Texture is { } texture) Decode(texture, jobs[job].Entry);
+            else alongside?.Invoke();
         }
 
         void Work()
@@ -123,7 +139,7 @@ public sealed partial class GpuTextures
                     if (first > last) return;
                     i = first++;
                 }
-                Decode(pictures[i].Texture, pictures[i].Entry);
+                Do(i);
                 lock (gate)
                 {
                     done.Enqueue(i);

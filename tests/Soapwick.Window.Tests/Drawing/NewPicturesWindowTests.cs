@@ -8,8 +8,8 @@ namespace Soapwick.Window.Tests.Drawing;
 
 /// <summary>
 /// A frame whose pictures are all new, drawn by the window's renderer in a real window of this process: every picture
-/// is decoded before the frame and uploaded in it, each shows its own pixels, and a damaged file among them is
-/// reported once while the others still draw.
+/// is decoded before the frame and uploaded in it, each shows its own pixels, a damaged file among them is reported
+/// once while the others still draw, and the frame's new texts are rasterised once, ahead.
 /// </summary>
 public class NewPicturesWindowTests
 {
@@ -59,6 +59,10 @@ public class NewPicturesWindowTests
                 spots.Add((name, spot));
                 list.Items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Quad = Quad.FromRect(spot) });
             }
+            // New texts too, one of them twice: rasterised once each, while the pictures decode.
+            var style = new TextStyle(18, false, TextAnchor.UpperLeft, false, 1, Color.Clear, 0, Color.Clear, Vector2.Zero);
+            foreach (var (text, left) in new[] { ("Wash your hands", 4f), ("비누 거품", 200f), ("Wash your hands", 300f) })
+                list.Items.Add(new DrawItem { Kind = DrawKind.Text, Text = text, Style = style, Color = Color.White, Quad = Quad.FromRect(new Rect(left, 160, 90, 20)) });
 
             using var window = InProcessWindow.Open(Width, Height);
             using var renderer = new DrawListRenderer(Fonts.Engine);
@@ -73,6 +77,7 @@ public class NewPicturesWindowTests
             Assert.Equal(6, renderer.Textures.Uploads);
             Assert.Equal(7, renderer.Textures.DecodedAhead);
             Assert.Equal(1, renderer.Textures.DecodeBatches);
+            Assert.Equal((2, 2, 2), (renderer.Texts.RasterisedAhead, renderer.Texts.Rasterisations, renderer.Texts.Count));
             foreach (var (name, read) in shown)
             {
                 var (w, h, rgba) = expected[name];
@@ -92,6 +97,7 @@ public class NewPicturesWindowTests
             }
             Assert.Equal(6, renderer.Textures.Uploads);
             Assert.Equal(7, renderer.Textures.DecodedAhead);
+            Assert.Equal(2, renderer.Texts.Rasterisations);
             Assert.Equal(0, allocated);
             var errors = Log.Since(logFrom).Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
             var error = Assert.Single(errors);
