@@ -58,12 +58,14 @@ sealed class Backend : IDisposable
     }
 
     /// <summary>A copy of <paramref name="contentDir"/> in the services' own folder, pointed at them (see
-    /// <see cref="LinkedContent"/>), for a program started in its own process; removed with the services.</summary>
-    public string PointedContent(string contentDir) => LinkedContent(Path.GetFullPath(contentDir), dataDir);
+    /// <see cref="ContentCopy"/>), for a program started in its own process; removed with the services.</summary>
+    public string PointedContent(string contentDir) => ContentCopy(Path.GetFullPath(contentDir), dataDir);
 
-    /// <summary>A copy of <paramref name="content"/> under <paramref name="root"/> (links to its files) whose build
-    /// settings name these services instead of ./run's fixed port, for the real program.</summary>
-    public string LinkedContent(string content, string root)
+    /// <summary>A copy of <paramref name="content"/> under <paramref name="root"/> whose build settings name these
+    /// services instead of ./run's fixed port, for the real program. The files are copied, not linked: a program judges
+    /// what it keeps beside a file (a video's probe answer) by the file's own size and time, and an older build would
+    /// read a link's instead, so links would measure it in a state no installation has.</summary>
+    public string ContentCopy(string content, string root)
     {
         var copy = Path.Combine(root, "content");
         foreach (var dir in Directory.GetDirectories(content, "*", SearchOption.AllDirectories))
@@ -74,7 +76,11 @@ sealed class Backend : IDisposable
             if (Path.GetFileName(file) == "QLSettingAppInfo.asset.json")
                 File.WriteAllText(target, File.ReadAllText(file).Replace("http://127.0.0.1:5080", Url));
             else
-                File.CreateSymbolicLink(target, file);
+            {
+                // With its time, as an installation keeps it.
+                File.Copy(file, target);
+                File.SetLastWriteTimeUtc(target, File.GetLastWriteTimeUtc(file));
+            }
         }
         return copy;
     }

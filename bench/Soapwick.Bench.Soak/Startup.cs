@@ -38,7 +38,7 @@ static class Startup
         double waits = clip + TitleSeconds;
         var root = Directory.CreateTempSubdirectory("soapwick-startup").FullName;
         using var backend = new Backend(Options.RepositoryRoot(), Options.Configuration);
-        var content = backend.LinkedContent(contentDir, root);
+        var content = backend.ContentCopy(contentDir, root);
         output.WriteLine(F($"startup: the app's own waits {waits:0.000} s (intro {clip:0.000} s + title {TitleSeconds:0.0} s), {runs} runs each, {(window ? "window" : "headless")}, services at {backend.Url}"));
         var plain = new List<double>();
         var menu = programs.ToDictionary(p => p, _ => new List<double>());
@@ -99,21 +99,32 @@ static class Startup
         process.BeginErrorReadLine();
         double menuAt = double.NaN;
         HttpClient? http = null;
+        bool menuLoaded = false;
         while (watch.Elapsed.TotalSeconds < 60 && !process.HasExited)
         {
-            // The program chooses its port and names it in a line. Its scene is asked for only once the log says the
-            // main menu is loaded: each answer is made on the program's main thread, and asking through the intro
-            // and the title (as a user never does) slowed the very start being measured, by about 0.15 s.
+            // The program chooses its port and names it in a line. One request the program answers without its frame
+            // loop (an unknown path) opens the connection early, so the first real answer is not held up by this
+            // client's and the server's first request. The scene is asked for only once the log says the main menu
+            // is loaded: each answer is made on the program's main thread, and asking through the intro and the
+            // title (as a user never does) slowed the very start being measured, by about 0.15 s.
             if (http == null)
             {
-                if (lines.Any(l => l.EndsWith(" Scene loaded: MainScene", StringComparison.Ordinal))
-                    && lines.Select(l => ListeningLine.Find(l, ProgramTarget.AutomationLine)).FirstOrDefault(p => p != null) is int port)
+                if (lines.Select(l => ListeningLine.Find(l, ProgramTarget.AutomationLine)).FirstOrDefault(p => p != null) is int port)
+                {
                     http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(5) };
+                    try { http.GetAsync("not-a-page").Result.Dispose(); }
+                    catch (AggregateException) { }
+                }
                 else
                 {
                     Thread.Sleep(5);
                     continue;
                 }
+            }
+            if (!menuLoaded && !(menuLoaded = lines.Any(l => l.EndsWith(" Scene loaded: MainScene", StringComparison.Ordinal))))
+            {
+                Thread.Sleep(5);
+                continue;
             }
             try
             {
