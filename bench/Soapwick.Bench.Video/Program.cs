@@ -19,6 +19,7 @@ int rounds = argsList.IndexOf("--rounds") is int r && r >= 0 && r + 1 < argsList
 var sides = new (string Name, Func<(long Frames, double Seconds, double Fps, string More)> Run)[]
 {
     ("ffmpeg command, output drained", () => { var x = DecodeReference.Run(file); return (x.Frames, x.Seconds, x.Fps, ""); }),
+    ("ffmpeg picture+sound commands", () => { var x = DecodeReference.Run(file, withSound: true); return (x.Frames, x.Seconds, x.Fps, ""); }),
     ("engine player, loop waits", () => { var x = HeadlessPlayback.Run(file, spin: false); return (x.Frames, x.Seconds, x.Fps, $", skipped {x.Skipped}, {x.Steps} steps"); }),
     ("engine player, loop spins", () => { var x = HeadlessPlayback.Run(file, spin: true); return (x.Frames, x.Seconds, x.Fps, $", skipped {x.Skipped}, {x.Steps} steps"); }),
 };
@@ -36,12 +37,17 @@ for (int round = 0; round < rounds; round++)
 double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
 
 for (int k = 0; k < sides.Length; k++) Console.WriteLine($"median: {sides[k].Name,-32} {Median(fps[k]):F1} fps");
-Console.WriteLine($"throughput ratio: {Median(fps[1]) / Median(fps[0]):F2}x of ffmpeg with the loop waiting for frames (goal: at least 0.95x); " +
-    $"{Median(fps[2]) / Median(fps[0]):F2}x with the loop spinning");
+Console.WriteLine($"throughput ratio: {Median(fps[2]) / Median(fps[0]):F2}x of ffmpeg with the loop waiting for frames (goal: at least 0.95x); " +
+    $"{Median(fps[3]) / Median(fps[0]):F2}x with the loop spinning");
+// The player decodes the file's sound too; against the same two commands, the machine does the same work on both sides.
+Console.WriteLine($"against the picture and sound commands the player runs: {Median(fps[2]) / Median(fps[1]):F2}x waiting, " +
+    $"{Median(fps[3]) / Median(fps[1]):F2}x spinning");
 // Load on a shared machine drifts between rounds; each round's sides ran back to back, so their ratios are
 // steadier than the medians taken apart. Shown beside the goal's figure, not in place of it.
 double PairedMedian(int side) => Median(fps[side].Zip(fps[0], (p, f) => p / f).ToList());
-Console.WriteLine($"median of the rounds' own ratios: {PairedMedian(1):F2}x waiting, {PairedMedian(2):F2}x spinning");
+double PairedWith(int side, int reference) => Median(fps[side].Zip(fps[reference], (p, f) => p / f).ToList());
+Console.WriteLine($"median of the rounds' own ratios: {PairedMedian(2):F2}x waiting, {PairedMedian(3):F2}x spinning; " +
+    $"against picture and sound {PairedWith(2, 1):F2}x waiting, {PairedWith(3, 1):F2}x spinning");
 Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
 
 if (window)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 
 namespace Soapwick.Engine;
@@ -47,6 +48,15 @@ public static class Ffmpeg
     [
         .. InputArguments(file, startSeconds),
         "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-fps_mode", "cfr", "-r", Seconds(frameRate), "pipe:1",
+    ];
+
+    /// <summary>The decoder's whole command line for the sound: signed 16-bit samples, interleaved, at
+    /// <paramref name="sampleRate"/> with <paramref name="channels"/> channels on standard output, no picture.</summary>
+    public static IReadOnlyList<string> SoundArguments(string file, double startSeconds, int channels, int sampleRate) =>
+    [
+        .. InputArguments(file, startSeconds),
+        "-vn", "-sn", "-f", "s16le", "-acodec", "pcm_s16le",
+        "-ac", channels.ToString(CultureInfo.InvariantCulture), "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1",
     ];
 
     /// <summary>Widens the pipe the decoder writes its frames into (Linux allows up to 1 MB for any user), so a

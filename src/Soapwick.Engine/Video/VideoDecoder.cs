@@ -97,9 +97,7 @@ sealed class VideoDecoder : IDisposable
     {
         try
         {
-            var args = InputArguments().Concat(["-vn", "-sn", "-f", "s16le", "-acodec", "pcm_s16le",
-                "-ac", sound!.Channels.ToString(), "-ar", sound.SampleRate.ToString(), "pipe:1"]);
-            var p = soundProcess = Ffmpeg.Start(Ffmpeg.DecoderCommand, args);
+            var p = soundProcess = Ffmpeg.Start(Ffmpeg.DecoderCommand, Ffmpeg.SoundArguments(file, start, sound!.Channels, sound.SampleRate));
             if (disposed) Ffmpeg.Kill(p);
             _ = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.BaseStream;

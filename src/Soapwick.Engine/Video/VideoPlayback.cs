@@ -9,7 +9,7 @@ namespace Soapwick.Engine;
 public sealed class VideoPlayback : IDisposable
 {
     /// <summary>The format a video's sound is decoded to.</summary>
-    internal const int SoundRate = 44100, SoundChannels = 2;
+    public const int SoundRate = 44100, SoundChannels = 2;
     Task<(MediaInfo? Info, string Error)>? probe;
     VideoAhead? ahead;
     VideoDecoder? decoder;
