@@ -64,7 +64,8 @@ public static class FrameBuilder
         Camera? main = null;
         foreach (var c in cameras)
             if (c.Tag == Camera.MainCameraTag) { main = c; break; }
-        StableSortByDepth(cameras);
+        // Cameras draw in ascending depth; equal depths keep their hierarchy order.
+        StableSort.InPlace(cameras, static (a, b) => a.Depth.CompareTo(b.Depth));
         if (main is not { Enabled: true }) main = cameras.Count > 0 ? cameras[0] : null;
         if (main != null) list.ClearColor = main.BackgroundColor;
 
@@ -87,22 +88,6 @@ public static class FrameBuilder
         foreach (var canvas in s.Canvases) UiPass.Emit(canvas, list.Items);
         KeyboardFocus.Emit(list);
         DialogOverlay.Emit(list);
-    }
-
-    /// <summary>Cameras draw in ascending depth; equal depths keep their hierarchy order.</summary>
-    static void StableSortByDepth(List<Camera> cameras)
-    {
-        for (int i = 1; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            int j = i - 1;
-            while (j >= 0 && cameras[j].Depth > c.Depth)
-            {
-                cameras[j + 1] = cameras[j];
-                j--;
-            }
-            cameras[j + 1] = c;
-        }
     }
 
     static void AddWorld(EngineRuntime runtime, Camera cam, List<DrawItem> items, Scratch s)

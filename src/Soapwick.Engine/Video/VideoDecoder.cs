@@ -45,8 +45,6 @@ sealed class VideoDecoder : IDisposable
     public string? Error => error;
     public long FramesDecoded => Interlocked.Read(ref framesDecoded);
 
-    IEnumerable<string> InputArguments() => Ffmpeg.InputArguments(file, start);
-
     void DecodePicture()
     {
         try

@@ -35,8 +35,7 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
         // A local file is never opened through a link: the opener would start whatever the file's type is handled by
         // (a desktop entry launches its program), and links come from servers. The phone refuses file links too.
         if (scheme == "file") return false;
-        if (ahead.TryGetValue(scheme, out var asked) && Stopwatch.GetElapsedTime(asked.At) < AheadLifetime) return asked.Answer.Result;
-        return AskHandler(scheme);
+        return AskedAhead(scheme) is { } answer ? answer.Result : AskHandler(scheme);
     }
 
     /// <summary>Starts asking, in the background, whether the links' schemes have handlers, so that
@@ -46,10 +45,13 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
     {
         foreach (var scheme in urls.Select(SchemeOf).OfType<string>().Where(s => s != "file").Distinct())
         {
-            if (ahead.TryGetValue(scheme, out var asked) && Stopwatch.GetElapsedTime(asked.At) < AheadLifetime) continue;
-            ahead[scheme] = (Task.Run(() => AskHandler(scheme)), Stopwatch.GetTimestamp());
+            if (AskedAhead(scheme) == null) ahead[scheme] = (Task.Run(() => AskHandler(scheme)), Stopwatch.GetTimestamp());
         }
     }
+
+    /// <summary>The answer asked for ahead about <paramref name="scheme"/>, while it is fresh.</summary>
+    Task<bool>? AskedAhead(string scheme) =>
+        ahead.TryGetValue(scheme, out var asked) && Stopwatch.GetElapsedTime(asked.At) < AheadLifetime ? asked.Answer : null;
 
     bool AskHandler(string scheme)
     {

@@ -22,24 +22,12 @@ public static class UiPass
         into.Clear();
         foreach (var c in roots)
             if (overlay ? c.EffectiveCamera == null : c.EffectiveCamera == camera && camera != null) into.Add(c);
-        // Insertion sort: stable, so equal canvases keep their hierarchy order, and a handful of canvases needs no more.
-        for (int i = 1; i < into.Count; i++)
+        // Stable, so equal canvases keep their hierarchy order.
+        StableSort.InPlace(into, static (a, b) =>
         {
-            var c = into[i];
-            int layer = SortingLayers.IndexOf(c.SortingLayerName), j = i - 1;
-            while (j >= 0 && DrawsAfter(into[j], layer, c.SortingOrder))
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = c;
-        }
-    }
-
-    static bool DrawsAfter(Canvas a, int layer, int order)
-    {
-        int al = SortingLayers.IndexOf(a.SortingLayerName);
-        return al != layer ? al > layer : a.SortingOrder > order;
+            int la = SortingLayers.IndexOf(a.SortingLayerName), lb = SortingLayers.IndexOf(b.SortingLayerName);
+            return la != lb ? la.CompareTo(lb) : a.SortingOrder.CompareTo(b.SortingOrder);
+        });
     }
 
     /// <summary>Every canvas's graphics that ray-casts can hit, bottom first: camera canvases, then overlays.</summary>
