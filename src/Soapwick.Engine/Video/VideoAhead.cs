@@ -90,6 +90,14 @@ sealed class HeldPcm(int sampleRate, int channels) : IPcmStream
         }
     }
 
+    /// <summary>Hands the stream what it takes of the held samples; true once none are left. The player calls it each
+    /// frame: a short clip's whole sound may be held before the stream opens, and then its decoder has ended and
+    /// writes nothing more that would carry the rest along.</summary>
+    public bool Pump()
+    {
+        lock (gate) return attached && Flush();
+    }
+
     /// <summary>Hands held samples to the stream; true when none are left.</summary>
     bool Flush()
     {

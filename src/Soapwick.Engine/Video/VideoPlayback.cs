@@ -12,6 +12,8 @@ public sealed class VideoPlayback : IDisposable
     public const int SoundRate = 44100, SoundChannels = 2;
     Task<(MediaInfo? Info, string Error)>? probe;
     VideoAhead? ahead;
+    // The sound decoded ahead while part of it still waits for the stream (see HeldPcm.Pump).
+    HeldPcm? heldSound;
     VideoDecoder? decoder;
     // Frame buffers outlive each decoder, so a seek or a loop reuses them.
     readonly FramePool framePool = new();
@@ -98,6 +100,7 @@ public sealed class VideoPlayback : IDisposable
         decoder = null;
         sound?.Dispose();
         sound = null;
+        heldSound = null;
         probe = null;
         ahead?.Dispose();
         ahead = null;
@@ -125,6 +128,7 @@ public sealed class VideoPlayback : IDisposable
     {
         if (State == VideoState.Opening && info == null) FinishProbe();
         if (decoder == null || info == null) return;
+        if (heldSound != null && heldSound.Pump()) heldSound = null;
 
         if (!firstFrameShown)
         {
@@ -247,6 +251,7 @@ public sealed class VideoPlayback : IDisposable
             if (stream != null)
             {
                 sound = held;
+                heldSound = held;
                 sound.Volume = Volume;
                 sound.Paused = !playing;
             }

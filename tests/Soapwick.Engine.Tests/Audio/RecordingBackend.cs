@@ -11,6 +11,8 @@ sealed class RecordingBackend : IAudioBackend
     public readonly List<FakePcmStream> Streams = new();
 
     public string Name => "recording device";
+    /// <summary>How many samples the streams opened from now on queue at most (null: no bound), as a device's does.</summary>
+    public int? StreamQueueSamples { get; set; }
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
@@ -21,7 +23,7 @@ sealed class RecordingBackend : IAudioBackend
 
     public IPcmStream? OpenStream(int sampleRate, int channels)
     {
-        var s = new FakePcmStream(sampleRate, channels);
+        var s = new FakePcmStream(sampleRate, channels) { QueueSamples = StreamQueueSamples };
         Streams.Add(s);
         return s;
     }
@@ -43,10 +45,20 @@ sealed class FakePcmStream(int sampleRate, int channels) : IPcmStream
     /// <summary>What the test says has been heard.</summary>
     public double Heard { get; set; }
 
+    /// <summary>With a bound, samples written and not yet heard never exceed it: a write takes only what fits.</summary>
+    public int? QueueSamples { get; init; }
+
     public int Write(ReadOnlySpan<short> interleaved)
     {
-        Interlocked.Add(ref samples, interleaved.Length);
-        return interleaved.Length;
+        int take = interleaved.Length;
+        if (QueueSamples is int bound)
+        {
+            long queued = SamplesWritten - (long)(Heard * sampleRate) * channels;
+            take = (int)Math.Clamp(bound - queued, 0, take);
+            take -= take % channels;
+        }
+        Interlocked.Add(ref samples, take);
+        return take;
     }
 
     public int QueuedFrames => 0;

@@ -12,11 +12,13 @@ public class VideoAheadTests : IClassFixture<TestVideos>
 
     public VideoAheadTests(TestVideos videos) => this.videos = videos;
 
-    [Fact]
-    public void A_player_takes_the_file_opened_ahead_and_plays_every_frame_and_the_whole_sound()
+    [Theory]
+    [InlineData(null)]          // the device takes everything it is given
+    [InlineData(44100 * 2 / 4)] // it queues a quarter of a second, as a real device does: the held rest must follow
+    public void A_player_takes_the_file_opened_ahead_and_plays_every_frame_and_the_whole_sound(int? deviceQueue)
     {
         using var h = Harness.Boot();
-        var device = new RecordingBackend();
+        var device = new RecordingBackend { StreamQueueSamples = deviceQueue };
         AudioModule.Current.UseDevice(device);
         var module = EngineRuntime.Current!.Module<VideoModule>();
         module.OpenAhead(videos.Counting);
