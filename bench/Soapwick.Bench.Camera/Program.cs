@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 using Soapwick.Platform;
 using RL = Raylib_cs.Raylib;
 

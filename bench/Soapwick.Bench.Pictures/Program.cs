@@ -13,6 +13,7 @@
 using System.Diagnostics;
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 using Rl = Raylib_cs.Raylib;
 using Texture2D = Soapwick.Engine.Texture2D;
 

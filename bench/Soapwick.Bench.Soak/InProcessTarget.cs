@@ -5,6 +5,8 @@ using Soapwick.Desktop;
 using Soapwick.Desktop.Automation;
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 
 namespace Soapwick.Bench.Soak;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quillon.Dev;
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 using Soapwick.Platform;
 
 // The app's song-video scene in a real window (DISPLAY, e.g. under Xvfb), playing a 30 s 1280x720 30 fps file as

@@ -6,6 +6,7 @@ using System.Numerics;
 using Raylib_cs;
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 using Color = Soapwick.Engine.Color;
 using Image = Soapwick.Engine.Image;
 using Rl = Raylib_cs.Raylib;

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Soapwick.Desktop.Automation;
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 using Soapwick.Platform;
 
 namespace Soapwick.Desktop;

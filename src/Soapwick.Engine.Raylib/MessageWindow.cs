@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Soapwick.Engine.Skia;
 using Rl = Raylib_cs.Raylib;
 
 namespace Soapwick.Engine.Raylib;

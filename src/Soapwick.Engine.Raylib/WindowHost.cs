@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Soapwick.Engine.Skia;
 using Rl = Raylib_cs.Raylib;
 
 namespace Soapwick.Engine.Raylib;

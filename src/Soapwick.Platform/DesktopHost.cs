@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 
 /// <summary>The desktop stand-ins of one running program, made by <see cref="DesktopPlatform.Install"/>.</summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IHostServices, IDisposable
 {
     readonly ConcurrentQueue<string> arrivedLinks = new();
     LinkHandOver? handOver;
@@ -74,6 +75,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Free space as the app sees it; replaceable to run with a given amount of room.</summary>
     public IFileSystemStats FileSystemStats { get; set; } = new DiskStats();
     internal ActivityObject Activity { get; }
+
+    string IHostServices.DeviceId => Facts.DeviceId;
+    string IHostServices.DeviceModel => Facts.Model;
+    IHostPermissions IHostServices.Permissions => Permissions;
+    IHostGallery IHostServices.Gallery => Gallery;
+    IHostNotifications IHostServices.Notifications => Notifications;
+    void IHostServices.OpenUrl(string url) => Urls.Open(url);
+    void IHostServices.AskLinkHandlersAhead(IEnumerable<string> urls) => Urls.AskAhead(urls);
 
     /// <summary>The test-mode switch: --test-mode, or the file "platform/test-mode" in the data folder.</summary>
     public bool IsTestMode => Settings.TestMode || File.Exists(Path.Combine(DataDir, "platform", "test-mode"));

@@ -1,4 +1,5 @@
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 
@@ -8,33 +9,9 @@ namespace Soapwick.Platform;
 /// </summary>
 public static class DesktopPlatform
 {
-    /// <summary>The host's dialogs; the engine's own when no host is installed.</summary>
-    public static IHostDialogs Dialogs => current?.Dialogs ?? engineDialogs;
-    static readonly EngineDialogs engineDialogs = new();
-
     /// <summary>The installed host, or an error when the program did not install one.</summary>
     public static DesktopHost Host => current ?? throw new InvalidOperationException("the desktop platform is not installed");
     public static bool IsInstalled => current != null;
-
-    /// <summary>Opens a link with the desktop's handler; without an installed platform or a handler, writes why to the log.</summary>
-    public static void OpenUrlOrLog(string url)
-    {
-        if (!IsInstalled)
-        {
-            Log.Error("[Error] no URL opener to open " + url);
-            return;
-        }
-        try
-        {
-            Host.Urls.Open(url);
-        }
-        catch (JavaException ex)
-        {
-            Log.Error("[Error] " + ex.Message);
-            // The grown-up passed the gate and waits for a page: say that none will come.
-            NativeDialogs.ShowToast(Localization.Get("link_open_failed"), true);
-        }
-    }
 
     static DesktopHost? current;
 
@@ -54,6 +31,7 @@ public static class DesktopPlatform
         PlatformMainThread.Clear();
         var host = new DesktopHost(settings, runtime, dialogs, urls, sink);
         current = host;
+        HostServices.Install(host);
         DesktopClasses.RegisterAll(host);
         // The device language is the localisation table's language, so the app's texts follow --lang or LANG.
         runtime.Localization.CurrentLanguage = host.Facts.Locale.Language;
@@ -66,10 +44,6 @@ public static class DesktopPlatform
                  (settings.LaunchLink is { Length: > 0 } l ? $", link {l}" : ""));
         return host;
     }
-
-    /// <summary>Asks ahead whether the desktop handles these links, so that the app's installed-app checks of them in
-    /// the next seconds do not wait for the answer on the main thread.</summary>
-    public static void AskLinkHandlersAhead(IEnumerable<string> urls) => current?.Urls.AskAhead(urls);
 
     /// <summary>For a second start: hands <paramref name="link"/> to the program already running on
     /// <paramref name="dataDir"/>. True when it took the link (the caller then exits).</summary>
@@ -107,6 +81,7 @@ public static class DesktopPlatform
     {
         current?.Dispose();
         current = null;
+        HostServices.Install(null);
         // A later engine in the same process (tests) must not reach this host through the bridge.
         JavaBridge.Clear();
         HostMessages.Clear();

@@ -1,4 +1,5 @@
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 using Soapwick.TestSupport;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;

@@ -1,3 +1,4 @@
+using Soapwick.Engine.Skia;
 namespace Soapwick.Window.Tests;
 
 /// <summary>The same program without a window: layout is still computed, so rectangles and taps work.</summary>
@@ -25,7 +26,7 @@ public class HeadlessProgramTests
 
         // Painted in software, yet with its pictures and texts: the label's letters and the photo's pixels show as
         // many shades, not as one flat box each.
-        var (w, _, rgba) = new Soapwick.Engine.Raylib.SkiaImageCodec().Decode(png);
+        var (w, _, rgba) = new Soapwick.Engine.Skia.SkiaImageCodec().Decode(png);
         int Shades(float[] rect)
         {
             var seen = new HashSet<int>();

@@ -1,4 +1,5 @@
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 
 namespace Soapwick.Window.Tests;
 

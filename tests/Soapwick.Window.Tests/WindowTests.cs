@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 
 namespace Soapwick.Window.Tests;
 

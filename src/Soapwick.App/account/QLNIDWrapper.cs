@@ -3,7 +3,7 @@ using Quillon.NID;
 using Quillon.Util;
 using Quillon.Util.EngineEditor;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Nid;
 
@@ -26,7 +26,7 @@ public static class QLNIDWrapper
     public static string olsLinkAOS => QLSettingAppInfomation.Instance.olsLinkAOS;
 
     /// <summary>Hands a page to the system's browser; the desktop platform's link opener unless replaced.</summary>
-    public static Action<string> OpenUrl = DesktopPlatform.OpenUrlOrLog;
+    public static Action<string> OpenUrl = HostServices.OpenUrlOrLog;
 
     static bool geoCheckRunning;
 
@@ -151,7 +151,7 @@ public static class QLNIDWrapper
     [ProcessStateReset]
     internal static void Reset()
     {
-        OpenUrl = DesktopPlatform.OpenUrlOrLog;
+        OpenUrl = HostServices.OpenUrlOrLog;
         geoCheckRunning = false;
     }
 }

@@ -4,7 +4,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quillon.Util.EngineEditor;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util.Patcher;
 
@@ -24,7 +24,7 @@ public class QLPatcherDataParsor
     internal static Func<string> AppVersionName = () => Application.Version;
 
     /// <summary>Hands the store link to the system; the desktop platform's URL opener unless replaced.</summary>
-    internal static Action<string> OpenUrl = DesktopPlatform.OpenUrlOrLog;
+    internal static Action<string> OpenUrl = HostServices.OpenUrlOrLog;
 
     public JObject? joAppVersionFile;
 
@@ -162,7 +162,7 @@ public class QLPatcherDataParsor
     internal static void Reset()
     {
         AppVersionName = () => Application.Version;
-        OpenUrl = DesktopPlatform.OpenUrlOrLog;
+        OpenUrl = HostServices.OpenUrlOrLog;
         strAppStoreLinkBase = "itms-apps://itunes.apple.com/app/id";
     }
 }

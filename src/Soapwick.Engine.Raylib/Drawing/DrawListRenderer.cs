@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Soapwick.Engine.Skia;
 using Color = Soapwick.Engine.Color;
 using Rect = Soapwick.Engine.Rect;
 using Rl = Raylib_cs.Raylib;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Soapwick.Engine.Skia;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Soapwick.Engine.Raylib;

@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 

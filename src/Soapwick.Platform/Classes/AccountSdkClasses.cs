@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 

@@ -1,11 +1,12 @@
+using Soapwick.HostBridge;
+
 namespace Soapwick.Platform;
 
 /// <summary>The Java classes the desktop answers for, registered with the bridge at start-up.</summary>
 public static class DesktopClasses
 {
-    /// <summary>The engine's player class, whose static field "currentActivity" is the hosting activity.</summary>
-    public const string PlayerClass = "org.soapwick.engine.EnginePlayer";
-    public const string TestModeClass = "kr.co.quillon.qlpatcher.QLTestMode";
+    public const string PlayerClass = KnownClasses.PlayerClass;
+    public const string TestModeClass = KnownClasses.TestModeClass;
 
     internal static void RegisterAll(DesktopHost host)
     {

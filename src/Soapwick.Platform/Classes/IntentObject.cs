@@ -1,3 +1,5 @@
+using Soapwick.HostBridge;
+
 namespace Soapwick.Platform;
 
 /// <summary>android.content.Intent: an action, a data link and extras.</summary>

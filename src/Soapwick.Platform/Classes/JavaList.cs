@@ -1,3 +1,5 @@
+using Soapwick.HostBridge;
+
 namespace Soapwick.Platform;
 
 /// <summary>java.util.List of host objects (the answer of a package-manager query).</summary>

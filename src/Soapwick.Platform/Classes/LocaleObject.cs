@@ -1,3 +1,5 @@
+using Soapwick.HostBridge;
+
 namespace Soapwick.Platform;
 
 /// <summary>java.util.Locale: the device locale from the command line or the environment.</summary>

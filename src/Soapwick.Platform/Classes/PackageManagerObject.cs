@@ -1,3 +1,5 @@
+using Soapwick.HostBridge;
+
 namespace Soapwick.Platform;
 
 /// <summary>android.content.pm.PackageManager: which installed programs handle an intent, asked of the

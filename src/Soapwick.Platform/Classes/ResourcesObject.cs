@@ -1,3 +1,5 @@
+using Soapwick.HostBridge;
+
 namespace Soapwick.Platform;
 
 /// <summary>android.content.res.Resources of the system package: the soft navigation bar's resources exist only

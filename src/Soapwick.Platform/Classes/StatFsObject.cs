@@ -1,3 +1,5 @@
+using Soapwick.HostBridge;
+
 namespace Soapwick.Platform;
 
 /// <summary>android.os.StatFs: the file-system statistics of a folder.</summary>

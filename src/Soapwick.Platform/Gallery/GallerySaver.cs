@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
-
-/// <summary>What the gallery permission reads as: granted, refused, or never asked yet.</summary>
-public enum GalleryPermission { Denied = 0, Granted = 1, ShouldAsk = 2 }
 
 /// <summary>
 /// The phone's gallery on the desktop: albums are folders in the user's picture folder. The permission is the
@@ -13,7 +11,7 @@ public enum GalleryPermission { Denied = 0, Granted = 1, ShouldAsk = 2 }
 /// becomes the lowest number (from 1) that does not overwrite a photo already there. Its callback runs on the main
 /// thread at the start of a later frame.
 /// </summary>
-public sealed class GallerySaver
+public sealed class GallerySaver : IHostGallery
 {
     public const string Permission = PermissionNames.WriteExternalStorage;
     public const string Placeholder = "{0}";
@@ -138,19 +136,5 @@ public sealed class GallerySaver
     internal void DeliverFinished()
     {
         while (finished.TryDequeue(out var done)) done();
-    }
-}
-
-/// <summary>One save into the gallery; done on the main thread once its callback has run.</summary>
-public sealed class GallerySave : AsyncOperation
-{
-    public string? SavedPath { get; private set; }
-    public string? Error { get; private set; }
-
-    internal void Finish(string? path, string? error)
-    {
-        SavedPath = path;
-        Error = error;
-        Complete();
     }
 }

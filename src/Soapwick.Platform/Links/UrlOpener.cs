@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 

@@ -5,6 +5,7 @@ using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 

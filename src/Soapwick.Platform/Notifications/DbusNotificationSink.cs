@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 

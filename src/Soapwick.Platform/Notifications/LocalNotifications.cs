@@ -1,10 +1,12 @@
+using Soapwick.HostBridge;
+
 namespace Soapwick.Platform;
 
 /// <summary>
 /// The host's local notifications: channels, scheduling, and delivery of what is due while the program runs
 /// (notifications that fell due while it was closed are delivered at its next start).
 /// </summary>
-public sealed class LocalNotifications(NotificationStore store, INotificationSink sink, Func<DateTime> now)
+public sealed class LocalNotifications(NotificationStore store, INotificationSink sink, Func<DateTime> now) : IHostNotifications
 {
     public NotificationStore Store => store;
 

@@ -1,4 +1,5 @@
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 
@@ -7,7 +8,7 @@ namespace Soapwick.Platform;
 /// for a permission that is not granted opens the host's system dialog (Allow, Don't allow) over the window; the
 /// app loses the focus while it is open and gets it back when it closes, as on a phone.
 /// </summary>
-public sealed class RuntimePermissions
+public sealed class RuntimePermissions : IHostPermissions
 {
     readonly PermissionStore store;
     readonly IHostDialogs dialogs;

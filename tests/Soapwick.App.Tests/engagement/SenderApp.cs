@@ -2,6 +2,7 @@ using System.Collections;
 using Quillon.Dev;
 using Quillon.Util;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 using Soapwick.TestSupport;
 

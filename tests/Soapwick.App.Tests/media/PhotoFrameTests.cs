@@ -2,6 +2,7 @@ using System.Numerics;
 using PhotoFrame.Corvel;
 using Quillon.Dev;
 using Soapwick.Engine;
+using Soapwick.Engine.Skia;
 using Soapwick.Platform;
 using Soapwick.TestSupport;
 using SoundWatch = Soapwick.App.Tests.activities.SoundWatch;
@@ -21,7 +22,7 @@ public class PhotoFrameTests
 
         public Scene(ICameraProvider? cameras = null, int width = 1560, int height = 720, bool cameraDenied = false)
         {
-            ImageCodec.Current = new Soapwick.Engine.Raylib.SkiaImageCodec();
+            ImageCodec.Current = new Soapwick.Engine.Skia.SkiaImageCodec();
             H = AppBoot.Boot(AppBoot.RepoContent, width: width, height: height, beforeStart: rt =>
             {
                 if (cameras != null) rt.Module<CameraSystem>().Provider = cameras;

@@ -1,6 +1,7 @@
 using Quillon.Dev;
 using Quillon.Util;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 using Soapwick.TestSupport;
 

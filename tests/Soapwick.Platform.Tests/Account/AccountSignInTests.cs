@@ -3,6 +3,7 @@ using Newtonsoft.Json.Linq;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Support.UI;
 using Soapwick.Backend.Store;
+using Soapwick.HostBridge;
 
 namespace Soapwick.Platform.Tests.Account;
 

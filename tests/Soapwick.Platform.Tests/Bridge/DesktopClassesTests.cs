@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 
 namespace Soapwick.Platform.Tests.Bridge;

@@ -1,3 +1,4 @@
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 
 namespace Soapwick.Platform.Tests.Bridge;

@@ -1,6 +1,7 @@
 using Soapwick.Backend.Hosting;
 using Soapwick.Backend.Messaging;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.TestSupport;
 
 namespace Soapwick.Platform.Tests.Messaging;

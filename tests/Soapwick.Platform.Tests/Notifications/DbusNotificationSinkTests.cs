@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 
 namespace Soapwick.Platform.Tests.Notifications;

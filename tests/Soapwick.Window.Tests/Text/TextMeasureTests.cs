@@ -1,5 +1,6 @@
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
+using Soapwick.Engine.Skia;
 
 namespace Soapwick.Window.Tests.Text;
 

@@ -1,6 +1,6 @@
 using Quillon.Util;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.NID.Platforms;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util;
 
@@ -104,7 +104,7 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
     {
         if (permissionDefine == QLPermissionDefine.Notification) return;
         var (permission, message) = Mapping(permissionDefine);
-        var permissions = DesktopPlatform.Host.Permissions;
+        var permissions = HostServices.Current.Permissions;
         if (permissions.IsGranted(permission))
         {
             result(true);
@@ -118,7 +118,7 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
 
     static IEnumerator CorRequest(string permission, Action<bool> result)
     {
-        var request = DesktopPlatform.Host.Permissions.Request(permission);
+        var request = HostServices.Current.Permissions.Request(permission);
         yield return request;
         result(request.Granted);
     }
@@ -126,7 +126,7 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
     public bool IsPermission(QLPermissionDefine permissionDefine)
     {
         if (permissionDefine == QLPermissionDefine.Notification) return false;
-        return DesktopPlatform.Host.Permissions.IsGranted(Mapping(permissionDefine).Permission);
+        return HostServices.Current.Permissions.IsGranted(Mapping(permissionDefine).Permission);
     }
 
     public const string ChannelId = "default_channel";
@@ -138,7 +138,7 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
     /// The caller's id is not passed on: the host numbers its notifications itself.</summary>
     internal static void ScheduleReminder(DateTime fireTime, string msg, float[] color)
     {
-        var notifications = DesktopPlatform.Host.Notifications;
+        var notifications = HostServices.Current.Notifications;
         notifications.RegisterChannel(new NotificationChannel(ChannelId, "default_name", "default_description", NotificationImportance.Default));
         notifications.Schedule(new LocalNotification
         {

@@ -2,7 +2,7 @@ using System.Collections;
 using Quillon.Util;
 using Quillon.Util.Patcher;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Dev;
 
@@ -22,7 +22,7 @@ public class MainScene : Component
     FrameTask? corDownload;
 
     /// <summary>Hands a link to the system's browser; the desktop platform's URL opener unless replaced.</summary>
-    public static Action<string> OpenUrl = DesktopPlatform.OpenUrlOrLog;
+    public static Action<string> OpenUrl = HostServices.OpenUrlOrLog;
 
     static readonly Dictionary<string, (string En, string Ko, string Pt, string Es)> linkPaths = new()
     {
@@ -278,5 +278,5 @@ public class MainScene : Component
     }
 
     [ProcessStateReset]
-    internal static void Reset() => OpenUrl = DesktopPlatform.OpenUrlOrLog;
+    internal static void Reset() => OpenUrl = HostServices.OpenUrlOrLog;
 }

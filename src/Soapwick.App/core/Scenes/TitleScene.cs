@@ -2,6 +2,7 @@ using System.Collections;
 using Quillon.Util;
 using Quillon.Util.Patcher;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Quillon.Dev;
 
@@ -53,7 +54,7 @@ public class TitleScene : Component
         Log.Info($"Patch sequence done after {started.Elapsed.TotalMilliseconds:0} ms");
         // The main menu's event popups check for installed apps as it opens; asking the desktop takes a while, so
         // it is asked now, during the pause.
-        Soapwick.Platform.DesktopPlatform.AskLinkHandlersAhead(
+        HostServices.AskLinkHandlersAhead(
             Quillon.Util.EventPopup.QLEventPopupConditionChecker.CheckedLinks(QLPatchDataContainer.joEventListData));
         yield return Wait.Seconds(TitleSeconds);
         ActionTitle();

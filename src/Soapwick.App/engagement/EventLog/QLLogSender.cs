@@ -6,7 +6,7 @@ using Newtonsoft.Json.Linq;
 using Quillon.Util.EngineEditor;
 using Quillon.Util.Patcher;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 using WebUtility = System.Net.WebUtility;
 
 namespace Quillon.Util;
@@ -156,8 +156,8 @@ public static class QLLogSender
             variant = tablet ? "ipad" : "iphone";
         }
         os_ver = FromNative(QLNativeManager.GetOsVersion, "OS version");
-        id = DesktopPlatform.IsInstalled ? DesktopPlatform.Host.Facts.DeviceId : "";
-        device = DesktopPlatform.IsInstalled ? DesktopPlatform.Host.Facts.Model : "";
+        id = HostServices.IsInstalled ? HostServices.Current.DeviceId : "";
+        device = HostServices.IsInstalled ? HostServices.Current.DeviceModel : "";
         app_id = QLSettingAppInfomation.GetstoreId();
         app_ver = Application.Version;
         isUserDataSetted = true;

@@ -2,7 +2,7 @@ using Newtonsoft.Json.Linq;
 using Quillon.Nid;
 using Quillon.Util.Patcher;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util.EventPopup;
 
@@ -23,7 +23,7 @@ public class QLEventPopupModule
     public int nShowIndex = 0;
 
     /// <summary>Opens a link outside the app; the desktop platform's URL opener unless replaced.</summary>
-    public static Action<string> OpenUrl = DesktopPlatform.OpenUrlOrLog;
+    public static Action<string> OpenUrl = HostServices.OpenUrlOrLog;
 
     readonly Component? owner;
 
@@ -141,5 +141,5 @@ public class QLEventPopupModule
         QLApplication.Instance.StartTask(QLLogSender.SendEventLog(name, data));
 
     [ProcessStateReset]
-    internal static void Reset() => OpenUrl = DesktopPlatform.OpenUrlOrLog;
+    internal static void Reset() => OpenUrl = HostServices.OpenUrlOrLog;
 }

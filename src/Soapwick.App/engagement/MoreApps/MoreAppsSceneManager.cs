@@ -3,6 +3,7 @@ using System.Numerics;
 using Quillon.Dev;
 using Quillon.Util.EngineEditor;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util.MoreApps;
 
@@ -33,7 +34,7 @@ public class MoreAppsSceneManager : Component
     public MoreAppsDataManager? dataManager;
 
     /// <summary>Opens a store page; the desktop platform's URL opener unless replaced.</summary>
-    public static Action<string> OpenUrl = Soapwick.Platform.DesktopPlatform.OpenUrlOrLog;
+    public static Action<string> OpenUrl = HostServices.OpenUrlOrLog;
     /// <summary>Opens an installed app by its link; false when none is installed.</summary>
     public static Func<string, bool> OpenInstalledApp = QLNativeManager.DetectAppInstalledAndOpen;
 
@@ -274,7 +275,7 @@ public class MoreAppsSceneManager : Component
     [ProcessStateReset]
     internal static void Reset()
     {
-        OpenUrl = Soapwick.Platform.DesktopPlatform.OpenUrlOrLog;
+        OpenUrl = HostServices.OpenUrlOrLog;
         OpenInstalledApp = QLNativeManager.DetectAppInstalledAndOpen;
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace PhotoFrame.Corvel;
 
@@ -11,7 +11,7 @@ public class DataSavemanager : Component
     public const string FolderName = "my_photo";
 
     /// <summary>The phone's DCIM folder is the desktop's picture folder.</summary>
-    public static string Folder => Path.Combine(DesktopPlatform.Host.Gallery.PicturesDirectory, FolderName) + "/";
+    public static string Folder => Path.Combine(HostServices.Current.Gallery.PicturesDirectory, FolderName) + "/";
 
     public static IEnumerator SaveData(byte[] bytes)
     {
@@ -32,7 +32,7 @@ public class DataSavemanager : Component
         }
         try
         {
-            using var player = new JavaClass(DesktopClasses.PlayerClass);
+            using var player = new JavaClass(KnownClasses.PlayerClass);
             using var activity = player.GetStatic<JavaObject>("currentActivity");
             using var uriClass = new JavaClass("android.net.Uri");
             using var uri = uriClass.CallStatic<JavaObject>("parse", "file://" + path);

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quillon.Util;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Dev;
 
@@ -266,12 +266,12 @@ public class PhotoFrameManager : Component
             QLNativePopupController.ShowToast(why, false);
             yield break;
         }
-        if (!DesktopPlatform.IsInstalled)
+        if (!HostServices.IsInstalled)
         {
             Log.Error("[Error] Photo frame: there is no gallery to save into");
             yield break;
         }
-        LastSave = DesktopPlatform.Host.Gallery.SaveImageToGallery(encoding.Result, AlbumName, fileName, error =>
+        LastSave = HostServices.Current.Gallery.SaveImageToGallery(encoding.Result, AlbumName, fileName, error =>
             QLNativePopupController.ShowToast(error ?? Localization.Get("photo_saved_success_msg"), false));
     }
 
@@ -313,7 +313,7 @@ public class PhotoFrameManager : Component
     /// else back to the menu. A frame task, since the permission dialog answers later.</summary>
     public IEnumerator CheckAuthorization()
     {
-        var gallery = DesktopPlatform.Host.Gallery;
+        var gallery = HostServices.Current.Gallery;
         var permission = gallery.CheckPermission();
         if (permission == GalleryPermission.Denied)
         {

@@ -1,6 +1,6 @@
 using Quillon.Util.EngineEditor;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util;
 
@@ -18,12 +18,12 @@ public static class QLCloudManager
     public static void InitRuntime()
     {
         Log.Info("QLCloudManager InitRuntime");
-        if (!DesktopPlatform.IsInstalled)
+        if (!HostServices.IsInstalled)
         {
             Log.Error("[Error] no messaging client on this device");
             return;
         }
-        _ = Start(DesktopPlatform.Host.Messaging);
+        _ = Start(HostServices.Current.Messaging);
     }
 
     static async Task Start(IMessagingClient client)

@@ -6,7 +6,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quillon.Util.EngineEditor;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util;
 
@@ -39,7 +39,7 @@ public static class QLPushTopicsRegister
     internal static Func<TimeSpan> UtcOffset = () => TimeZoneInfo.Local.GetUtcOffset(DateTime.Now);
 
     /// <summary>The messaging client the topics go through; the platform's unless replaced (tests).</summary>
-    internal static Func<IMessagingClient?> Client = () => DesktopPlatform.IsInstalled ? DesktopPlatform.Host.Messaging : null;
+    internal static Func<IMessagingClient?> Client = () => HostServices.IsInstalled ? HostServices.Current.Messaging : null;
 
     /// <summary>The running topic update, for tests to wait on.</summary>
     internal static Task? updateTask;
@@ -66,10 +66,10 @@ public static class QLPushTopicsRegister
             userInfo["method"] = "fcm";
             userInfo["appname"] = QLSettingAppInfomation.GetAppId();
             userInfo["appversion"] = Application.Version;
-            userInfo["deviceuid"] = DesktopPlatform.IsInstalled ? DesktopPlatform.Host.Facts.DeviceId : "";
+            userInfo["deviceuid"] = HostServices.IsInstalled ? HostServices.Current.DeviceId : "";
             userInfo["devicetoken"] = deviceTokekn;
             userInfo["devicename"] = Environment.MachineName;
-            userInfo["devicemodel"] = DesktopPlatform.IsInstalled ? DesktopPlatform.Host.Facts.Model : "";
+            userInfo["devicemodel"] = HostServices.IsInstalled ? HostServices.Current.DeviceModel : "";
             userInfo["deviceversion"] = QLNativeManager.GetOsVersion();
             userInfo["language"] = QLNativeManager.GetLanguageCodeFromNative();
             userInfo["timezone"] = (long)UtcOffset().TotalSeconds;
@@ -254,6 +254,6 @@ public static class QLPushTopicsRegister
         updateAgain = false;
         updateTask = null;
         UtcOffset = () => TimeZoneInfo.Local.GetUtcOffset(DateTime.Now);
-        Client = () => DesktopPlatform.IsInstalled ? DesktopPlatform.Host.Messaging : null;
+        Client = () => HostServices.IsInstalled ? HostServices.Current.Messaging : null;
     }
 }

@@ -1,4 +1,4 @@
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util;
 
@@ -7,7 +7,7 @@ namespace Quillon.Util;
 public static class QLNativeManager
 {
     /// <summary>The engine's Java player class, whose static field holds the current activity.</summary>
-    public const string PlayerClassName = DesktopClasses.PlayerClass;
+    public const string PlayerClassName = KnownClasses.PlayerClass;
 
     static JavaObject CurrentActivity()
     {

@@ -1,6 +1,6 @@
 using Quillon.Dev;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util;
 
@@ -23,11 +23,11 @@ public static class QLNativePopupController
         if (desc.cancelAction != null)
         {
             var cancel = desc.cancelAction;
-            DesktopPlatform.Dialogs.ShowAlert(title, msg, [btnOk, desc.btnCancel ?? ""], i => (i == 0 ? confirm : cancel)());
+            HostServices.Dialogs.ShowAlert(title, msg, [btnOk, desc.btnCancel ?? ""], i => (i == 0 ? confirm : cancel)());
         }
         else
         {
-            DesktopPlatform.Dialogs.ShowAlert(title, msg, [btnOk], _ => confirm());
+            HostServices.Dialogs.ShowAlert(title, msg, [btnOk], _ => confirm());
         }
     }
 
@@ -60,7 +60,7 @@ public static class QLNativePopupController
         });
     }
 
-    public static void ShowToast(string msg, bool isLong) => DesktopPlatform.Dialogs.ShowToast(msg, isLong);
+    public static void ShowToast(string msg, bool isLong) => HostServices.Dialogs.ShowToast(msg, isLong);
 
     /// <summary>Called once by the title scene: Korean devices see the permission notice, which moves on to the
     /// main menu itself; every other device goes to the main menu at once.</summary>

@@ -1,6 +1,6 @@
 using System.Collections;
 using Soapwick.Engine;
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util;
 
@@ -21,7 +21,7 @@ public class QLAndroidPermission : QLPermission
         }
     }
 
-    static bool IsAuthorized(string permission) => DesktopPlatform.Host.Permissions.IsGranted(permission);
+    static bool IsAuthorized(string permission) => HostServices.Current.Permissions.IsGranted(permission);
 
     public override PermissionState CheckPermission(PermissionType _type)
     {
@@ -35,7 +35,7 @@ public class QLAndroidPermission : QLPermission
         SetPermission(_type);
         if (!IsAuthorized(p))
         {
-            DesktopPlatform.Host.Permissions.Request(p);
+            HostServices.Current.Permissions.Request(p);
             yield return Wait.Seconds(0.2f);
             // The system dialog has closed once the app has the focus again.
             yield return Wait.Until(() => Application.IsFocused);

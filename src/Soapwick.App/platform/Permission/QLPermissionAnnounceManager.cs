@@ -1,4 +1,4 @@
-using Soapwick.Platform;
+using Soapwick.HostBridge;
 
 namespace Quillon.Util;
 
@@ -14,7 +14,7 @@ public static class QLPermissionAnnounceManager
             QLPermissionDefine.StorageRead => AndroidPermissionString.StorageRead,
             _ => null,
         };
-        if (name != null) DesktopPlatform.Host.Permissions.Request(name);
+        if (name != null) HostServices.Current.Permissions.Request(name);
     }
 
     public static void RequestPermissionIOS(QLPermissionDefine permission) { }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quillon.Util;
 using Soapwick.App.Tests.platform;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 
 namespace Soapwick.App.Tests.core.AppService;

@@ -1,4 +1,5 @@
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 
 namespace Soapwick.App.Tests.core.MainMenu;
@@ -10,7 +11,7 @@ public class LinkOpenFailureTests
     {
         // The tests' link opener finds no handler, as a desktop without a browser.
         using var h = AppBoot.Boot(AppBoot.RepoContent);
-        DesktopPlatform.OpenUrlOrLog("http://127.0.0.1:9/L/9486/");
+        HostServices.OpenUrlOrLog("http://127.0.0.1:9/L/9486/");
         var toast = Assert.Single(NativeDialogs.RecentToasts);
         Assert.Equal("The page could not be opened: no web browser was found on this computer.", toast.Text);
         Assert.True(toast.Long);

@@ -1,5 +1,6 @@
 using Quillon.Util;
 using Quillon.Util.EngineEditor;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 
 namespace Soapwick.App.Tests.platform.Messaging;

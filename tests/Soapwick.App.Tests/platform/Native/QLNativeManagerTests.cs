@@ -1,4 +1,5 @@
 using Quillon.Util;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 using Soapwick.TestSupport;
 

@@ -1,5 +1,6 @@
 using Quillon.Util;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 
 namespace Soapwick.App.Tests.platform.Permission;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quillon.Util;
 using Soapwick.Engine;
+using Soapwick.HostBridge;
 using Soapwick.Platform;
 using Soapwick.TestSupport;
 

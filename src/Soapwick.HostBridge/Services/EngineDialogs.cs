@@ -1,6 +1,6 @@
 using Soapwick.Engine;
 
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>The host dialogs drawn by the engine's window (and seen by the headless host and the automation interface).</summary>
 public sealed class EngineDialogs : IHostDialogs

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Soapwick.Engine.Raylib;
+namespace Soapwick.Engine.Skia;
 
 /// <summary>Finds font files through fontconfig (fc-match), which knows the system's fonts and the face index inside
 /// collections such as Noto Sans CJK's .ttc files.</summary>

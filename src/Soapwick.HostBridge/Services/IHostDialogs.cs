@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>The host's own alert dialogs and toasts, drawn above the app.</summary>
 public interface IHostDialogs

@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>A handle of a Java object: instance calls by method name with boxed arguments and typed results.
 /// Made with a class's constructor, or returned by a call. Release it with Dispose.</summary>

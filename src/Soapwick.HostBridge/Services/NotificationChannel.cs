@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 public enum NotificationImportance { None = 0, Low = 2, Default = 3, High = 4 }
 

@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>The static side of a desktop Java class: static methods, static fields and constructors.</summary>
 public class HostClass : HostObject

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Soapwick.Engine;
 
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>
 /// Messages from the host side to a named scene object's method with one string argument. They may be sent from

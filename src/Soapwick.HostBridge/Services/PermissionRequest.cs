@@ -1,6 +1,6 @@
 using Soapwick.Engine;
 
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>A runtime-permission request; done when the system dialog has closed (at once when nothing was asked).</summary>
 public sealed class PermissionRequest : AsyncOperation

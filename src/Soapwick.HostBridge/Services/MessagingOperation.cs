@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Soapwick.Engine;
 
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>
 /// One call of the messaging client (subscribe, unsubscribe, the dependency check). A frame task can yield it; an

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using SkiaSharp;
 using Soapwick.Engine;
 
-namespace Soapwick.Engine.Raylib;
+namespace Soapwick.Engine.Skia;
 
 /// <summary>PNG and JPEG through SkiaSharp (decoding both, encoding PNG), unpremultiplied RGBA, top row first.
 /// It needs no window, so headless runs install it too.</summary>

@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>One local notification: what it shows and when it fires (device local time).</summary>
 public sealed record LocalNotification

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Soapwick.Engine;
 
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>Work handed to the main thread from any thread, run at the start of the next frame by the platform's
 /// pass. The messaging client's events and the continuations of its awaited operations run here.</summary>

@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>A handle of a Java class by fully qualified name: static calls and static fields. Release it with Dispose.</summary>
 public sealed class JavaClass : IDisposable

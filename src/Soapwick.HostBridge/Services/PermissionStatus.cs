@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>What the host remembers of one runtime permission.</summary>
 public enum PermissionStatus { NeverAsked, Granted, Denied }

@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>The Android permission names, and the short names the command line's --grant takes.</summary>
 public static class PermissionNames

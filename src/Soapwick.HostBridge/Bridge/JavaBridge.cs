@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>
 /// The table of Java classes the desktop answers for, and the count of handles the app holds. Handles

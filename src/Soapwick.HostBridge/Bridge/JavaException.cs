@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>A Java exception thrown on the host side of a bridge call, as the app sees it.</summary>
 public sealed class JavaException(string javaClass, string message) : Exception($"{javaClass}: {message}")

@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>
 /// A desktop implementation of one Java object (or of a class's static side). Methods are registered by name;

@@ -1,4 +1,4 @@
-namespace Soapwick.Platform;
+namespace Soapwick.HostBridge;
 
 /// <summary>
 /// The hosted messaging and analytics client as the app sees it. Events are raised on the main thread; an event

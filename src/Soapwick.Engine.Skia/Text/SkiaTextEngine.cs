@@ -4,7 +4,7 @@ using System.Text;
 using SkiaSharp;
 using Soapwick.Engine;
 
-namespace Soapwick.Engine.Raylib;
+namespace Soapwick.Engine.Skia;
 
 /// <summary>
 /// Lays out, measures and rasterises text with SkiaSharp on the faces fontconfig finds. Each character takes the
