@@ -223,31 +223,15 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
         {
             if (item.contentsLanguage != downloadLang || !IsSafeItem(item)) continue;
             downloadFileFormat = QLDLCFileName.GetFileFormat(item.downloadURL);
-            var one = CorContentsDownloadProgress(item);
-            try
-            {
-                while (one.MoveNext()) yield return one.Current;
-            }
-            finally
-            {
-                // A stopped task must abort the transfer it runs inline.
-                ((IDisposable)one).Dispose();
-            }
+            // A stopped task must abort the transfer it runs inline.
+            foreach (var step in Routine.Inline(CorContentsDownloadProgress(item))) yield return step;
         }
         corTotallyDownload = null;
     }
 
     public IEnumerator CorOnceDownloadProgress(QLDLCInfo contentsInfo)
     {
-        var one = CorContentsDownloadProgress(contentsInfo);
-        try
-        {
-            while (one.MoveNext()) yield return one.Current;
-        }
-        finally
-        {
-            ((IDisposable)one).Dispose();
-        }
+        foreach (var step in Routine.Inline(CorContentsDownloadProgress(contentsInfo))) yield return step;
         corTotallyDownload = null;
     }
 

@@ -44,9 +44,9 @@ public class QLPatcherDataParsor
 
         // Inline rather than nested tasks, so an error in either step ends this routine too.
         var appInfo = ParsingAppInfo();
-        while (appInfo.MoveNext()) yield return appInfo.Current;
+        foreach (var step in Routine.Inline(appInfo)) yield return step;
         var cdnList = ParsingCDNList();
-        while (cdnList.MoveNext()) yield return cdnList.Current;
+        foreach (var step in Routine.Inline(cdnList)) yield return step;
     }
 
     public IEnumerator ParsingAppInfo()
@@ -110,14 +110,14 @@ public class QLPatcherDataParsor
         if (QLPatcherModule.IsEnableInternet())
         {
             var update = manager.RunLocalFileUpdate();
-            while (update.MoveNext()) yield return update.Current;
+            foreach (var step in Routine.Inline(update)) yield return step;
         }
         else
         {
             manager.ReadLocalFile();
         }
         var create = CreateCdnDataList(manager.GetLocalFileText());
-        while (create.MoveNext()) yield return create.Current;
+        foreach (var step in Routine.Inline(create)) yield return step;
     }
 
     public IEnumerator CreateCdnDataList(string cdnListText)

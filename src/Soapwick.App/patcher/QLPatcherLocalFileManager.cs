@@ -45,7 +45,7 @@ public class QLPatcherLocalFileManager
     public IEnumerator RunLocalFileUpdate()
     {
         var download = DownloadFileFromWeb();
-        while (download.MoveNext()) yield return download.Current;
+        foreach (var step in Routine.Inline(download)) yield return step;
         if (!isDownloadFailed && !IsJsonDocument(localFileText))
         {
             Log.Error($"[Error] {localFileInfo.Name}: the server's answer is not a JSON document; the stored copy is kept");

@@ -29,10 +29,10 @@ public static class QLPatcherModule
     public static IEnumerator QLPatchInit()
     {
         var patch = RunPatch();
-        while (patch.MoveNext()) yield return patch.Current;
+        foreach (var step in Routine.Inline(patch)) yield return step;
         // Run inline, not as a nested task, so an error in the documents ends this sequence as well.
         var parse = new QLPatcherDataParsor().ParsingPathcerDataFromText(strVersionFileText);
-        while (parse.MoveNext()) yield return parse.Current;
+        foreach (var step in Routine.Inline(parse)) yield return step;
     }
 
     public static IEnumerator RunPatch()
@@ -53,7 +53,7 @@ public static class QLPatcherModule
         if (IsEnableInternet())
         {
             var update = manager.RunLocalFileUpdate();
-            while (update.MoveNext()) yield return update.Current;
+            foreach (var step in Routine.Inline(update)) yield return step;
         }
         else
         {

@@ -35,22 +35,11 @@ public class TitleScene : Component
 
     public IEnumerator CorTitle()
     {
-        var patch = QLPatcherModule.QLPatchInit();
         var started = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            // A malformed server document ends the sequence with an error; the title goes on without its data.
-            try
-            {
-                if (!patch.MoveNext()) break;
-            }
-            catch (Exception ex)
-            {
-                Log.Error("[Exception] patch sequence ended with an error: " + ex.Message);
-                break;
-            }
-            yield return patch.Current;
-        }
+        // A malformed server document ends the sequence with an error; the title goes on without its data.
+        var patch = Routine.Inline(QLPatcherModule.QLPatchInit(),
+            ex => Log.Error("[Exception] patch sequence ended with an error: " + ex.Message));
+        foreach (var step in patch) yield return step;
         Log.Info($"Patch sequence done after {started.Elapsed.TotalMilliseconds:0} ms");
         // The main menu's event popups check for installed apps as it opens; asking the desktop takes a while, so
         // it is asked now, during the pause.

@@ -98,7 +98,7 @@ public class MoreAppsDataManager
         if (online)
         {
             var update = manager.RunLocalFileUpdate();
-            while (update.MoveNext()) yield return update.Current;
+            foreach (var step in Routine.Inline(update)) yield return step;
         }
         else
         {
