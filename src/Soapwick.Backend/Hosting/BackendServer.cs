@@ -48,13 +48,8 @@ public sealed class BackendServer : IAsyncDisposable
         TimeProvider? clock = null)
     {
         if (!Directory.Exists(options.DataFolder)) throw new BackendOptionsException($"no data folder \"{Path.GetFullPath(options.DataFolder)}\"");
-        store ??= BackendStores.Open(options.DatabasePath);
-        try { await store.InitializeAsync(); }
-        catch
-        {
-            await store.DisposeAsync();
-            throw;
-        }
+        if (store == null) store = await StoreOpening.OpenAsync(options.DatabasePath);
+        else await StoreOpening.InitializeAsync(store, BackendStores.Describe(options.DatabasePath));
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
@@ -83,7 +78,13 @@ public sealed class BackendServer : IAsyncDisposable
         Soapwick.Backend.Operator.OperatorPage.Map(app, documents, store);
         BackendEndpoints.Map(app, documents, files, store, options.MaxBodyBytes, log);
 
-        await app.StartAsync();
+        try { await app.StartAsync(); }
+        catch
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
         return new BackendServer(app, store, messaging, $"http://127.0.0.1:{port}");

@@ -23,9 +23,8 @@ public static class OperatorCommands
     {
         var config = new ConfigurationBuilder().AddCommandLine(args).Build();
         var options = BackendOptions.FromArguments(args);
-        var store = BackendStores.Open(options.DatabasePath);
+        var store = await StoreOpening.OpenAsync(options.DatabasePath);
         await using var _ = store;
-        await store.InitializeAsync();
         if (store is not IMessagingStore messagingStore)
         {
             errors.WriteLine("soapwick-backend: this store keeps no messaging data");
