@@ -20,7 +20,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
     readonly List<RaylibVoice> voices = new();
     readonly List<RaylibPcmStream> streams = new();
 
+    public RaylibAudioBackend() => Mix = DeviceMix.Attach();
+
     public string Name => "sound device";
+
+    /// <summary>The limiter the device's whole mix passes through; its gain is the mix's master gain.</summary>
+    public MixLimiter Mix { get; }
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
@@ -59,6 +64,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Shutdown()
     {
+        DeviceMix.Detach();
         foreach (var v in voices.ToArray()) v.Dispose();
         foreach (var s in streams.ToArray()) s.Dispose();
         foreach (var s in sounds.Values) RL.UnloadSound(s);

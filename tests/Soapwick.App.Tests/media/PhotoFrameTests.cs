@@ -71,6 +71,7 @@ public class PhotoFrameTests
         Assert.Equal(2, GlobalSession.nCameraFrameIndex);
         s.Tap("Canvas/SideBar/NextFrameBtn");
         Assert.Equal(0, s.ActiveFrame);
+        s.Frames(6); // the second start of one sound comes a little after the first
         Assert.Equal(2, s.Sounds.Started.Count(n => n == "mover"));
 
         s.Manager.ChangeFrame(0);
@@ -148,6 +149,7 @@ public class PhotoFrameTests
         s.Tap("Canvas/SideBar/SwitchCamBtn");
         s.Frames(1);
         Assert.Equal("cam 1", m.currentDevice.Name);
+        s.Frames(6);
         Assert.Equal(2, s.Sounds.Started.Count(n => n == "turn"));
     }
 

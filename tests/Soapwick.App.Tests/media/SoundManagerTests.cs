@@ -46,6 +46,7 @@ public class SoundManagerTests : IDisposable
         using var h = AppBoot.Boot(content.Directory);
         var sm = QLSoundManager.Instance;
         for (int i = 0; i < 3; i++) sm.PlaySound("_common/sounds/mover", 0.7f);
+        h.Seconds(0.2); // starts of one clip are spread
         var playing = Sources;
         Assert.Equal(3, playing.Length);
         Assert.All(playing, s => Assert.Equal(0.7f, s.Volume));
@@ -57,6 +58,32 @@ public class SoundManagerTests : IDisposable
         Assert.Equal(3, Sources.Length);
         Assert.True(firstBack.Enabled && firstBack.IsPlaying);
         Assert.Equal(2, sm.audiosPool.Count);
+    }
+
+    [Fact]
+    public void A_burst_of_one_effect_is_spread_and_thinned_and_other_sounds_are_not_held_by_it()
+    {
+        using var h = AppBoot.Boot(content.Directory);
+        var sm = QLSoundManager.Instance;
+        for (int i = 0; i < 12; i++) sm.PlaySound("_common/sounds/mover", 1f);
+        sm.PlaySound("_common/sounds/bgm_other", 1f);
+        var starts = new List<double>();
+        var seen = new HashSet<AudioSource>();
+        int most = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            var movers = Sources.Where(s => s.IsPlaying && s.Clip?.Name == "mover").ToList();
+            most = Math.Max(most, movers.Count);
+            foreach (var s in movers)
+                if (seen.Add(s)) starts.Add(Time.UnscaledSeconds);
+            if (frame == 0) Assert.Contains(Sources, s => s.IsPlaying && s.Clip?.Name == "bgm_other");
+            seen.RemoveWhere(s => !s.IsPlaying);
+            h.Frames(1);
+        }
+        Assert.Equal(QLSoundManager.SameClipAtOnce, most);
+        // All twelve were asked for at once: three sound, one after another (to within a frame), the rest are dropped.
+        Assert.Equal(3, starts.Count);
+        Assert.All(starts.Zip(starts.Skip(1)), p => Assert.True(p.Second - p.First >= QLSoundManager.SameClipSpacing - 1.0 / 60, $"{p.First} then {p.Second}"));
     }
 
     [Fact]

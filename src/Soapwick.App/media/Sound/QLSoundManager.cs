@@ -4,13 +4,23 @@ using Soapwick.Engine;
 namespace Quillon.Util;
 
 /// <summary>The one audio service: a clip cache by resource path, looping music sources, and a pool of effect
-/// sources reused instead of made per sound. Lives on its own kept object.</summary>
+/// sources reused instead of made per sound. Lives on its own kept object.
+/// <para>A burst of one effect (a dozen germs leaving at once) is spread and thinned: starts of the same clip are
+/// at least <see cref="SameClipSpacing"/> apart, and a start that would make more than <see cref="SameClipAtOnce"/>
+/// of it sound at once is dropped. Stacked copies of one sound only add loudness, which the mix limiter would then
+/// take out of everything else.</para></summary>
 public class QLSoundManager : ComponentSingleton<QLSoundManager>
 {
     public Dictionary<string, AudioClip?>? memorizedClip;
     public static SceneObject? soundObj;
     public Queue<AudioSource> audioBGMPool = new();
     public Queue<AudioSource> audiosPool = new();
+
+    public const float SameClipSpacing = 0.09f;
+    public const int SameClipAtOnce = 3;
+    // Per effect clip, the app times at which its recent starts sound (or will): kept only while they sound, so a
+    // start whose routine was stopped leaves nothing behind.
+    readonly Dictionary<AudioClip, List<float>> bursts = new();
 
     protected override void Awake()
     {
@@ -36,6 +46,26 @@ public class QLSoundManager : ComponentSingleton<QLSoundManager>
     public void PlaySound(AudioClip? clip, float volume) => StartTask(PlaySoundOnce(clip, volume));
 
     public IEnumerator PlaySoundOnce(AudioClip? clip, float volume)
+    {
+        if (clip == null || BurstSlot(clip) is not { } startAt) yield break;
+        while (Time.UnscaledSeconds < startAt) yield return null;
+        yield return PlayPooled(clip, volume);
+    }
+
+    /// <summary>When a new start of <paramref name="clip"/> may sound: now, or just after the last start of it; null
+    /// when enough of it sounds already.</summary>
+    float? BurstSlot(AudioClip clip)
+    {
+        float now = Time.UnscaledSeconds;
+        if (!bursts.TryGetValue(clip, out var starts)) bursts[clip] = starts = new List<float>();
+        starts.RemoveAll(t => t + Math.Max(clip.Length, SameClipSpacing) <= now);
+        if (starts.Count >= SameClipAtOnce) return null;
+        float at = starts.Count == 0 ? now : Math.Max(now, starts[^1] + SameClipSpacing);
+        starts.Add(at);
+        return at;
+    }
+
+    IEnumerator PlayPooled(AudioClip clip, float volume)
     {
         AudioSource source;
         if (audiosPool.Count > 0)
