@@ -24,11 +24,14 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 var data = Path.Combine(Path.GetTempPath(), "soapwick-bench-camera-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(Path.Combine(data, "content"));
-ImageCodec.Current = new SkiaImageCodec();
 RL.SetTraceLogLevel(TraceLogLevel.Warning);
 RL.InitWindow(1560, 720, "camera bench");
 RL.SetTargetFPS(60);
-var runtime = new EngineRuntime(new EngineOptions { ContentDirectory = Path.Combine(data, "content"), DataDirectory = data, QuietConsole = true });
+var runtime = new EngineRuntime(new EngineOptions
+{
+    ContentDirectory = Path.Combine(data, "content"), DataDirectory = data, QuietConsole = true,
+    Host = new HostFacilities { ImageCodec = new SkiaImageCodec() },
+});
 runtime.Module<CameraSystem>().Provider = new DesktopCameras(withTestCamera: true);
 var camera = new CameraTexture(DesktopCameras.TestCameraName);
 camera.Play();

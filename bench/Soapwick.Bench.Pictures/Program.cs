@@ -42,7 +42,13 @@ if (names.Length == 0)
 Log.ToConsole = false;
 bool heapDefault = args.Contains("--heap-default");
 if (!heapDefault) NativeHeap.KeepLargeBlocksMapped();
-ImageCodec.Current = new SkiaImageCodec();
+// The pictures decode through the codec an engine is lent; this one runs no frames.
+var scratch = Directory.CreateTempSubdirectory("soapwick-bench-pictures-data").FullName;
+using var engine = new EngineRuntime(new EngineOptions
+{
+    ContentDirectory = folder, DataDirectory = scratch, QuietConsole = true,
+    Host = new HostFacilities { ImageCodec = new SkiaImageCodec() },
+});
 using var textEngine = new SkiaTextEngine();
 Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 Rl.InitWindow(Width, Height, "Soapwick pictures bench");

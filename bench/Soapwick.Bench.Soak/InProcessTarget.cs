@@ -35,9 +35,7 @@ sealed class InProcessTarget : ISoakTarget
     {
         (this.contentDir, this.width, this.height, this.backend) = (contentDir, width, height, backend);
         dataDir = Directory.CreateTempSubdirectory("soapwick-soak").FullName;
-        ImageCodec.Current = new SkiaImageCodec();
         text = new SkiaTextEngine();
-        TextMeasure.Current = text;
         nextLine = Log.NextLineNumber;
         Boot();
     }
@@ -55,6 +53,7 @@ sealed class InProcessTarget : ISoakTarget
             ScreenWidth = width,
             ScreenHeight = height,
             QuietConsole = true,
+            Host = new HostFacilities { ImageCodec = new SkiaImageCodec(), TextMeasurer = text, TextRasteriser = text.Rasterise },
         });
         // Notifications are never shown, and links go to a handler that takes every link and opens nothing (echo names
         // one for every scheme, true "opens" it): a soak must not launch a browser, and a desktop that has one is

@@ -29,13 +29,12 @@ try
     var dlc = Directory.CreateDirectory(Path.Combine(data, "my_app_data", "dlc")).FullName;
     File.Copy(file, Path.Combine(dlc, "1_EN.mp4"));
     using var text = new SkiaTextEngine();
-    ImageCodec.Current = new SkiaImageCodec();
-    TextMeasure.Current = text;
     using var window = new WindowHost(size[0], size[1], text, "video scene bench");
     var runtime = new EngineRuntime(new EngineOptions
     {
         ContentDirectory = Path.Combine(repo, "content"), DataDirectory = data, QuietConsole = true,
         Assemblies = [typeof(VideoController).Assembly], Input = window.Input, ScreenWidth = size[0], ScreenHeight = size[1],
+        Host = new HostFacilities { ImageCodec = new SkiaImageCodec(), TextMeasurer = text },
     });
     DesktopPlatform.Install(new PlatformSettings { Language = "en", Country = "US" }, runtime);
     window.InstallModules(runtime);

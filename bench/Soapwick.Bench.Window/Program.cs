@@ -22,13 +22,12 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 var data = Directory.CreateTempSubdirectory("soapwick-bench-window").FullName;
 var content = Directory.CreateTempSubdirectory("soapwick-bench-content").FullName;
-ImageCodec.Current = new SkiaImageCodec();
 using var textEngine = new SkiaTextEngine();
-TextMeasure.Current = textEngine;
 var host = new WindowHost(Width, Height, textEngine, "Soapwick bench");
 var runtime = new EngineRuntime(new EngineOptions
 {
     ContentDirectory = content, DataDirectory = data, Input = host.Input, ScreenWidth = Width, ScreenHeight = Height, QuietConsole = true,
+    Host = new HostFacilities { ImageCodec = new SkiaImageCodec(), TextMeasurer = textEngine },
 });
 runtime.Start(null);
 Time.TargetFrameRate = -1;

@@ -44,7 +44,6 @@ public static class Launcher
         // they measure or draw text.
         var textReady = Task.Run(() => new SkiaTextEngine());
         using var textOwner = new DisposeWhenMade<SkiaTextEngine>(textReady);
-        ImageCodec.Current = new SkiaImageCodec();
         WindowHost? window = null;
         EngineRuntime? runtime = null;
         AutomationServer? automation = null;
@@ -68,6 +67,7 @@ public static class Launcher
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
             CutoutLeft = o.CutoutLeft,
+            Host = new HostFacilities { ImageCodec = new SkiaImageCodec() },
         }));
         var platformReady = engineReady.ContinueWith(made =>
         {
@@ -107,9 +107,9 @@ public static class Launcher
             }
             runtime = engineReady.Result;
             platformReady.Wait();
-            TextMeasure.Current = textReady.Result;
+            runtime.Options.Host.TextMeasurer = textReady.Result;
             // Headless screenshots paint texts with the same fonts as the window.
-            SoftwarePainter.TextRasteriser = textReady.Result.Rasterise;
+            runtime.Options.Host.TextRasteriser = textReady.Result.Rasterise;
             window?.InstallModules(runtime);
             if (window == null) headless = new HeadlessHost(runtime);
 

@@ -52,7 +52,6 @@ public sealed class WindowHost : IDisposable
                 ? l[(l.IndexOf(':') + 1)..].Trim() : "?";
             Log.Info($"Sound device: {Part("> Backend")}, {Part("> Sample rate")} Hz, {Part("> Channels")} channels");
         }
-        ScreenCapture.HostReadsBack = true;
     }
 
     /// <summary>Made before the window when given to the constructor, so an engine can be made with it meanwhile.</summary>
@@ -66,8 +65,13 @@ public sealed class WindowHost : IDisposable
         renderer?.Textures.LiveNames() ?? [], modules.OfType<AudioDeviceModule>().SelectMany(m => m.LoadedNames()).ToList());
 
     /// <summary>Creates and installs every window module of this assembly, in the order of their type names.</summary>
+    EngineRuntime? installedOn;
+
     public void InstallModules(EngineRuntime runtime)
     {
+        // The window reads its drawn frames back itself: the engine need not paint them in software.
+        runtime.Options.Host.HostReadsBack = true;
+        installedOn = runtime;
         runtime.Resources.Released += assets => renderer?.Textures.Release(assets);
         var types = typeof(IWindowModule).Assembly.GetTypes()
             .Where(t => typeof(IWindowModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
@@ -169,7 +173,8 @@ public sealed class WindowHost : IDisposable
         modules.Clear();
         renderer?.Dispose();
         renderer = null;
-        ScreenCapture.HostReadsBack = false;
+        if (installedOn != null) installedOn.Options.Host.HostReadsBack = false;
+        installedOn = null;
         Input.Dispose();
         SoundDevice.Close();
         Rl.CloseWindow();

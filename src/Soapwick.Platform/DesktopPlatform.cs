@@ -76,6 +76,10 @@ public static class DesktopPlatform
     /// <summary>Makes the desktop open the app's own links ("quillon-30:") with <paramref name="program"/>.</summary>
     public static string RegisterLinkScheme(string program, IReadOnlyList<string> arguments) => SchemeRegistration.Register(program, arguments);
 
+    /// <summary>A host a previous engine of the process left installed stops listening and is forgotten.</summary>
+    [ProcessStateReset]
+    static void Reset() => Shutdown();
+
     /// <summary>Stops listening for links and forgets the desktop classes; the program calls it on exit.</summary>
     public static void Shutdown()
     {

@@ -11,8 +11,8 @@ namespace Quillon.Util.Patcher;
 /// </summary>
 public class QLPatcherLocalFileManager
 {
-    public static string versionFileName = "version_data.json";
-    public static string cdnListFileName = "list_data.json";
+    public const string versionFileName = "version_data.json";
+    public const string cdnListFileName = "list_data.json";
 
     /// <summary>The app data folder: every stored file of the app lives under it.</summary>
     public static string localFolderPath => Path.Combine(Application.PersistentDataPath, "my_app_data");

@@ -9,6 +9,7 @@ namespace Soapwick.Engine.Raylib;
 /// Raylib's own messages into the engine's log instead of the console: its warnings and errors always, and while
 /// <see cref="Capture"/> runs its information lines too, so the sound device it opened can be named in one line.
 /// </summary>
+[ProcessWide("Raylib's one native log callback")]
 static unsafe class RaylibTraceLog
 {
     // Only the capturing thread's lines are kept: the window may be opening on another thread meanwhile, and its

@@ -7,6 +7,7 @@ namespace Soapwick.Engine.Raylib;
 /// server is found and connected to, or every output is tried before giving up) and does not need the window, so the
 /// window host asks for it on a worker while the window opens on the main thread.
 /// </summary>
+[ProcessWide("the process's one sound device, opened once")]
 public static class SoundDevice
 {
     static Task<List<string>>? opening;

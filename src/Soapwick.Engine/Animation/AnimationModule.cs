@@ -4,15 +4,15 @@ namespace Soapwick.Engine;
 /// after every-frame steps and before frame tasks.</summary>
 public sealed class AnimationModule : IEngineModule
 {
-    static readonly List<Animator> animators = new();
-    static readonly List<Animator> walking = new(); // the frame's copy: an animator may add or remove others
+    readonly List<Animator> animators = new();
+    readonly List<Animator> walking = new(); // the frame's copy: an animator may add or remove others
 
-    internal static void Register(Animator a) { if (!animators.Contains(a)) animators.Add(a); }
-    internal static void Unregister(Animator a) => animators.Remove(a);
+    // Components of this runtime reach its module; one enabled without a running engine has nothing to join.
+    internal static void Register(Animator a) { if (EngineRuntime.Current?.Module<AnimationModule>() is { } m && !m.animators.Contains(a)) m.animators.Add(a); }
+    internal static void Unregister(Animator a) => EngineRuntime.Current?.Module<AnimationModule>()?.animators.Remove(a);
 
     public void Install(EngineRuntime runtime)
     {
-        animators.Clear();
         AssetTypes.Register<AnimationClip>((_, file, path) => WithName(AnimationClip.Parse(File.ReadAllText(file), file), file, AnimationClip.Extension), AnimationClip.Extension);
         AssetTypes.Register<AnimatorController>((_, file, path) => WithName(AnimatorController.Parse(File.ReadAllText(file), file), file, AnimatorController.Extension), AnimatorController.Extension);
         var clock = runtime.Clock;

@@ -21,4 +21,6 @@ public sealed class EngineOptions
     public int CutoutLeft { get; init; }
     /// <summary>Keep the log out of the console (tests).</summary>
     public bool QuietConsole { get; init; }
+    /// <summary>The picture codec, text, ffmpeg and read-back the host lends the engine.</summary>
+    public HostFacilities Host { get; init; } = new();
 }

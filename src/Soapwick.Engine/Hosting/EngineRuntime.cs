@@ -15,6 +15,7 @@ public sealed class EngineRuntime : IDisposable
     readonly IInputSource input;
     bool quitDone;
 
+    [ProcessWide("set by the one running engine and cleared when it is disposed")]
     public static EngineRuntime? Current { get; private set; }
 
     internal static EngineRuntime Require() => Current ?? throw new InvalidOperationException("no engine is running");

@@ -16,6 +16,7 @@ public readonly record struct LogLine(long Number, DateTime Time, LogLevel Level
 /// data folder, and kept in memory so tests and the automation interface can read it back.
 /// Safe to call from any thread.
 /// </summary>
+[ProcessWide("one log per process: the numbering and the file go on across the engines a test process boots")]
 public static class Log
 {
     const int MemoryLines = 50_000;

@@ -4,15 +4,15 @@ namespace Soapwick.Engine;
 /// from where it is this frame.</summary>
 public sealed class ParticleModule : IEngineModule
 {
-    static readonly List<ParticleSystem> systems = new();
-    static readonly List<ParticleSystem> walking = new(); // the frame's copy: a system's events may add or remove others
+    readonly List<ParticleSystem> systems = new();
+    readonly List<ParticleSystem> walking = new(); // the frame's copy: a system's events may add or remove others
 
-    internal static void Register(ParticleSystem s) { if (!systems.Contains(s)) systems.Add(s); }
-    internal static void Unregister(ParticleSystem s) => systems.Remove(s);
+    // Components of this runtime reach its module; one enabled without a running engine has nothing to join.
+    internal static void Register(ParticleSystem s) { if (EngineRuntime.Current?.Module<ParticleModule>() is { } m && !m.systems.Contains(s)) m.systems.Add(s); }
+    internal static void Unregister(ParticleSystem s) => EngineRuntime.Current?.Module<ParticleModule>()?.systems.Remove(s);
 
     public void Install(EngineRuntime runtime)
     {
-        systems.Clear();
         var clock = runtime.Clock;
         runtime.AddPass("particles", () =>
         {

@@ -9,6 +9,7 @@ namespace Soapwick.Engine;
 /// </summary>
 public abstract class Collider2D : Component
 {
+    [ProcessWide("ids only order the pairs of contacts; they need be unique, not start again")]
     static int lastId;
     internal readonly int contactId = Interlocked.Increment(ref lastId);
     internal int registryIndex = -1;

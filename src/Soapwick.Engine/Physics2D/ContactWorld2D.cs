@@ -128,6 +128,7 @@ public sealed class ContactWorld2D
     }
 
     static readonly List<Component> handlerBuffer = new();
+    [ProcessWide("true only while a contact is being sent, on the main thread")]
     static bool sending;
 
     static void Send(Kind kind, Collider2D self, Collider2D other)

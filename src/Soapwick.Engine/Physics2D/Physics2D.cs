@@ -20,6 +20,9 @@ public static class Physics2D
     /// <summary>Whether queries see trigger colliders.</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 
+    [ProcessStateReset]
+    static void Reset() => QueriesHitTriggers = true;
+
     /// <summary>The topmost collider containing <paramref name="point"/>, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point)
     {

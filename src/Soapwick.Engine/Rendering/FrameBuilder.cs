@@ -32,7 +32,7 @@ public static class FrameBuilder
         }
     }
 
-    [ThreadStatic] static Scratch? scratch;
+    [ThreadStatic, ProcessWide("scratch lists of one frame's build, kept so a frame makes none")] static Scratch? scratch;
 
     public static DrawList Build(EngineRuntime runtime)
     {

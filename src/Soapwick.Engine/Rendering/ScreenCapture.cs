@@ -22,8 +22,9 @@ public static class ScreenCapture
         return ReadPixels(new Rect(0, 0, s?.Width ?? 0, s?.Height ?? 0), rgb: false);
     }
 
-    /// <summary>Set by a window host that reads the real frame back; otherwise the engine paints in software.</summary>
-    public static bool HostReadsBack { get; set; }
+    /// <summary>True when the running engine's host reads the real frame back (<see cref="HostFacilities.HostReadsBack"/>);
+    /// otherwise the engine paints in software.</summary>
+    public static bool HostReadsBack => HostFacilities.OfCurrent.HostReadsBack;
 
     public static bool HasPending { get { lock (gate) return pending.Count > 0; } }
 

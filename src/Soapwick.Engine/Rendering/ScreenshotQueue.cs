@@ -6,6 +6,7 @@ namespace Soapwick.Engine;
 /// its request came, and a burst of any size holds one copy of the screen and one encoding at a time (200 at once
 /// held a screen copy for every frame they spanned, and left 150 MB behind).
 /// </summary>
+[ProcessWide("one screen, one queue: a screenshot in flight ends on its own")]
 public static class ScreenshotQueue
 {
     static readonly object gate = new();

@@ -2,12 +2,9 @@ namespace Soapwick.Engine;
 
 /// <summary>Paints a draw list without a GPU, so a headless screenshot shows what the window would: pictures
 /// sampled from their pixels (nearest texel over the item's bounds), texts through the host's rasteriser when it
-/// installed one (<see cref="TextRasteriser"/>; a faint box otherwise), flat items as their colour.</summary>
+/// lent one (<see cref="HostFacilities.TextRasteriser"/>; a faint box otherwise), flat items as their colour.</summary>
 public static class SoftwarePainter
 {
-    /// <summary>Text to RGBA pixels (top row first), as the window draws it; set by a host with fonts.</summary>
-    public static Func<string, TextStyle, Color, float, (int Width, int Height, byte[] Rgba)>? TextRasteriser { get; set; }
-
     public static byte[] Paint(DrawList list)
     {
         int w = Math.Max(1, list.Width), h = Math.Max(1, list.Height);
@@ -63,7 +60,7 @@ public static class SoftwarePainter
     /// <summary>Placed in its bounds by its alignment, as the window places it.</summary>
     static bool PaintText(byte[] px, int w, int h, DrawItem item)
     {
-        if (TextRasteriser is not { } raster || item.Text is not { Length: > 0 } text || item.Style is not { } style) return false;
+        if (HostFacilities.OfCurrent.TextRasteriser is not { } raster || item.Text is not { Length: > 0 } text || item.Style is not { } style) return false;
         var b = item.Quad.Bounds;
         var (tw, th, rgba) = raster(text, style, item.Color with { A = 1 }, b.Width);
         if (tw <= 0 || th <= 0) return true;

@@ -16,6 +16,7 @@ public static class FrameBuffers
     static readonly object gate = new();
     // Newest first.
     static readonly LinkedList<byte[]> kept = new();
+    [ProcessWide("the count of the buffers kept for reuse, which any engine of the process may rent")]
     static long keptBytes;
 
     /// <summary>A buffer of exactly <paramref name="bytes"/>; its old pixels are not cleared.</summary>

@@ -106,6 +106,7 @@ public enum TextureFormat { RGBA32, RGB24 }
 
 public static class ImageCodec
 {
-    public static IImageCodec? Current { get; set; }
+    /// <summary>The running engine's codec (<see cref="HostFacilities.ImageCodec"/>).</summary>
+    public static IImageCodec? Current => HostFacilities.OfCurrent.ImageCodec;
     internal static IImageCodec Require() => Current ?? throw new InvalidOperationException("no image codec is installed");
 }

@@ -9,9 +9,9 @@ namespace Soapwick.Engine;
 /// </summary>
 public static class Ffmpeg
 {
-    /// <summary>The decoder command; a full path may replace it.</summary>
-    public static string DecoderCommand { get; set; } = "ffmpeg";
-    public static string ProbeCommand { get; set; } = "ffprobe";
+    /// <summary>The running engine's decoder command (<see cref="HostFacilities.DecoderCommand"/>).</summary>
+    public static string DecoderCommand => HostFacilities.OfCurrent.DecoderCommand;
+    public static string ProbeCommand => HostFacilities.OfCurrent.ProbeCommand;
 
     internal static Process Start(string command, IEnumerable<string> arguments)
     {

@@ -1,3 +1,5 @@
+using Soapwick.Engine;
+
 namespace Soapwick.HostBridge;
 
 /// <summary>
@@ -8,6 +10,7 @@ public static class JavaBridge
 {
     static readonly Dictionary<string, HostClass> classes = new(StringComparer.Ordinal);
     static readonly object gate = new();
+    [ProcessWide("a count of handles made minus released, which tests compare before and after")]
     static int liveHandles;
 
     /// <summary>Makes <paramref name="hostClass"/> answer for its Java class name, replacing an earlier one.</summary>

@@ -18,6 +18,9 @@ public static class HostServices
     /// <summary>The host's dialogs; the engine's own when no host is installed.</summary>
     public static IHostDialogs Dialogs => current?.Dialogs ?? engineDialogs;
 
+    [ProcessStateReset]
+    static void Reset() => current = null;
+
     /// <summary>Makes <paramref name="services"/> the host the app reaches; null removes it.</summary>
     public static void Install(IHostServices? services) => current = services;
 

@@ -18,13 +18,12 @@ public class PhotoFrameTests
         public readonly Harness H;
         public readonly SoundWatch Sounds = new();
         public readonly string Pictures = TempFolder.Create("soapwick-pictures");
-        readonly IImageCodec? codecBefore = ImageCodec.Current;
 
         public Scene(ICameraProvider? cameras = null, int width = 1560, int height = 720, bool cameraDenied = false)
         {
-            ImageCodec.Current = new Soapwick.Engine.Skia.SkiaImageCodec();
             H = AppBoot.Boot(AppBoot.RepoContent, width: width, height: height, beforeStart: rt =>
             {
+                rt.Options.Host.ImageCodec = new Soapwick.Engine.Skia.SkiaImageCodec();
                 if (cameras != null) rt.Module<CameraSystem>().Provider = cameras;
                 DesktopPlatform.Host.Gallery = new GallerySaver(DesktopPlatform.Host.Permissions, () => Pictures);
             });
@@ -52,7 +51,6 @@ public class PhotoFrameTests
         public void Dispose()
         {
             H.Dispose();
-            ImageCodec.Current = codecBefore;
             TempFolder.Delete(Pictures);
         }
     }

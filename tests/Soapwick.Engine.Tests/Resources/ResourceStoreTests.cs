@@ -130,15 +130,10 @@ public class ResourceStoreTests : IDisposable
     public void A_picture_that_does_not_decode_is_reported_with_its_file_and_reads_as_transparent()
     {
         // Whole by its chunks, but with no picture data: the codec refuses it.
-        var previous = ImageCodec.Current;
-        ImageCodec.Current = new RefusingCodec();
-        try
-        {
-            var texture = Store.Load<Texture2D>("_common/images/title_en")!;
-            Assert.Equal(new byte[8 * 4 * 4], texture.GetPixels());
-            Assert.Contains(h.Errors, e => e.Contains("title_en.png could not be decoded: no picture data"));
-        }
-        finally { ImageCodec.Current = previous; }
+        h.Runtime.Options.Host.ImageCodec = new RefusingCodec();
+        var texture = Store.Load<Texture2D>("_common/images/title_en")!;
+        Assert.Equal(new byte[8 * 4 * 4], texture.GetPixels());
+        Assert.Contains(h.Errors, e => e.Contains("title_en.png could not be decoded: no picture data"));
     }
 
     sealed class RefusingCodec : IImageCodec

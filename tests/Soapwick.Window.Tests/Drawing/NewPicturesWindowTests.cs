@@ -20,9 +20,9 @@ public class NewPicturesWindowTests
     public void A_frame_of_new_pictures_uploads_them_all_with_their_pixels_and_a_damaged_one_is_reported_once()
     {
         var folder = Directory.CreateTempSubdirectory("soapwick-new-pictures").FullName;
-        var savedCodec = ImageCodec.Current;
         var codec = new SkiaImageCodec();
-        ImageCodec.Current = codec;
+        // The pictures decode through the codec lent to the running engine.
+        using var engine = Soapwick.TestSupport.Harness.Boot(beforeStart: rt => rt.Options.Host.ImageCodec = codec);
         try
         {
             // Noise, so a picture drawn from another's pixels, or upside down, cannot pass.
@@ -106,7 +106,6 @@ public class NewPicturesWindowTests
         }
         finally
         {
-            ImageCodec.Current = savedCodec;
             Directory.Delete(folder, true);
         }
     }

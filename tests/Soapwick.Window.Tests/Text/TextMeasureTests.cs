@@ -57,18 +57,12 @@ public class TextMeasureTests : IClassFixture<TextMeasureTests.Fonts>
     [Fact]
     public void Preferred_width_of_a_text_component_uses_the_installed_measurer()
     {
-        var saved = TextMeasure.Current;
-        TextMeasure.Current = engine;
-        try
-        {
-            using var h = Soapwick.TestSupport.Harness.Boot();
-            var o = new SceneObject("T", rectTransform: true);
-            var t = o.AddComponent<Soapwick.Engine.Text>();
-            (t.Value, t.FontSize) = ("__________", 30);
-            Assert.Equal(engine.Measure("__________", 30, false, 0).X, t.PreferredWidth);
-            Assert.InRange(t.PreferredWidth, 10 * engine.Measure("_", 30, false, 0).X - 1, 10 * engine.Measure("_", 30, false, 0).X + 1);
-        }
-        finally { TextMeasure.Current = saved; }
+        using var h = Soapwick.TestSupport.Harness.Boot(beforeStart: rt => rt.Options.Host.TextMeasurer = engine);
+        var o = new SceneObject("T", rectTransform: true);
+        var t = o.AddComponent<Soapwick.Engine.Text>();
+        (t.Value, t.FontSize) = ("__________", 30);
+        Assert.Equal(engine.Measure("__________", 30, false, 0).X, t.PreferredWidth);
+        Assert.InRange(t.PreferredWidth, 10 * engine.Measure("_", 30, false, 0).X - 1, 10 * engine.Measure("_", 30, false, 0).X + 1);
     }
 
     [Fact]

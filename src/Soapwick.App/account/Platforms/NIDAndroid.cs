@@ -16,6 +16,16 @@ public class NIDAndroid : INimboID
     static JavaObject? activityContext;
     static JavaObject? nid;
 
+    /// <summary>Handles of a previous engine's host are released: they answer for classes that are gone.</summary>
+    [ProcessStateReset]
+    static void Reset()
+    {
+        nidWrapper?.Dispose();
+        activityContext?.Dispose();
+        nid?.Dispose();
+        (nidWrapper, activityContext, nid) = (null, null, null);
+    }
+
     public NIDAndroid()
     {
         nidWrapper = new JavaObject(WrapperClass);

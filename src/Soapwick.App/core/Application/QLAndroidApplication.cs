@@ -17,6 +17,9 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
     public JavaClass? testModeSwitch;
     public static string dataPath = "";
     public static string deepLinkURL = "";
+
+    [ProcessStateReset]
+    static void Reset() => (dataPath, deepLinkURL) = ("", "");
     public int nSoftNaviHeight = 0;
 
     protected override void Awake()

@@ -12,6 +12,7 @@ public abstract class ComponentSingleton<T> : Component where T : Component, new
 
     // One lock and one instance per closed type.
     static readonly object _syncobj = new();
+    [ProcessWide("a destroyed instance counts as none, so each engine of the process makes its own")]
     static T? _instance;
 
     public static T Instance

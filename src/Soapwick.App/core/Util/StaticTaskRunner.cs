@@ -8,6 +8,7 @@ namespace Quillon.Dev;
 /// fresh runner.</summary>
 public sealed class StaticTaskRunner : Component
 {
+    [ProcessWide("a destroyed runner counts as none, so each engine of the process makes its own")]
     static StaticTaskRunner? mInstance;
     // Set by Die: the object is only destroyed at the end of the frame, and a dying runner must take no new routine.
     bool isDying;

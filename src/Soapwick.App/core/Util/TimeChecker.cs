@@ -5,6 +5,7 @@ namespace Quillon.Util;
 /// <summary>Keeps the time of this run spent in the foreground, so that the next run can report it once.</summary>
 public sealed class TimeChecker : Component
 {
+    [ProcessWide("a destroyed instance counts as none, so each engine of the process makes its own")]
     static TimeChecker? instance;
     public const string timeKey = "timechecker_time";
 

@@ -13,6 +13,9 @@ public class QLSoundManager : ComponentSingleton<QLSoundManager>
 {
     public Dictionary<string, AudioClip?>? memorizedClip;
     public static SceneObject? soundObj;
+
+    [ProcessStateReset]
+    static void Reset() => soundObj = null;
     public Queue<AudioSource> audioBGMPool = new();
     public Queue<AudioSource> audiosPool = new();
 

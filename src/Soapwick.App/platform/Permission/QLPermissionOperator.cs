@@ -10,6 +10,9 @@ public class QLPermissionOperator : Component
     public static SceneObject? permissionObj;
     public static QLPermissionOperator? instance;
 
+    [ProcessStateReset]
+    static void Reset() => (qlPermission, permissionObj, instance) = (null, null, null);
+
     public static QLPermissionOperator Instance
     {
         get

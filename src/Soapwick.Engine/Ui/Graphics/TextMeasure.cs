@@ -12,8 +12,8 @@ public interface ITextMeasurer
 
 public static class TextMeasure
 {
-    /// <summary>The host's measurer; a rough fixed-advance one until a host installs its own.</summary>
-    public static ITextMeasurer Current { get; set; } = new FixedAdvanceMeasurer();
+    /// <summary>The running engine's measurer (<see cref="HostFacilities.TextMeasurer"/>).</summary>
+    public static ITextMeasurer Current => HostFacilities.OfCurrent.TextMeasurer;
 }
 
 /// <summary>Every character half a font size wide, lines 1.2 font sizes tall: enough for layout without fonts.</summary>

@@ -25,7 +25,7 @@ public static class UiLayout
     static readonly Predicate<Canvas> IsNotRoot = c => !c.IsRootCanvas || c.Transform is not RectTransform;
 
     // Layout runs several times a frame; one list per thread serves every run but a nested one.
-    [ThreadStatic] static List<Canvas>? roots;
+    [ThreadStatic, ProcessWide("scratch list of one layout pass")] static List<Canvas>? roots;
 
     public static void Run()
     {
