@@ -1,17 +1,27 @@
 using System.Globalization;
 using Soapwick.Bench.Soak;
 
-// The soak and monkey tool. Random input (seeded, the seed printed) across every scene, reporting inputs, scene
-// loads, error lines, stuck periods, crashes and memory every 30 s of app time; or, with --round-trips N, the memory
-// soak from the main menu into activities and videos and back. The random part follows a tour of every scene (left
-// out with --no-tour). Exits 1 on an error line, a crash, a stuck period or a scene the tour did not reach.
-//
-//   soapwick-soak [--seed N] [--app-seconds S] [--target in-process|headless|window] [--round-trips N]
-//                 [--content DIR] [--program soapwick.dll] [--offline] [--no-tour] [--silent] [--verbose]
-//   soapwick-soak --screenshots N [--rounds R] --target window|headless   (N screenshots at once, memory left behind)
-//   soapwick-soak --startup [program.dll ...] [--runs N] [--target window|headless]
-// The maker's services run beside it on a free port (the in-process target is pointed at them); --offline leaves them
-// out, and the app's failed requests then show as error lines.
+const string Usage = """
+    soapwick-soak: the soak and monkey tool. Random input (seeded, the seed printed) across every scene, reporting
+    inputs, scene loads, error lines, stuck periods, crashes and memory every 30 s of app time; or, with
+    --round-trips N, the memory soak from the main menu into activities and videos and back. The random part follows
+    a tour of every scene (left out with --no-tour). Exits 1 on an error line, a crash, a stuck period or a scene the
+    tour did not reach.
+
+      soapwick-soak [--seed N] [--app-seconds S] [--target in-process|headless|window] [--round-trips N]
+                    [--content DIR] [--program soapwick.dll] [--offline] [--no-tour] [--silent] [--verbose]
+      soapwick-soak --screenshots N [--rounds R] --target window|headless   (N screenshots at once, memory left behind)
+      soapwick-soak --startup [program.dll ...] [--runs N] [--target window|headless]
+
+    The maker's services run beside it on a free port (the in-process target is pointed at them); --offline leaves
+    them out, and the app's failed requests then show as error lines. Program targets get a null-sink PulseAudio
+    server of their own (--silent for none).
+    """;
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.Write(Usage);
+    return 0;
+}
 if (args.Contains("--noop")) return 0; // the plain start the start-up figures are set against
 var options = Options.Parse(args);
 if (args.Contains("--startup"))

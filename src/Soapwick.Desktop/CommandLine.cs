@@ -6,6 +6,41 @@ namespace Soapwick.Desktop;
 /// <summary>The program's command line (System.CommandLine: parsing, help and errors come with it).</summary>
 public static class CommandLine
 {
+    /// <summary>Exit code of a command line the program cannot run with.</summary>
+    public const int UsageFailed = 2;
+
+    /// <summary>Parses and runs. A word or value it cannot take is one line on the error output and exit 2.</summary>
+    public static int Run(string[] args, Func<ProgramOptions, int> run)
+    {
+        var root = Build(run);
+        var parsed = root.Parse(args);
+        var command = parsed.CommandResult.Command;
+        // The root takes the words no option took (its link); a subcommand takes none.
+        var error = parsed.Errors.Count > 0 ? parsed.Errors[0].Message
+            : command != root && parsed.UnmatchedTokens.Count > 0 ? $"unknown word or option {parsed.UnmatchedTokens[0]}"
+            : null;
+        if (error != null)
+        {
+            var name = command == root ? "soapwick" : "soapwick " + string.Join(" ", CommandPath(parsed.CommandResult));
+            Console.Error.WriteLine($"soapwick: {error} (see {name} --help)");
+            return UsageFailed;
+        }
+        return parsed.Invoke();
+    }
+
+    static IEnumerable<string> CommandPath(System.CommandLine.Parsing.CommandResult result)
+    {
+        var names = new Stack<string>();
+        for (var r = result; r.Parent is System.CommandLine.Parsing.CommandResult parent; r = parent) names.Push(r.Command.Name);
+        return names;
+    }
+
+    static int Refuse(string why)
+    {
+        Console.Error.WriteLine($"soapwick: {why} (see soapwick --help)");
+        return UsageFailed;
+    }
+
     public static RootCommand Build(Func<ProgramOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Everything the app writes: app data, stored settings, logs" };
@@ -34,20 +69,25 @@ public static class CommandLine
         };
         var camera = new Option<string?>("--camera") { Description = "\"test\": list the moving test picture as a camera beside real ones" };
         var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Fewer things moving on their own: no button wobbles, one hint gesture, short confetti" };
-        // The desktop's menu entry passes a link it opens as a plain argument (Exec=soapwick %u).
-        var linkArgument = new Argument<string?>("LINK") { Description = "The link the app was opened with (as --link)", Arity = ArgumentArity.ZeroOrOne };
-
-        var root = new RootCommand("Soapwick: hygiene through play");
+        var root = new RootCommand("Soapwick: hygiene through play.\n  soapwick [options] [LINK] opens the app; LINK is the link it was opened with, as --link (the desktop entry passes it so)")
+        {
+            // The desktop's menu entry passes a link it opens as a plain word (Exec=soapwick %u). It is read from the
+            // words no option took, so that the subcommands' usage does not show it and an unknown option is not
+            // mistaken for a link.
+            TreatUnmatchedTokensAsErrors = false,
+        };
         foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera, reducedMotion }) root.Options.Add(o);
-        root.Arguments.Add(linkArgument);
         root.SetAction(result =>
         {
+            var words = result.UnmatchedTokens;
+            if (words.FirstOrDefault(w => w.StartsWith('-')) is { } unknown) return Refuse($"unknown option {unknown}");
+            if (words.Count > 1) return Refuse($"one link at most, not {string.Join(' ', words)}");
             var size = ProgramOptions.ParseScreen(result.GetValue(screen) ?? "");
-            if (size == null) { Console.Error.WriteLine("--screen takes WxH, for example 1560x720"); return 2; }
+            if (size == null) return Refuse("--screen takes WxH, for example 1560x720");
             var p = result.GetValue(port);
-            if (p is < 0 or > 65535) { Console.Error.WriteLine("--automation-port takes a port from 1 to 65535, or 0 for one the system chooses"); return 2; }
+            if (p is < 0 or > 65535) return Refuse("--automation-port takes a port from 1 to 65535, or 0 for one the system chooses");
             var cam = result.GetValue(camera);
-            if (cam != null && cam != "test") { Console.Error.WriteLine("--camera takes \"test\""); return 2; }
+            if (cam != null && cam != "test") return Refuse("--camera takes \"test\"");
             return run(new ProgramOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -58,7 +98,7 @@ public static class CommandLine
                 Width = size.Value.Width,
                 Height = size.Value.Height,
                 Headless = result.GetValue(headless),
-                Link = result.GetValue(link) ?? result.GetValue(linkArgument),
+                Link = result.GetValue(link) ?? words.FirstOrDefault(),
                 AutomationPort = p,
                 CutoutLeft = Math.Max(0, result.GetValue(cutout)),
                 Grants = (result.GetValue(grant) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),

@@ -30,6 +30,12 @@ public static class Launcher
             return 0;
         }
 
+        if (!o.Headless && DisplayCheck.WhyNoDisplay() is string noDisplay)
+        {
+            Console.Error.WriteLine($"Soapwick needs a graphical session to open its window: {noDisplay}. " +
+                                    "Start it from the desktop, or with --headless for no window.");
+            return 2;
+        }
         if (DataFolder.WhyNotWritable(dataDir) is string why)
         {
             // Nothing can be kept without it, and every later step would fail one by one: say so once and stop.

@@ -2,5 +2,5 @@ namespace Soapwick.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Build(Launcher.Run).Parse(args).Invoke();
+    public static int Main(string[] args) => CommandLine.Run(args, Launcher.Run);
 }

@@ -36,13 +36,21 @@ public sealed class ProgramUnderTest : IDisposable
     }
 
     /// <summary>Runs the program headless on the demo content to its exit; its exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) RunToExit(params string[] args)
+    public static (int ExitCode, string Output) RunToExit(params string[] args) =>
+        RunToExit(new Dictionary<string, string?>(), ["--headless", .. args]);
+
+    /// <summary>Runs the program on the demo content to its exit with these environment settings (null removes one;
+    /// DISPLAY is removed unless given).</summary>
+    public static (int ExitCode, string Output) RunToExit(IDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { ProgramDll(), "--content", Path.Combine(RepositoryRoot, "tests", "Soapwick.Window.Tests", "content"),
-                     "--scene", "Demo", "--headless" }.Concat(args))
+                     "--scene", "Demo" }.Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        foreach (var (k, v) in environment)
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
