@@ -48,7 +48,7 @@ public static class Launcher
         StartJitProfile(dataDir);
         // Fonts are found and loaded while the window opens and the engine is made; both wait for them only where
         // they measure or draw text.
-        var textReady = Task.Run(() => new SkiaTextEngine());
+        var textReady = Task.Run(() => new SkiaTextEngine(Path.Combine(contentDir, "Fonts")));
         using var textOwner = new DisposeWhenMade<SkiaTextEngine>(textReady);
         WindowHost? window = null;
         EngineRuntime? runtime = null;

@@ -1,59 +1,76 @@
-using System.Diagnostics;
+using SkiaSharp;
 
 namespace Soapwick.Engine.Skia;
 
-/// <summary>Finds font files through fontconfig (fc-match), which knows the system's fonts and the face index inside
-/// collections such as Noto Sans CJK's .ttc files.</summary>
+/// <summary>
+/// Finds the faces text is drawn with through Skia's own font manager, which asks the system's font service
+/// (fontconfig on Linux, DirectWrite on Windows, Core Text on macOS) in-process. Faces shipped beside the program
+/// stand in where the system has no face for Korean.
+/// </summary>
 public static class FontLocator
 {
     /// <summary>Rounded, friendly faces for children's text, tried first; Latin-only faces fall back per character.</summary>
     public static readonly string[] Friendly = ["M PLUS Rounded 1c", "Nunito", "Quicksand", "Varela Round", "Comfortaa"];
-    /// <summary>Faces covering Korean, Chinese, Japanese and Latin, then anything sans.</summary>
-    public static readonly string[] Coverage = ["Noto Sans CJK KR", "Noto Sans CJK JP", "Noto Sans", "DejaVu Sans", "sans-serif"];
+    /// <summary>Faces covering Korean, Chinese, Japanese and Latin, by name.</summary>
+    public static readonly string[] Coverage = ["Noto Sans CJK KR", "Noto Sans CJK JP", "Noto Sans", "DejaVu Sans"];
 
-    public readonly record struct FontFile(string Family, string Path, int Index);
+    /// <summary>A character the chain must be able to draw: the app's Korean texts need a Hangul face.</summary>
+    const int Hangul = '가';
 
-    /// <summary>The file of <paramref name="family"/> (bold or regular) when fontconfig has that very family, else null.</summary>
-    public static FontFile? Find(string family, bool bold, bool exactFamily = true)
+    /// <summary>The system's face of exactly <paramref name="family"/>, or null when it has none by that name.</summary>
+    public static SKTypeface? Find(string family, bool bold)
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{family}|%{file}|%{index}");
-            psi.ArgumentList.Add(family + (bold ? ":weight=bold" : ":weight=regular"));
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            var parts = output.Split('|');
-            if (parts.Length < 3 || !File.Exists(parts[1])) return null;
-            if (exactFamily && !parts[0].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase))) return null;
-            return new FontFile(parts[0].Split(',')[0], parts[1], int.TryParse(parts[2], out var i) ? i : 0);
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
+        var face = SKFontManager.Default.MatchFamily(family, bold ? SKFontStyle.Bold : SKFontStyle.Normal);
+        if (face == null) return null;
+        if (face.FamilyName.Equals(family, StringComparison.OrdinalIgnoreCase)) return face;
+        face.Dispose();
+        return null;
     }
 
-    /// <summary>The chain of faces text is drawn with: a friendly face if the system has one, then coverage faces.</summary>
-    public static List<FontFile> Chain(bool bold)
+    /// <summary>The chain of faces text is drawn with: a friendly face if the system has one, the coverage faces it
+    /// has, a face for Hangul (the system's, else one from <paramref name="shippedFolder"/>), then the default face.</summary>
+    public static List<SKTypeface> Chain(bool bold, string? shippedFolder = null)
     {
-        // Every answer is an fc-match process of its own, a good part of a start when asked one after the other
-        // (about 10 of them per weight on a system without the friendly faces): they are all asked at once, and the
-        // chain is made from the answers in the same order as before.
-        var friendly = Friendly.Select(f => Task.Run(() => Find(f, bold))).ToArray();
-        var coverage = Coverage.Select(f => Task.Run(() => Find(f, bold, exactFamily: f != "sans-serif"))).ToArray();
-        var chain = new List<FontFile>();
-        foreach (var answer in friendly)
-            if (answer.Result is { } file) { chain.Add(file); break; }
-        foreach (var answer in coverage)
-            if (answer.Result is { } file && chain.All(c => c.Path != file.Path || c.Index != file.Index))
-                chain.Add(file);
+        var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
+        var chain = new List<SKTypeface>();
+        void Add(SKTypeface? face)
+        {
+            if (face == null) return;
+            if (chain.Any(c => c.FamilyName == face.FamilyName)) { face.Dispose(); return; }
+            chain.Add(face);
+        }
+        foreach (var family in Friendly)
+            if (Find(family, bold) is { } face) { Add(face); break; }
+        foreach (var family in Coverage) Add(Find(family, bold));
+        if (!chain.Any(Draws))
+        {
+            var korean = SKFontManager.Default.MatchCharacter(null, style, ["ko-KR"], Hangul);
+            Add(korean ?? Shipped(shippedFolder, bold));
+        }
+        Add(SKFontManager.Default.MatchFamily(null, style) ?? SKTypeface.Default);
         return chain;
+    }
+
+    static bool Draws(SKTypeface face)
+    {
+        using var font = new SKFont(face);
+        return font.ContainsGlyph(Hangul);
+    }
+
+    /// <summary>The first face in <paramref name="folder"/> that draws Hangul, the bold file preferred for bold.</summary>
+    internal static SKTypeface? Shipped(string? folder, bool bold)
+    {
+        if (folder == null || !Directory.Exists(folder)) return null;
+        var files = Directory.EnumerateFiles(folder).Where(f => f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)
+                || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
+            .OrderBy(f => Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase) == bold ? 0 : 1)
+            .ThenBy(f => f, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var face = SKTypeface.FromFile(file);
+            if (face != null && Draws(face)) return face;
+            face?.Dispose();
+        }
+        return null;
     }
 }

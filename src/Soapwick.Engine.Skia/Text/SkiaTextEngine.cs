@@ -7,7 +7,7 @@ using Soapwick.Engine;
 namespace Soapwick.Engine.Skia;
 
 /// <summary>
-/// Lays out, measures and rasterises text with SkiaSharp on the faces fontconfig finds. Each character takes the
+/// Lays out, measures and rasterises text with SkiaSharp on the faces the system's font service finds. Each character takes the
 /// first face of the chain that has it, so a Latin-only friendly face still shows Korean, Chinese and Japanese.
 /// Lines break at line breaks and, when wrapping, between words (or between any two CJK characters).
 /// </summary>
@@ -17,23 +17,18 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
     readonly SKFont[] regularProbe, boldProbe;
     readonly Dictionary<(string, float, bool, float), Vector2> measured = new();
 
-    public SkiaTextEngine()
+    /// <param name="shippedFonts">A folder of faces shipped with the program, used where the system has no face for
+    /// Korean (a Windows machine without its language pack).</param>
+    public SkiaTextEngine(string? shippedFonts = null)
     {
-        // Both weights are looked up at once (each lookup asks fontconfig several times).
-        var boldChain = Task.Run(() => FontLocator.Chain(bold: true));
-        regular = Load(FontLocator.Chain(bold: false));
-        bold = Load(boldChain.Result);
+        // Both weights are looked up at once.
+        var boldChain = Task.Run(() => FontLocator.Chain(bold: true, shippedFonts));
+        regular = FontLocator.Chain(bold: false, shippedFonts).ToArray();
+        bold = boldChain.Result.ToArray();
         if (bold.Length == 0) bold = regular;
         regularProbe = regular.Select(t => new SKFont(t, 12)).ToArray();
         boldProbe = bold.Select(t => new SKFont(t, 12)).ToArray();
         Log.Info($"Text faces: {string.Join(", ", regular.Select(t => t.FamilyName))}");
-    }
-
-    static SKTypeface[] Load(List<FontLocator.FontFile> files)
-    {
-        var faces = files.Select(f => SKTypeface.FromFile(f.Path, f.Index)).Where(t => t != null).ToList();
-        if (faces.Count == 0) faces.Add(SKTypeface.Default);
-        return faces.ToArray();
     }
 
     public string PrimaryFamily => regular[0].FamilyName;

@@ -78,4 +78,23 @@ public class TextMeasureTests : IClassFixture<TextMeasureTests.Fonts>
     }
 
     static TextStyle Style(float size) => new(size, false, TextAnchor.UpperLeft, false, 1f, Color.Black, 0, Color.Clear, Vector2.Zero);
+
+    [Fact]
+    public void A_shipped_face_stands_in_for_korean_and_faces_without_hangul_are_passed_over()
+    {
+        var folder = Directory.CreateTempSubdirectory("soapwick-fonts").FullName;
+        try
+        {
+            Assert.Null(FontLocator.Shipped(folder, bold: false));
+            File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Path.Combine(folder, "DejaVuSans.ttf"));
+            Assert.Null(FontLocator.Shipped(folder, bold: false));
+            File.CreateSymbolicLink(Path.Combine(folder, "NotoSansCJK-Regular.ttc"), "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+            File.CreateSymbolicLink(Path.Combine(folder, "NotoSansCJK-Bold.ttc"), "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc");
+            using var regular = FontLocator.Shipped(folder, bold: false);
+            using var bold = FontLocator.Shipped(folder, bold: true);
+            Assert.StartsWith("Noto Sans CJK", regular!.FamilyName);
+            Assert.True(bold!.FontStyle.Weight > regular.FontStyle.Weight);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }
