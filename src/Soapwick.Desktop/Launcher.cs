@@ -45,6 +45,7 @@ public static class Launcher
             if (!o.Headless) TryShowMessage(message);
             return 3;
         }
+        WriteGuard.AddRoot(dataDir);
         StartJitProfile(dataDir);
         // Fonts are found and loaded while the window opens and the engine is made; both wait for them only where
         // they measure or draw text.
@@ -154,14 +155,17 @@ public static class Launcher
 
     /// <summary>Compiles, on the other cores and ahead of their first call, the methods the last start compiled as it
     /// ran (the runtime's start-up profile, kept in the data folder), and records this start's for the next one.</summary>
+    const string JitProfile = "startup.jitprofile";
+
     static void StartJitProfile(string dataDir)
     {
         try
         {
             var folder = Path.Combine(dataDir, "cache");
-            Directory.CreateDirectory(folder);
+            // The runtime writes the profile itself, following links: one planted for it or its folder is set aside first.
+            WriteGuard.Prepare(Path.Combine(folder, JitProfile));
             System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+            System.Runtime.ProfileOptimization.StartProfile(JitProfile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }

@@ -264,7 +264,7 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
 
         try
         {
-            using (File.Create(markerPath)) { }
+            FileStore.CreateEmpty(markerPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -3,7 +3,8 @@ using System.Text;
 namespace Soapwick.Engine;
 
 /// <summary>
-/// File helpers for the data folder. Text is UTF-8 without a byte order mark. Writes create a missing parent folder.
+/// File helpers for the data folder. Text is UTF-8 without a byte order mark. Writes create a missing parent folder and
+/// never go through a link planted in the program's folders (see <see cref="WriteGuard"/>).
 /// The synchronous helpers throw the usual IOException family; callers catch and log where they know what failed.
 /// </summary>
 public static class FileStore
@@ -17,8 +18,8 @@ public static class FileStore
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
-        CreateParent(path);
-        File.WriteAllBytes(path, data);
+        using var file = WriteGuard.OpenWrite(path, FileMode.Create);
+        file.Write(data);
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
@@ -27,13 +28,15 @@ public static class FileStore
     /// Writes to a temporary file beside <paramref name="path"/>, flushes it to disk and renames it over the old file,
     /// so a reader (or a crash) sees either the old content or the new, never half of it.
     /// </summary>
-    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> data)
+    /// <param name="createMode">The new file's mode (owner-only for a secret): set when the temporary file is made, before
+    /// anything is written into it.</param>
+    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> data, UnixFileMode? createMode = null)
     {
-        CreateParent(path);
+        WriteGuard.Prepare(path);
         string temp = TempPathFor(path);
         try
         {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var file = WriteGuard.OpenWrite(temp, FileMode.CreateNew, createMode))
             {
                 file.Write(data);
                 file.Flush(flushToDisk: true);
@@ -47,7 +50,11 @@ public static class FileStore
         }
     }
 
-    public static void WriteAllTextAtomic(string path, string text) => WriteAllBytesAtomic(path, Utf8.GetBytes(text));
+    public static void WriteAllTextAtomic(string path, string text, UnixFileMode? createMode = null) =>
+        WriteAllBytesAtomic(path, Utf8.GetBytes(text), createMode);
+
+    /// <summary>Makes <paramref name="path"/> an empty file (a marker), or empties it.</summary>
+    public static void CreateEmpty(string path) => WriteGuard.OpenWrite(path, FileMode.Create).Dispose();
 
     /// <summary>
     /// Writes on a background thread. Failures do not throw: they set <see cref="FileWriteOperation.IsError"/>.
@@ -100,13 +107,6 @@ public static class FileStore
     {
         string full = Path.GetFullPath(path);
         return Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
-    }
-
-    internal static void CreateParent(string path)
-    {
-        string? parent = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(parent))
-            Directory.CreateDirectory(parent);
     }
 
     internal static void DeleteQuietly(string path)

@@ -27,10 +27,9 @@ public sealed class FileWriteOperation : AsyncOperation
         string? temp = null;
         try
         {
-            FileStore.CreateParent(Path);
+            WriteGuard.Prepare(Path);
             string target = atomic ? temp = FileStore.TempPathFor(Path) : Path;
-            await using (var file = new FileStream(target, atomic ? FileMode.CreateNew : FileMode.Create, FileAccess.Write,
-                FileShare.None, 4096, FileOptions.Asynchronous))
+            await using (var file = WriteGuard.OpenWrite(target, atomic ? FileMode.CreateNew : FileMode.Create, asynchronous: true))
             {
                 for (int offset = 0; offset < data.Length; offset += ChunkSize)
                 {

@@ -26,6 +26,7 @@ public sealed class EngineRuntime : IDisposable
         Options = options;
         Log.ToConsole = !options.QuietConsole;
         Directory.CreateDirectory(options.DataDirectory);
+        WriteGuard.AddRoot(options.DataDirectory);
         Log.OpenFile(options.DataDirectory);
         Content = new ContentRoot(options.ContentDirectory);
         Clock = new FrameClock();

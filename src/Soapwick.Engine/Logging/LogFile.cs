@@ -16,13 +16,13 @@ sealed class LogFile : IDisposable
     {
         this.path = path;
         this.maxBytes = maxBytes;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Open();
     }
 
     public string FilePath => path;
 
-    void Open() => stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    // Never through a link planted in the place of the log or its folder: lines would be appended to what it names.
+    void Open() => stream = WriteGuard.OpenWrite(path, FileMode.Append);
 
     /// <summary>Appends one line. False when the file cannot take it any more (the file is then closed and the
     /// caller falls back to the console); never throws.</summary>

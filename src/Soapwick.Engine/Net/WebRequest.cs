@@ -325,9 +325,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         FileStream file;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            WriteGuard.Prepare(destination);
             temp = FileStore.TempPathFor(destination);
-            file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.None);
+            file = WriteGuard.OpenWrite(temp, FileMode.CreateNew);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -98,23 +98,13 @@ public sealed class SettingsStore
         if (!dirty && System.IO.File.Exists(file)) return;
         var json = new JObject();
         foreach (var (k, v) in values) json[k] = v;
-        var temp = file + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(json.ToString(Formatting.Indented));
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            System.IO.File.Move(temp, file, overwrite: true);
+            FileStore.WriteAllTextAtomic(file, json.ToString(Formatting.Indented));
             dirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { System.IO.File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             Log.Error($"[Error] Stored settings not saved to {file}: {ex.Message}");
         }
     }

@@ -68,18 +68,14 @@ public static class MediaProbe
         // Length and time as they were before the probe: a file changed meanwhile no longer matches its answer.
         var root = new JObject { ["size"] = before.Length, ["modified"] = before.LastWriteTimeUtc.Ticks, ["ffprobe"] = answer };
         var sidecar = file + SidecarSuffix;
-        var temporary = Path.Combine(Path.GetDirectoryName(sidecar) ?? ".", "." + Path.GetFileName(sidecar) + ".tmp");
         try
         {
-            File.WriteAllText(temporary, root.ToString());
-            File.Move(temporary, sidecar, overwrite: true);
+            FileStore.WriteAllTextAtomic(sidecar, root.ToString());
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error = "cannot write " + sidecar + ": " + ex.Message;
-            try { File.Delete(temporary); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -42,25 +42,11 @@ public sealed class AccountTokenFile(string dataDir, string clientId)
 
     public void Write(AccountTokens tokens)
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Folder);
-        else
-        {
-            Directory.CreateDirectory(Folder, OwnerOnlyFolder);
-            File.SetUnixFileMode(Folder, OwnerOnlyFolder);
-        }
-        var temp = FilePath + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-        {
-            // A temp file left by an earlier crash keeps its old mode: set it again before writing.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnlyFile);
-            writer.Write(tokens.ToJson().ToString(Newtonsoft.Json.Formatting.None));
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, FilePath, overwrite: true);
+        // The folder is made (a link planted in its place set aside) before it is narrowed to the owner, so the narrowing
+        // never reaches another folder; the file is made owner-only before the tokens are written into it.
+        WriteGuard.Prepare(FilePath);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Folder, OwnerOnlyFolder);
+        FileStore.WriteAllTextAtomic(FilePath, tokens.ToJson().ToString(Newtonsoft.Json.Formatting.None), OwnerOnlyFile);
     }
 
     public void Delete()

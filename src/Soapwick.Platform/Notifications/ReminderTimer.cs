@@ -72,8 +72,7 @@ public sealed class ReminderTimer(string configHome, string systemctl = "systemc
         }
         // Said once per data folder: ./run installs at every start.
         if (File.Exists(NoSessionMarker(dataDir))) return null;
-        Directory.CreateDirectory(Path.GetDirectoryName(NoSessionMarker(dataDir))!);
-        File.WriteAllText(NoSessionMarker(dataDir), "");
+        Soapwick.Engine.FileStore.CreateEmpty(NoSessionMarker(dataDir));
         return $"No systemd user session here: the reminder timer ({UnitFolder}/{name}.timer) starts at the next login " +
                "with one; until then reminders due while the program is closed are shown when it next starts.";
     }

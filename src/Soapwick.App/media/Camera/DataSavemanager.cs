@@ -19,11 +19,7 @@ public class DataSavemanager : Component
         string folder = Folder;
         string path = folder + fileName;
         // The write runs on a worker so that a large picture does not stall the frame.
-        var write = Task.Run(() =>
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, bytes);
-        });
+        var write = Task.Run(() => FileStore.WriteAllBytes(path, bytes));
         yield return Wait.Until(() => write.IsCompleted);
         if (write.IsFaulted)
         {
