@@ -78,7 +78,8 @@ public sealed class EngagementWindowTests : IDisposable
         Assert.Contains("Next app open shows: new_songs (alert, \"New songs!\")", inTestMode);
 
         using var browser = DesktopStandIns.StartChromium(Path.Combine(root, "chromium"), 1100, 900, 60);
-        browser.Navigate().GoToUrl(BackendUrl + "/operator/");
+        // The operator key as the browser's sign-in answer.
+        browser.Navigate().GoToUrl(BackendUrl.Replace("http://", $"http://operator:{ServicesUnderTest.OperatorKey}@") + "/operator/");
         var counts = browser.FindElement(By.Id("event-counts")).Text;
         foreach (var name in new[] { "start_app", "patcher_event_ok", "moreapps_btn" }) Assert.Contains(name, counts);
         var entries = browser.FindElement(By.Id("event-entries")).Text;
@@ -91,7 +92,7 @@ public sealed class EngagementWindowTests : IDisposable
 
     JsonArray Collected()
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = ServicesUnderTest.OperatorClient(TimeSpan.FromSeconds(10));
         return JsonNode.Parse(http.GetStringAsync(BackendUrl + "/collected/events?limit=1000").Result)!["events"]!.AsArray();
     }
 

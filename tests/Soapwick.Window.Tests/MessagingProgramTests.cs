@@ -61,7 +61,7 @@ public sealed class MessagingProgramTests : IDisposable
 
         // The device's topics, as the services list them.
         Assert.True(program.WaitForLog("Subscribe topic : ql_appid_kr.co.quillon.soapwick", 0, 30), program.Output);
-        using var http = new HttpClient();
+        using var http = ServicesUnderTest.OperatorClient();
         var tokens = JsonNode.Parse(await http.GetStringAsync(backendUrl + "/collected/topics"))!["tokens"]!.AsArray();
         var topics = Assert.Single(tokens)!["topics"]!.AsArray().Select(t => (string)t!).ToList();
         Assert.Contains("ql_lang_ko", topics);

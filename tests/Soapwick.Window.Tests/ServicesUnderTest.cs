@@ -28,6 +28,7 @@ public sealed class ServicesUnderTest : IDisposable
         foreach (var a in new[] { Dll, "--urls", "http://127.0.0.1:0", "--data", data ?? Path.Combine(Repo, "backend-data"),
                      "--files", files ?? Path.Combine(Repo, "content", "backend"), "--db", Db })
             psi.ArgumentList.Add(a);
+        psi.Environment["SOAPWICK_BACKEND_OPERATOR_KEY"] = OperatorKey;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -39,7 +40,7 @@ public sealed class ServicesUnderTest : IDisposable
             Dispose();
             throw;
         }
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var http = OperatorClient(TimeSpan.FromSeconds(2));
         var sw = Stopwatch.StartNew();
         while (true)
         {
@@ -52,6 +53,17 @@ public sealed class ServicesUnderTest : IDisposable
             }
             Thread.Sleep(200);
         }
+    }
+
+    /// <summary>The operator key these services are started with; their listings and operator page ask for it.</summary>
+    public const string OperatorKey = "operator-key-of-the-window-tests";
+
+    /// <summary>A client that shows the operator key.</summary>
+    public static HttpClient OperatorClient(TimeSpan? timeout = null)
+    {
+        var http = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(100) };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", OperatorKey);
+        return http;
     }
 
     static string Repo => ProgramUnderTest.RepositoryRoot;

@@ -77,9 +77,13 @@ public static class BackendCommandLine
         var fault = new Option<string?>("--fault") { Description = "Spoil answers for tests: none, slow, error, truncate, drop or hang" };
         var faultPath = new Option<string?>("--fault-path") { Description = "Which request paths the fault spoils (default /files/)" };
         var slowRate = new Option<string?>("--slow-rate") { Description = "Bytes a second of the slow fault (default 100000)" };
+        var operatorKey = new Option<string?>("--operator-key")
+        {
+            Description = "The key the operator page and the /collected/ listings ask for (better in SOAPWICK_BACKEND_OPERATOR_KEY, out of the process list); none, they answer nobody",
+        };
 
         var root = new RootCommand("The maker's services on 127.0.0.1: documents, content files, event logs, push, messaging and accounts");
-        Option[] serverOptions = [urls, db, data, files, maxBody, fault, faultPath, slowRate];
+        Option[] serverOptions = [urls, db, data, files, maxBody, fault, faultPath, slowRate, operatorKey];
         foreach (var o in serverOptions) root.Options.Add(o);
         root.SetAction(result => serve(BackendOptions.FromArguments(Given(result, serverOptions))));
 

@@ -50,6 +50,15 @@ static class BackendEndpoints
             var record = DeviceRecordJson.Parse(body.Body, out var error);
             if (record == null) return Refuse(log, where, 400, error);
             if (record.AppName != appId) return Refuse(log, where, 400, "\"appname\" differs from the app id of the path");
+            // A device id is no secret (it is in every event log): a known device's token changes only for a caller that
+            // shows the token it had, or anyone could have another device's messages sent to them.
+            if (await store.FindDeviceAsync(record.AppName, record.DeviceUid, context.RequestAborted) is { } known
+                && known.Record.DeviceToken.Length > 0 && known.Record.DeviceToken != record.DeviceToken
+                && !HoldsToken(context.Request, known.Record.DeviceToken))
+            {
+                context.Response.Headers.WWWAuthenticate = "Bearer realm=\"push\"";
+                return Refuse(log, where, 401, "a known device's token changes only with the old token as \"Authorization: Bearer\"");
+            }
             bool isNew = await store.RegisterDeviceAsync(record, context.RequestAborted);
             log.LogInformation("push: {Which} device of app {AppId} ({Model}, {Language}-{Country})",
                 isNew ? "new" : "known", record.AppName, record.DeviceModel, record.Language, record.Country);
@@ -112,6 +121,14 @@ static class BackendEndpoints
             }
             return text == null ? Results.NotFound() : Results.Text(text, "application/json; charset=utf-8");
         });
+    }
+
+    static bool HoldsToken(HttpRequest request, string token)
+    {
+        var header = request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return false;
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(header[7..].Trim()), System.Text.Encoding.UTF8.GetBytes(token));
     }
 
     static int Limit(int? asked) => Math.Clamp(asked ?? 100, 0, MaxListed);

@@ -29,6 +29,10 @@ public sealed record BackendOptions
     /// <c>--slow-rate BYTES_PER_SECOND</c>); off by default.</summary>
     public Faults.FaultOptions Faults { get; init; } = new();
 
+    /// <summary>The key the operator's pages and listings ask for (<c>--operator-key</c>, better given as
+    /// SOAPWICK_BACKEND_OPERATOR_KEY, out of the process list); none set, they answer nobody.</summary>
+    public string? OperatorKey { get; init; }
+
     /// <summary>Reads <c>--urls</c>, <c>--data</c>, <c>--files</c>, <c>--db</c> and <c>--max-body</c> (also as
     /// environment settings <c>SOAPWICK_BACKEND_URLS</c> and so on).</summary>
     public static BackendOptions FromArguments(string[] args)
@@ -67,6 +71,7 @@ public sealed record BackendOptions
             FilesFolder = config["files"] ?? defaults.FilesFolder,
             DatabasePath = config["db"] ?? defaults.DatabasePath,
             MaxBodyBytes = maxBody,
+            OperatorKey = (config["operator-key"] ?? config["operator_key"]) is { Length: > 0 } key ? key : null,
         };
     }
 }

@@ -69,6 +69,7 @@ public sealed class BackendServer : IAsyncDisposable
         var files = new ServedFolder(options.FilesFolder);
         var documents = new DocumentFolder(options.DataFolder, files);
         var messaging = store is IMessagingStore m ? new MessagingService(m, store, new MessageSignal()) : null;
+        Soapwick.Backend.Operator.OperatorAccess.Use(app, options.OperatorKey, log);
         MessagingEndpoints.Map(app, messaging, store, options.MaxBodyBytes, log);
         Faults.FaultInjection.Use(app, options.Faults, log);
         var accounts = store is IAccountStore a ? new AccountService(a, AccountSettings.Load(options.DataFolder), clock ?? TimeProvider.System) : null;

@@ -13,7 +13,7 @@ namespace Soapwick.Backend.Operator;
 /// <summary>
 /// Read-only pages for the operator and the app: <c>/operator/</c> lists the usage events received per name and day
 /// and the event popup entries now served; <c>/store/apps/details?id=</c> is the store page of a sibling app.
-/// Every value is HTML-encoded; the operator page answers requests from this machine only.
+/// Every value is HTML-encoded; the operator page answers the operator only (<see cref="OperatorAccess"/>).
 /// </summary>
 public static class OperatorPage
 {
@@ -25,8 +25,6 @@ public static class OperatorPage
     {
         app.MapGet(Path, async (HttpContext context) =>
         {
-            if (context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
-                return Results.Text("the operator page is for this machine only", "text/plain", statusCode: 403);
             var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort}";
             var events = await store.ReadEventLogsAsync(CountedEvents, context.RequestAborted);
             JsonArray? entries = null;

@@ -12,6 +12,10 @@ public interface IMessagingClient
     /// <summary>A dynamic link that opened the app, resolved to the link it leads to.</summary>
     event Action<string?>? DynamicLinkReceived;
 
+    /// <summary>The token this device held before the current one, or null: the push service gives a known device a new
+    /// token only to a caller that shows the old one.</summary>
+    string? ReplacedToken { get; }
+
     /// <summary>Checks (and, where it can, repairs) what the client needs; starts the client when available.</summary>
     DependencyCheck CheckAndFixDependencies();
 

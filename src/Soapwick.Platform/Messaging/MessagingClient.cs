@@ -295,7 +295,13 @@ public sealed class MessagingClient : IMessagingClient, IDisposable
         if (!answer.IsSuccessStatusCode) throw new MessagingException($"no device token: the service answered {(int)answer.StatusCode}");
         var fresh = (string?)JObject.Parse(await answer.Content.ReadAsStringAsync(ct))["token"];
         if (string.IsNullOrEmpty(fresh)) throw new MessagingException("no device token in the service's answer");
-        lock (gate) { storedToken = fresh; confirmed = 0; }
+        lock (gate)
+        {
+            // The token given up is kept (owner-only, as the token) as the proof the push registration asks for.
+            if ((kept ?? lastRefused) is { } old) replacedToken = old;
+            storedToken = fresh;
+            confirmed = 0;
+        }
         SaveState();
         PublishToken(fresh);
     }
@@ -317,7 +323,7 @@ public sealed class MessagingClient : IMessagingClient, IDisposable
         if (answer.StatusCode == HttpStatusCode.Unauthorized)
         {
             Log.Info("[Messaging] the service refused this device's token; asking for a new one");
-            lock (gate) storedToken = null;
+            lock (gate) { lastRefused = storedToken; storedToken = null; }
             token = null;
             tokenReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
             return null;
@@ -356,6 +362,10 @@ public sealed class MessagingClient : IMessagingClient, IDisposable
     // ---- the state file: the token and the last confirmed message ----
 
     string? storedToken;
+    string? replacedToken;
+    string? lastRefused;
+
+    public string? ReplacedToken { get { lock (gate) return replacedToken; } }
 
     void ReadState()
     {
@@ -363,28 +373,22 @@ public sealed class MessagingClient : IMessagingClient, IDisposable
         if (!KeptFile.TryRead(stateFile, text =>
             {
                 var json = JObject.Parse(text);
-                return ((string?)json["token"] is { Length: > 0 } t ? t : null, (long?)json["confirmed"] ?? 0);
+                return ((string?)json["token"] is { Length: > 0 } t ? t : null, (long?)json["confirmed"] ?? 0,
+                        (string?)json["replaced"] is { Length: > 0 } r ? r : null);
             }, out var state, "The messaging state")) return;
-        (storedToken, confirmed) = state;
+        (storedToken, confirmed, replacedToken) = state;
     }
 
     void SaveState()
     {
-        string? t;
+        string? t, r;
         long c;
-        lock (gate) { t = storedToken; c = Interlocked.Read(ref confirmed); }
-        var text = new JObject { ["token"] = t, ["confirmed"] = c }.ToString(Formatting.Indented);
+        lock (gate) { t = storedToken; r = replacedToken; c = Interlocked.Read(ref confirmed); }
+        var text = new JObject { ["token"] = t, ["confirmed"] = c, ["replaced"] = r }.ToString(Formatting.Indented);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(stateFile)!);
-            var temp = stateFile + ".tmp";
             // Created readable by the user only, before the token is written into it.
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-            using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
-                writer.Write(text);
-            File.Move(temp, stateFile, overwrite: true);
+            FileStore.WriteAllTextAtomic(stateFile, text, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -57,7 +57,7 @@ public class EventLogCollectionTests
         await using var backend = await BackendFixture.StartAsync();
         await backend.Http.PostAsync("/q.php", Form(AppBody));
 
-        var listed = JsonNode.Parse(await backend.Http.GetStringAsync("/collected/events?limit=2"))!["events"]!.AsArray();
+        var listed = JsonNode.Parse(await backend.OperatorHttp.GetStringAsync("/collected/events?limit=2"))!["events"]!.AsArray();
 
         Assert.Equal(["patcher_event", "tts"], listed.Select(e => (string?)e!["event"]));
         Assert.Equal("a&b=c+d", (string?)listed[0]!["data"]!["event_id"]);

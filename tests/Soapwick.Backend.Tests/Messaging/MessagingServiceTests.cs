@@ -55,7 +55,7 @@ public class MessagingServiceTests
         Assert.Equal(HttpStatusCode.BadRequest, (await backend.Http.PostAsync("/messaging/token", Json("{}"))).StatusCode);
 
         await AsAsync(backend, a, HttpMethod.Post, "/messaging/topics/subscribe", """{"topic": "ql_lang_ko"}""");
-        var listing = await backend.Http.GetStringAsync("/collected/topics");
+        var listing = await backend.OperatorHttp.GetStringAsync("/collected/topics");
         var stored = await backend.Server.Messaging!.Store.ReadSubscriptionsAsync(10);
         Assert.All(stored, s => Assert.DoesNotContain(s.TokenHash, new[] { a, b }));
         Assert.DoesNotContain(a, listing);
@@ -159,7 +159,7 @@ public class MessagingServiceTests
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await AsAsync(backend, null, HttpMethod.Post, "/messaging/analytics", """{"name": "x"}""")).StatusCode);
 
-        var listed = JsonNode.Parse(await backend.Http.GetStringAsync("/collected/analytics"))!["events"]!.AsArray();
+        var listed = JsonNode.Parse(await backend.OperatorHttp.GetStringAsync("/collected/analytics"))!["events"]!.AsArray();
         var e = Assert.Single(listed)!;
         Assert.Equal(("30", "screen_view", "MainScene", 3), ((string)e["app"]!, (string)e["name"]!, (string)e["params"]!["screen_name"]!, (int)e["params"]!["n"]!));
     }

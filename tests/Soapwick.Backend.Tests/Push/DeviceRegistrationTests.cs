@@ -42,12 +42,48 @@ public class DeviceRegistrationTests
         Assert.NotNull(stored);
         Assert.Equal(new Soapwick.Backend.Store.DeviceRecord("fcm", "30", "1.0.0", "dev-1", Token, "desk", "Desktop", "14", "ko-KR", 32400, "kr", "active"), stored.Record);
 
-        var second = await backend.Http.PostAsync("/push/30/subscribe/", Json(Record(token: "tok-2", country: "us")));
+        // Another caller naming the same device cannot give it a token of theirs: they do not hold the old one.
+        foreach (var proof in new[] { null, "Bearer not-the-token" })
+        {
+            using var takeover = new HttpRequestMessage(HttpMethod.Post, "/push/30/subscribe/") { Content = Json(Record(token: "tok-thief")) };
+            if (proof != null) takeover.Headers.TryAddWithoutValidation("Authorization", proof);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await backend.Http.SendAsync(takeover)).StatusCode);
+        }
+        Assert.Equal(Token, (await backend.Server.Store.FindDeviceAsync("30", "dev-1"))!.Record.DeviceToken);
+        // The same token again needs no proof; a new one comes with the old as its proof.
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.PostAsync("/push/30/subscribe/", Json(Record()))).StatusCode);
+        using var renewal = new HttpRequestMessage(HttpMethod.Post, "/push/30/subscribe/") { Content = Json(Record(token: "tok-2", country: "us")) };
+        renewal.Headers.Authorization = new("Bearer", Token);
+        var second = await backend.Http.SendAsync(renewal);
         Assert.False((bool)JsonNode.Parse(await second.Content.ReadAsStringAsync())!["new"]!);
         var devices = await backend.Server.Store.ReadDevicesAsync(10);
         var only = Assert.Single(devices);
         Assert.Equal(("tok-2", "us"), (only.Record.DeviceToken, only.Record.Country));
         Assert.Equal(stored.FirstRegistered, only.FirstRegistered);
+    }
+
+    [Fact]
+    public async Task The_listings_answer_only_a_caller_with_the_operator_key()
+    {
+        await using var backend = await BackendFixture.StartAsync();
+        foreach (var path in new[] { "/collected/devices", "/collected/events", "/collected/topics", "/collected/analytics", "/operator/" })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await backend.Http.GetAsync(path)).StatusCode);
+            using var wrong = new HttpRequestMessage(HttpMethod.Get, path);
+            wrong.Headers.Authorization = new("Bearer", "guess");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await backend.Http.SendAsync(wrong)).StatusCode);
+            // A browser gives the key as the password of its sign-in prompt.
+            using var basic = new HttpRequestMessage(HttpMethod.Get, path);
+            basic.Headers.Authorization = new("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("operator:" + BackendFixture.OperatorKey)));
+            Assert.Equal(HttpStatusCode.OK, (await backend.Http.SendAsync(basic)).StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task Without_an_operator_key_set_the_listings_answer_nobody()
+    {
+        await using var backend = await BackendFixture.StartAsync(f => f.OperatorKeySetting = null);
+        Assert.Equal(HttpStatusCode.Forbidden, (await backend.OperatorHttp.GetAsync("/collected/devices")).StatusCode);
     }
 
     [Fact]
@@ -57,7 +93,7 @@ public class DeviceRegistrationTests
         await backend.Http.PostAsync("/push/30/subscribe/", Json(Record()));
         await backend.Http.PostAsync("/push/31/subscribe/", Json(Record())); // refused: the log says why, without the body
 
-        var listing = await backend.Http.GetStringAsync("/collected/devices");
+        var listing = await backend.OperatorHttp.GetStringAsync("/collected/devices");
 
         Assert.Contains("dev-1", listing);
         Assert.DoesNotContain(Token, listing);

@@ -55,7 +55,9 @@ public sealed class PostgresServiceTests(PostgresClusterFixture postgres) : IDis
         var stored = (await store.ReadEventLogsAsync(10_000)).Select(r => r.Entry.Event).ToList();
         Assert.Equal(sent.SelectMany(n => n).Order(), stored.Order());
         // What one process stored the other lists.
-        var listedBySecond = await http.GetStringAsync(second.BaseUrl + "/collected/events?limit=1000");
+        using var listing = new HttpRequestMessage(HttpMethod.Get, second.BaseUrl + "/collected/events?limit=1000");
+        listing.Headers.Authorization = new("Bearer", BackendFixture.OperatorKey);
+        var listedBySecond = await (await http.SendAsync(listing)).Content.ReadAsStringAsync();
         Assert.Contains("c0-b9-e9", listedBySecond);
         // The start-up line names the server, never the password in the URL.
         var password = new NpgsqlConnectionStringBuilder(connectionString).Password!;

@@ -16,6 +16,11 @@ public sealed class BackendFixture : IAsyncDisposable
     public CapturedLog Log { get; } = new();
     public BackendServer Server { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
+    /// <summary>A client that carries the operator key, for the operator's pages and listings.</summary>
+    public HttpClient OperatorHttp { get; private set; } = null!;
+    public const string OperatorKey = BackendProcess.OperatorKey;
+    /// <summary>The key the server is started with (a test may start one with none).</summary>
+    public string? OperatorKeySetting { get; set; } = OperatorKey;
 
     public const long MaxBody = 4096;
 
@@ -41,15 +46,18 @@ public sealed class BackendFixture : IAsyncDisposable
 
     async Task StartServerAsync()
     {
-        var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody, Faults = faults };
+        var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody, Faults = faults, OperatorKey = OperatorKeySetting };
         Server = await BackendServer.StartAsync(options, logTo: Log, clock: Clock);
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
+        OperatorHttp = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
+        OperatorHttp.DefaultRequestHeaders.Authorization = new("Bearer", OperatorKey);
     }
 
     /// <summary>Stops the server and starts a new one over the same folders and store file.</summary>
     public async Task RestartAsync()
     {
         Http.Dispose();
+        OperatorHttp.Dispose();
         await Server.DisposeAsync();
         await StartServerAsync();
     }
@@ -84,6 +92,7 @@ public sealed class BackendFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        OperatorHttp.Dispose();
         await Server.DisposeAsync();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }

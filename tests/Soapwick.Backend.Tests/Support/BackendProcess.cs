@@ -26,6 +26,9 @@ public sealed class BackendProcess : IAsyncDisposable
         BaseUrl = baseUrl;
     }
 
+    /// <summary>The operator key the services are started with.</summary>
+    public const string OperatorKey = "operator-key-of-the-tests";
+
     public static ProcessStartInfo StartInfo(string db, string dataFolder, string filesFolder)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "soapwick-backend.dll");
@@ -33,6 +36,7 @@ public sealed class BackendProcess : IAsyncDisposable
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dataFolder, "--files", filesFolder })
             start.ArgumentList.Add(a);
         start.Environment["SOAPWICK_BACKEND_DB"] = db;
+        start.Environment["SOAPWICK_BACKEND_OPERATOR_KEY"] = OperatorKey;
         return start;
     }
 

@@ -137,6 +137,26 @@ public sealed class MessagingClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_token_the_service_forgot_is_kept_as_the_proof_for_the_device_registration()
+    {
+        var dataDir = TempFolder.Create("soapwick-device");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dataDir, "platform"));
+            File.WriteAllText(Path.Combine(dataDir, "platform", "messaging.json"), "{\"token\": \"forgotten-token\", \"confirmed\": 0}");
+            using (var device = new Device(server.BaseUrl, dataDir))
+            {
+                device.Engine.WaitFor(() => device.Tokens.Count == 1, what: "the new token");
+                Assert.NotEqual("forgotten-token", device.Tokens[0]);
+                Assert.Equal("forgotten-token", device.Client.ReplacedToken);
+            }
+            using var again = new Device(server.BaseUrl, dataDir);
+            Assert.Equal("forgotten-token", again.Client.ReplacedToken);
+        }
+        finally { TempFolder.Delete(dataDir); }
+    }
+
+    [Fact]
     public async Task A_dynamic_link_of_the_service_is_resolved_into_the_event_and_never_becomes_the_launch_link()
     {
         var code = await server.Messaging!.CreateDynamicLinkAsync("quillon-30://open?menu=video&n=2");

@@ -82,15 +82,17 @@ public static class QLPushTopicsRegister
             // The record is filled once per process, but a changed token must reach the service.
             userInfo["devicetoken"] = deviceTokekn;
         }
-        QLApplication.Instance.StartTask(RegisterTokenToServer(requestUrl, userInfo.ToString(Formatting.Indented)));
+        QLApplication.Instance.StartTask(RegisterTokenToServer(requestUrl, userInfo.ToString(Formatting.Indented), Client()?.ReplacedToken));
         RegisterSubscriptTopics();
     }
 
-    public static IEnumerator RegisterTokenToServer(string requestURL, string json)
+    public static IEnumerator RegisterTokenToServer(string requestURL, string json, string? replacedToken = null)
     {
         // The body carries the device token, so only the URL is logged.
         Log.Info("request url : " + requestURL);
-        using var request = WebRequest.Post(requestURL, json, "application/json");
+        // The service gives this device a new token only when it shows the one it had.
+        var headers = replacedToken is { Length: > 0 } old ? new[] { KeyValuePair.Create("Authorization", "Bearer " + old) } : null;
+        using var request = WebRequest.Post(requestURL, json, "application/json", headers);
         yield return request;
         if (request.IsNetworkError)
         {

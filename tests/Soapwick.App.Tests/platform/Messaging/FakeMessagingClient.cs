@@ -15,6 +15,7 @@ sealed class FakeMessagingClient : IMessagingClient
     public event Action<string>? TokenReceived;
     public event Action<ReceivedMessage>? MessageReceived;
     public event Action<string?>? DynamicLinkReceived;
+    public string? ReplacedToken { get; set; }
 
     public DependencyCheck CheckAndFixDependencies()
     {
