@@ -271,4 +271,55 @@ write(ST + "wrong", effect(
     {"wave": "triangle", "note": "E4", "noteEnd": "C4", "slideTime": 0.15, "start": 0.18, "duration": 0.14, "gain": 0.6,
      "envelope": env(0.01, 0.1, 0.5, 0.1), "filter": {"type": "lowpass", "cutoff": 1500}},
     peak=-4))
+
+# ---- brush-along and wash-along ------------------------------------------------------------------
+RO = "gamescenes/routines/sounds/"
+write(RO + "zone_cue", effect(
+    {"wave": "sine", "note": "G5", "duration": 0.05, "gain": 0.6, "envelope": env(0.004, 0.18, 0.2, 0.15)},
+    {"wave": "sine", "note": "C6", "start": 0.1, "duration": 0.05, "gain": 0.6, "envelope": env(0.004, 0.18, 0.2, 0.15)},
+    {"wave": "sine", "note": "E6", "start": 0.2, "duration": 0.1, "gain": 0.6, "envelope": env(0.004, 0.3, 0.2, 0.3)},
+    {"wave": "triangle", "note": "C5", "start": 0.2, "duration": 0.1, "gain": 0.25, "envelope": env(0.004, 0.3, 0.2, 0.3)},
+    peak=-2))
+write(RO + "step_cue", effect(
+    {"wave": "triangle", "note": "E5", "noteEnd": "B5", "slideTime": 0.08, "duration": 0.06, "gain": 0.6,
+     "envelope": env(0.004, 0.12, 0.1, 0.1)},
+    {"wave": "sine", "note": "E7", "start": 0.05, "duration": 0.02, "gain": 0.15, "envelope": env(0.003, 0.1, 0, 0.08)},
+    peak=-3))
+# Two minutes of brushing: a bouncy march that loops without a seam.
+write(RO + "brush_music", tune(116, 8, peak=-4, tracks=[
+    {"name": "melody", "wave": "square", "duty": 0.25, "gain": 0.22, "step": 0.5, "hold": 0.7,
+     "envelope": env(0.008, 0.12, 0.5, 0.1), "filter": {"type": "lowpass", "cutoff": 3200},
+     "notes": "C5 E5 G5 E5 C5 E5 G5:2 | A5 G5 F5 E5 D5:4 | B4 D5 F5 D5 B4 D5 F5:2 | G5 F5 E5 D5 C5:4 | "
+              "C5 E5 G5 C6 B5 A5 G5:2 | F5 A5 G5 F5 E5:4 | D5 F5 E5 D5 C5 E5 D5 B4 | C5:4 - G4 C5 -"},
+    {"name": "bass", "wave": "triangle", "gain": 0.5, "step": 1, "hold": 0.6, "envelope": env(0.006, 0.15, 0.5, 0.08),
+     "notes": "C3 G2 C3 G2 | F2 C3 G2 D3 | G2 D3 G2 D3 | G2 D3 C3 G2 | C3 G2 C3 G2 | F2 C3 C3 G2 | G2 D3 G2 D3 | C3 G2 C3 ."},
+    {"name": "chords", "wave": "triangle", "gain": 0.12, "step": 2, "hold": 0.9, "envelope": env(0.05, 0.3, 0.6, 0.2),
+     "notes": "C4+E4+G4:2 | F4+A4+C5 G4+B4+D5 | G4+B4+D5:2 | G4+B4+F5 C4+E4+G4 | C4+E4+G4:2 | F4+A4+C5 C4+E4+G4 | G4+B4+D5:2 | C4+E4+G4:2"},
+    {"name": "kick", "drum": "kick", "gain": 0.45, "step": 1, "notes": "X . x ."},
+    {"name": "snare", "drum": "snare", "gain": 0.2, "step": 1, "notes": ". x . x"},
+    {"name": "shaker", "drum": "shaker", "gain": 0.1, "step": 0.5, "notes": "x x x x x x x x"},
+]))
+# The scrubbing song: quick and sing-along, one verse in about twenty seconds.
+write(RO + "wash_song", tune(132, 8, peak=-4, tracks=[
+    {"name": "melody", "wave": "triangle", "gain": 0.45, "step": 0.5, "hold": 0.75,
+     "envelope": env(0.01, 0.12, 0.6, 0.1), "vibrato": {"rate": 5.5, "depth": 0.08, "delay": 0.12},
+     "notes": "G5 G5 E5 C5 D5 E5 C5:2 | G5 G5 E5 C5 D5:4 | A5 A5 F5 D5 E5 F5 D5:2 | G5 F5 E5 D5 C5:4 | "
+              "E5 G5 C6 G5 A5 G5 E5:2 | F5 A5 G5 F5 E5:4 | D5 E5 F5 G5 A5 B5 C6:2 | C6:4 G5 E5 C5 -"},
+    {"name": "pluck", "wave": "saw", "gain": 0.1, "step": 0.5, "hold": 0.3, "envelope": env(0.004, 0.1, 0, 0.08),
+     "filter": {"type": "lowpass", "cutoff": 1800},
+     "notes": "C4 E4 G4 E4 C4 E4 G4 E4 | C4 E4 G4 E4 G3 B3 D4 B3 | F3 A3 C4 A3 F3 A3 C4 A3 | G3 B3 D4 B3 C4 E4 G4 E4"},
+    {"name": "bass", "wave": "sine", "gain": 0.5, "step": 1, "hold": 0.6, "envelope": env(0.006, 0.15, 0.5, 0.08),
+     "notes": "C3 . G2 . | C3 . G2 . | F2 . C3 . | G2 . C3 . | C3 . G2 . | F2 . C3 . | G2 . G2 . | C3 . G2 ."},
+    {"name": "kick", "drum": "kick", "gain": 0.4, "step": 1, "notes": "X . x ."},
+    {"name": "hat", "drum": "hat", "gain": 0.1, "step": 0.5, "notes": "x x x x x x x x"},
+]))
+write(RO + "celebrate", tune(150, 2, loop=False, peak=-1, tracks=[
+    {"name": "bell", "wave": "sine", "gain": 0.35, "step": 0.5, "hold": 0.4, "envelope": env(0.003, 0.3, 0.1, 0.3),
+     "notes": "C6 E6 G6 C7 G6 C7 E7 G7 | C8:4 . . . ."},
+    {"name": "brass", "wave": "saw", "gain": 0.3, "step": 0.5, "hold": 0.85, "envelope": env(0.02, 0.15, 0.7, 0.25),
+     "filter": {"type": "lowpass", "cutoff": 2600}, "notes": "C5 E5 G5 C6 - G5 C6 E6 | C6:6 - -"},
+    {"name": "bass", "wave": "triangle", "gain": 0.45, "step": 1, "hold": 0.7, "envelope": env(0.006, 0.2, 0.5, 0.3),
+     "notes": "C3 G2 C3 G2 | C3:4"},
+    {"name": "snare", "drum": "snare", "gain": 0.3, "step": 0.5, "notes": ". . x . x x x x | X . . . . . . ."},
+]))
 print("sound recipes written")

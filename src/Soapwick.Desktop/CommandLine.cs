@@ -69,6 +69,11 @@ public static class CommandLine
         };
         var camera = new Option<string?>("--camera") { Description = "\"test\": list the moving test picture as a camera beside real ones" };
         var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Fewer things moving on their own: no button wobbles, one hint gesture, short confetti" };
+        var routineSpeed = new Option<float>("--routine-speed")
+        {
+            Description = "Run the brush-along's and the wash-along's clocks this many times faster (to try them out)",
+            DefaultValueFactory = _ => 1f,
+        };
         var root = new RootCommand("Soapwick: hygiene through play.\n  soapwick [options] [LINK] opens the app; LINK is the link it was opened with, as --link (the desktop entry passes it so)")
         {
             // The desktop's menu entry passes a link it opens as a plain word (Exec=soapwick %u). It is read from the
@@ -76,7 +81,7 @@ public static class CommandLine
             // mistaken for a link.
             TreatUnmatchedTokensAsErrors = false,
         };
-        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera, reducedMotion }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera, reducedMotion, routineSpeed }) root.Options.Add(o);
         root.SetAction(result =>
         {
             var words = result.UnmatchedTokens;
@@ -88,6 +93,8 @@ public static class CommandLine
             if (p is < 0 or > 65535) return Refuse("--automation-port takes a port from 1 to 65535, or 0 for one the system chooses");
             var cam = result.GetValue(camera);
             if (cam != null && cam != "test") return Refuse("--camera takes \"test\"");
+            var speed = result.GetValue(routineSpeed);
+            if (!(speed > 0 && speed <= 1000)) return Refuse("--routine-speed takes a number above 0, at most 1000");
             return run(new ProgramOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -106,6 +113,7 @@ public static class CommandLine
                 NavigationBar = Math.Max(0, result.GetValue(navbar)),
                 NetworkCheckHost = result.GetValue(networkHost),
                 ReducedMotion = result.GetValue(reducedMotion),
+                RoutineSpeed = speed,
                 MessagingUrl = result.GetValue(messaging) is { } m && m != "none" ? m : null,
                 AccountUrl = result.GetValue(account) is { } a && a != "none" ? a : null,
                 TestCamera = cam == "test",

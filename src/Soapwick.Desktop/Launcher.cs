@@ -91,6 +91,7 @@ public static class Launcher
             }, r);
             if (!string.IsNullOrEmpty(o.NetworkCheckHost)) Quillon.Util.Patcher.QLPatcherModule.strNetworkCheckHost = o.NetworkCheckHost;
             if (o.ReducedMotion) Quillon.Dev.MotionSettings.ForcedByCommandLine = true;
+            Quillon.Dev.RoutineClock.Speed = o.RoutineSpeed;
             r.AddPass("automation", queue.RunPending);
         }, TaskScheduler.Default);
         HeadlessHost? headless = null;

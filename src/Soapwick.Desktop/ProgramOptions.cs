@@ -19,6 +19,8 @@ public sealed record ProgramOptions
     public int NavigationBar { get; init; }
     public string? NetworkCheckHost { get; init; }
     public bool ReducedMotion { get; init; }
+    /// <summary>How many times faster than real time the routines' clocks run.</summary>
+    public float RoutineSpeed { get; init; } = 1f;
     /// <summary>The account service of the maker's services.</summary>
     public string? AccountUrl { get; init; } = DefaultMessagingUrl;
     /// <summary>The messaging service of the maker's services; null for none.</summary>

@@ -61,6 +61,8 @@ public class MainScene : Component
         Bind("TulipLinkBtn", OnClickTulipLink);
         Bind("CometLinkBtn", OnClickCometLink);
         Bind("InfoBtn", OnClickInfo);
+        Bind("BrushAlongBtn", OnClickBrushAlongBtn);
+        Bind("WashAlongBtn", OnClickWashAlongBtn);
         mainTitle = FindObject("MainTitle")?.GetComponent<Image>();
 
         OnChangeLanguage();
@@ -222,6 +224,28 @@ public class MainScene : Component
         {
             Log.Info("Exception : " + ex.Message);
         }
+    }
+
+    /// <summary>The brush-along asks for the camera first, as the photo frame does: with it, the child brushes in front
+    /// of their own mirror picture.</summary>
+    public void OnClickBrushAlongBtn()
+    {
+        if (SceneChosen) return;
+        ClickSound();
+        corSceneChoice = StartTask(CorSceneChoice(CorCameraThen("BrushAlongScene")));
+    }
+
+    public void OnClickWashAlongBtn()
+    {
+        if (SceneChosen) return;
+        ClickSound();
+        corSceneChoice = StartTask(CorSceneChoice(CorBtnAni("WashAlongScene")));
+    }
+
+    IEnumerator CorCameraThen(string sceneName)
+    {
+        yield return QLPermissionOperator.Instance.corPermissionRequest(PermissionType.Camera);
+        yield return CorBtnAni(sceneName);
     }
 
     public void OnClickWebLink()

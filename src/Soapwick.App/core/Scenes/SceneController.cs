@@ -83,6 +83,11 @@ public class SceneController : Component
                 yield return null;
                 continue;
             }
+            if (SceneObject.FindObjectOfType<IBackKeyTaker>() is { } taker && taker.TakeBackKey())
+            {
+                yield return null;
+                continue;
+            }
             if (PopupManager.RemovePopup() || activeScene != "MainScene")
             {
                 OnBack();

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Quillon.Util;
+using Soapwick.Engine;
+
+namespace Quillon.Dev;
+
+/// <summary>Small builders for the routines' screens, which are laid out in code so that they can change between
+/// a landscape and a portrait arrangement as the window does.</summary>
+static class RoutineUi
+{
+    public const string Images = "gamescenes/routines/images/";
+    public const string Sounds = "gamescenes/routines/sounds/";
+
+    public static RectTransform Box(SceneObject parent, string name, Vector2 size, Vector2? anchor = null, Vector2 position = default)
+    {
+        var o = new SceneObject(name, rectTransform: true);
+        o.SetParent(parent, worldPositionStays: false);
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = rt.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>A box that fills its parent.</summary>
+    public static RectTransform Fill(SceneObject parent, string name)
+    {
+        var rt = Box(parent, name, Vector2.Zero);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        return rt;
+    }
+
+    public static Image Picture(SceneObject parent, string name, string? sprite, Vector2 size, Vector2 position = default, bool touchable = false)
+    {
+        var rt = Box(parent, name, size, null, position);
+        var image = rt.SceneObject.AddComponent<Image>();
+        if (sprite != null) image.Sprite = QLResourceLoader.Load<Sprite>(sprite);
+        image.PreserveAspect = true;
+        image.RaycastTarget = touchable;
+        return image;
+    }
+
+    public static Button RoundButton(SceneObject parent, string name, string sprite, float side, Vector2 anchor, Vector2 position, Action onClick)
+    {
+        var rt = Box(parent, name, new Vector2(side, side), anchor, position);
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Sprite = QLResourceLoader.Load<Sprite>(sprite);
+        image.PreserveAspect = true;
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    public static Text Label(SceneObject parent, string name, Vector2 size, int fontSize, Color color, Vector2 position = default)
+    {
+        var rt = Box(parent, name, size, null, position);
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.FontStyle = FontStyle.Bold;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = color;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>Scales <paramref name="content"/> (of a fixed design size) to fit inside its parent's rectangle.</summary>
+    public static void FitInto(RectTransform content, RectTransform parent, float margin = 0.94f)
+    {
+        var r = parent.Rect;
+        var size = content.SizeDelta;
+        if (r.Width <= 0 || r.Height <= 0 || size.X <= 0 || size.Y <= 0) return;
+        float k = Math.Min(r.Width / size.X, r.Height / size.Y) * margin;
+        content.LocalScale = new Vector3(k, k, 1);
+    }
+
+    public static void Anchor(RectTransform rt, float x0, float y0, float x1, float y1)
+    {
+        rt.AnchorMin = new Vector2(x0, y0);
+        rt.AnchorMax = new Vector2(x1, y1);
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+    }
+
+    public static void SetAlpha(Graphic g, float a) => g.Color = g.Color with { A = Math.Clamp(a, 0, 1) };
+}
