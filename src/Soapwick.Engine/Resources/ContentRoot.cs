@@ -9,11 +9,12 @@ public sealed class ContentRoot
     public string Directory { get; }
 
     /// <summary>The file "&lt;path&gt;&lt;extension&gt;" under the root, or null for a path that would leave the root.
-    /// Only '/' separates folders: a backslash is part of a name.</summary>
+    /// Folders are separated by '/'; a backslash, which some of the app's names use, separates them too, so content
+    /// never needs a file whose name holds one (Windows cannot store it).</summary>
     public string? FileFor(string resourcePath, string extension)
     {
-        if (string.IsNullOrEmpty(resourcePath) || resourcePath.StartsWith('/')) return null;
-        var parts = resourcePath.Split('/');
+        if (string.IsNullOrEmpty(resourcePath) || resourcePath[0] is '/' or '\\') return null;
+        var parts = resourcePath.Split('/', '\\');
         if (parts.Any(p => p is "" or "." or "..")) return null;
         return Path.Combine(Directory, Path.Combine(parts) + extension);
     }

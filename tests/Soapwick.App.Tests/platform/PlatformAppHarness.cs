@@ -56,7 +56,7 @@ sealed class PlatformAppHarness : IDisposable
     static TestContent MakeContent(Options o)
     {
         var content = new TestContent();
-        var template = Path.Combine(RepositoryContent, QLNativePopupController.PermissionNoticePath + ".object.json");
+        var template = Path.Combine(RepositoryContent, QLNativePopupController.PermissionNoticePath.Replace('\\', '/') + ".object.json");
         content.File(QLNativePopupController.PermissionNoticePath + ".object.json", File.ReadAllText(template));
         foreach (var picture in new[] { "internet", "network_state", "camera", "record", "write_external" })
             content.Bytes(QLPermissionNotice.ImagesPath + "qlpermission_" + picture + ".png", PngHeader(1100, 200));

@@ -20,7 +20,7 @@ public class ResourceStoreTests : IDisposable
         .File("QLSettingAppInfo.asset.json", """{"type": "Config", "Url": "http://127.0.0.1:1/", "Retries": 2, "Hosts": ["a", "b"]}""")
         .File("Wrong.asset.json", """{"type": "Other", "Url": "x"}""")
         .Template("KidsLock/KidsLock", """{"object": {"name": "KidsLock"}}""")
-        .Template("PermissionNotice\\Prefabs\\PermissionCanvas", """{"object": {"name": "PermissionCanvas"}}""")
+        .Template("PermissionNotice/Prefabs/PermissionCanvas", """{"object": {"name": "PermissionCanvas"}}""")
         .Bytes("broken/picture.png", [1, 2, 3, 4]);
 
     readonly Harness h;
@@ -86,14 +86,16 @@ public class ResourceStoreTests : IDisposable
     [InlineData("/etc/passwd", false)]
     [InlineData("", false)]
     [InlineData("PermissionNotice\\Prefabs\\PermissionCanvas", true)]
-    [InlineData("PermissionNotice/Prefabs/PermissionCanvas", false)]
+    [InlineData("PermissionNotice/Prefabs/PermissionCanvas", true)]
+    [InlineData("texts\\..\\texts\\readme", false)]
+    [InlineData("\\etc\\passwd", false)]
     public void The_existence_test_sees_any_asset_type(string path, bool exists) => Assert.Equal(exists, Store.Exists(path));
 
     [Fact]
-    public void A_path_with_backslashes_is_one_name_at_the_root()
+    public void A_path_with_backslashes_names_the_same_folders_as_with_slashes()
     {
         Assert.Equal("PermissionCanvas", Store.Load<ObjectTemplate>("PermissionNotice\\Prefabs\\PermissionCanvas")!.Name);
-        Assert.Null(Store.Load<ObjectTemplate>("PermissionNotice/Prefabs/PermissionCanvas"));
+        Assert.Equal("PermissionCanvas", Store.Load<ObjectTemplate>("PermissionNotice/Prefabs/PermissionCanvas")!.Name);
     }
 
     [Fact]

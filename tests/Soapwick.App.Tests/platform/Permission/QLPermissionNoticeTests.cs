@@ -129,7 +129,7 @@ public class QLPermissionNoticeTests
     public void AMissingTemplateStillMovesOnToTheMainMenu()
     {
         using var app = new PlatformAppHarness(new() { StartScene = "SplashScene" });
-        File.Delete(Path.Combine(app.Engine.ContentDir, QLNativePopupController.PermissionNoticePath + ".object.json"));
+        File.Delete(Path.Combine(app.Engine.ContentDir, QLNativePopupController.PermissionNoticePath.Replace('\\', '/') + ".object.json"));
         QLNativePopupController.ShowPermissionNotice();
         app.Engine.WaitFor(() => app.Engine.Runtime.Scenes.ActiveSceneName == "MainScene", 20, "the main menu");
         Assert.Contains(app.Engine.Errors, e => e.Contains("permission notice is missing"));
