@@ -39,11 +39,39 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         var stream = new RaylibPcmStream(sampleRate, channels, this);
         streams.Add(stream);
+        if (suspended) stream.Hold(true);
         return stream;
+    }
+
+    float masterGain = 1f;
+    bool suspended;
+
+    /// <summary>The device's own master volume: the mix is scaled as it leaves for the device.</summary>
+    public float MasterGain
+    {
+        get => masterGain;
+        set
+        {
+            masterGain = Math.Clamp(value, 0f, 1f);
+            RL.SetMasterVolume(masterGain);
+        }
+    }
+
+    public bool Suspended
+    {
+        get => suspended;
+        set
+        {
+            if (suspended == value) return;
+            suspended = value;
+            foreach (var v in voices) v.Hold(value);
+            foreach (var s in streams) s.Hold(value);
+        }
     }
 
     public void Update(double unscaledDelta)
     {
+        if (suspended) return;
         foreach (var v in voices) v.Update(unscaledDelta);
         foreach (var s in streams) s.Refill();
         if (releasing.Count > 0) FreeFinished();

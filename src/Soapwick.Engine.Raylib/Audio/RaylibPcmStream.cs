@@ -21,7 +21,7 @@ sealed class RaylibPcmStream : IPcmStream
     long framesSubmitted;
     double lastRefill, played;
     readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
-    bool paused, disposed;
+    bool paused, held, disposed;
     float volume = 1f;
 
     public RaylibPcmStream(int sampleRate, int channels, RaylibAudioBackend owner)
@@ -46,7 +46,7 @@ sealed class RaylibPcmStream : IPcmStream
         get
         {
             double submitted = framesSubmitted / (double)SampleRate;
-            double estimate = submitted - BufferFrames / (double)SampleRate + (paused ? 0 : wall.Elapsed.TotalSeconds - lastRefill);
+            double estimate = submitted - BufferFrames / (double)SampleRate + (paused || held ? 0 : wall.Elapsed.TotalSeconds - lastRefill);
             played = Math.Clamp(estimate, played, Math.Max(played, submitted));
             return played;
         }
@@ -59,9 +59,20 @@ sealed class RaylibPcmStream : IPcmStream
         {
             if (paused == value) return;
             paused = value;
+            if (held) return;
             if (value) RL.PauseAudioStream(stream); else RL.ResumeAudioStream(stream);
             lastRefill = wall.Elapsed.TotalSeconds;
         }
+    }
+
+    /// <summary>The backend holds every sound while the window is away; the stream's own pause is kept apart.</summary>
+    internal void Hold(bool hold)
+    {
+        if (held == hold) return;
+        held = hold;
+        if (paused) return;
+        if (hold) RL.PauseAudioStream(stream); else RL.ResumeAudioStream(stream);
+        lastRefill = wall.Elapsed.TotalSeconds;
     }
 
     public float Volume
@@ -92,7 +103,7 @@ sealed class RaylibPcmStream : IPcmStream
         // Stopping the stream marks both device buffers free, which drops what they held.
         RL.StopAudioStream(stream);
         RL.PlayAudioStream(stream);
-        if (paused) RL.PauseAudioStream(stream);
+        if (paused || held) RL.PauseAudioStream(stream);
         framesSubmitted = 0;
         played = 0;
         lastRefill = wall.Elapsed.TotalSeconds;
@@ -100,7 +111,7 @@ sealed class RaylibPcmStream : IPcmStream
 
     internal unsafe void Refill()
     {
-        if (disposed || paused) return;
+        if (disposed || paused || held) return;
         while (RL.IsAudioStreamProcessed(stream))
         {
             int taken;

@@ -9,7 +9,7 @@ sealed class RaylibVoice(AudioClip clip, RaylibAudioBackend owner) : IAudioVoice
 {
     Sound? alias;
     Music? music;
-    bool playing, paused;
+    bool playing, paused, held;
     double soundTime;
     float volume = 1f;
     bool loop;
@@ -77,22 +77,43 @@ sealed class RaylibVoice(AudioClip clip, RaylibAudioBackend owner) : IAudioVoice
         }
         playing = true;
         paused = false;
+        if (held) NativePause();
+    }
+
+    void NativePause()
+    {
+        if (music is { } m) RL.PauseMusicStream(m);
+        if (alias is { } a) RL.PauseSound(a);
+    }
+
+    void NativeResume()
+    {
+        if (music is { } m) RL.ResumeMusicStream(m);
+        if (alias is { } a) RL.ResumeSound(a);
+    }
+
+    /// <summary>The backend holds every sound while the window is away: the device stops playing this one, but its
+    /// state (playing, paused, position) stays as it was.</summary>
+    internal void Hold(bool hold)
+    {
+        if (held == hold) return;
+        held = hold;
+        if (!playing || paused) return;
+        if (hold) NativePause(); else NativeResume();
     }
 
     public void Pause()
     {
         if (!playing || paused) return;
         paused = true;
-        if (music is { } m) RL.PauseMusicStream(m);
-        if (alias is { } a) RL.PauseSound(a);
+        NativePause();
     }
 
     public void Resume()
     {
         if (!playing || !paused) return;
         paused = false;
-        if (music is { } m) RL.ResumeMusicStream(m);
-        if (alias is { } a) RL.ResumeSound(a);
+        if (!held) NativeResume();
     }
 
     public void Stop()

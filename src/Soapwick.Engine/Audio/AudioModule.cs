@@ -2,7 +2,9 @@ namespace Soapwick.Engine;
 
 /// <summary>
 /// The engine's sound: picks the backend (the window host's sound device when it offers one, else silent), logs
-/// the choice once, and advances the backend once a frame after frame tasks have started and stopped sounds.
+/// the choice once, and advances the backend once a frame after frame tasks have started and stopped sounds. It holds
+/// the master volume and mute every sound is mixed at (sources, and the sound of videos), and holds all sound while
+/// the window is away (<see cref="EngineRuntime.IsAway"/>).
 /// </summary>
 public sealed class AudioModule : IEngineModule
 {
@@ -23,7 +25,39 @@ public sealed class AudioModule : IEngineModule
     public static AudioModule Current => EngineRuntime.Require().Module<AudioModule>();
 
     /// <summary>The backend in use; chosen on first use.</summary>
-    public IAudioBackend Backend => backend ??= Choose();
+    public IAudioBackend Backend => backend ??= Prepared(Choose());
+
+    float masterVolume = 1f;
+    bool masterMute;
+
+    /// <summary>The gain of the whole mix, 0 to 1, on top of every source's own volume.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set { masterVolume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); ApplyMaster(); }
+    }
+
+    /// <summary>Silences the whole mix without forgetting <see cref="MasterVolume"/>.</summary>
+    public bool MasterMute
+    {
+        get => masterMute;
+        set { masterMute = value; ApplyMaster(); }
+    }
+
+    /// <summary>What the mix is played at now: the volume, or 0 when muted.</summary>
+    public float MasterGain => masterMute ? 0f : masterVolume;
+
+    void ApplyMaster()
+    {
+        if (backend != null) backend.MasterGain = MasterGain;
+    }
+
+    IAudioBackend Prepared(IAudioBackend b)
+    {
+        b.MasterGain = MasterGain;
+        b.Suspended = runtime.IsAway;
+        return b;
+    }
 
     public bool HasDevice => Backend == device && device != null;
 
@@ -45,7 +79,7 @@ public sealed class AudioModule : IEngineModule
         device = deviceBackend;
         if (backend == null || backend == deviceBackend) return;
         var old = backend;
-        backend = deviceBackend;
+        backend = Prepared(deviceBackend);
         Log.Info($"Audio: playing through the {deviceBackend.Name} from now on");
         foreach (var source in voiced.ToList()) source.MoveVoice(deviceBackend);
         old.Shutdown();
@@ -60,7 +94,7 @@ public sealed class AudioModule : IEngineModule
         if (device != deviceBackend) return;
         device = null;
         if (backend != deviceBackend) return;
-        backend = new SilentAudioBackend();
+        backend = Prepared(new SilentAudioBackend());
         foreach (var source in voiced.ToList()) source.MoveVoice(backend);
     }
 
@@ -72,5 +106,10 @@ public sealed class AudioModule : IEngineModule
 
     internal void Forget(AudioSource source) => voiced.Remove(source);
 
-    void Pass() => Backend.Update(runtime.Clock.UnscaledDeltaTime);
+    void Pass()
+    {
+        var b = Backend;
+        if (b.Suspended != runtime.IsAway) b.Suspended = runtime.IsAway;
+        b.Update(runtime.Clock.UnscaledDeltaTime);
+    }
 }

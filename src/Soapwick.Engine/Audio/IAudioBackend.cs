@@ -14,6 +14,12 @@ public interface IAudioBackend
     IPcmStream? OpenStream(int sampleRate, int channels);
     /// <summary>Once a frame, after the frame's steps: advance positions, refill streamed music.</summary>
     void Update(double unscaledDelta);
+    /// <summary>The gain the whole mix is played at, after every voice's and stream's own volume: 0 is silence, 1 the
+    /// mix as it is (the user's volume and mute).</summary>
+    float MasterGain { get; set; }
+    /// <summary>While set nothing sounds and no voice or stream moves on (the window is away); each keeps its state,
+    /// so a source still reads as playing, and goes on from where it was when cleared.</summary>
+    bool Suspended { get; set; }
     void Shutdown();
 }
 

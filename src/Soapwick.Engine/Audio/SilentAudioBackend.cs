@@ -19,8 +19,12 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public IPcmStream? OpenStream(int sampleRate, int channels) => null;
 
+    public float MasterGain { get; set; } = 1f;
+    public bool Suspended { get; set; }
+
     public void Update(double unscaledDelta)
     {
+        if (Suspended) return;
         foreach (var v in voices) v.Advance(unscaledDelta);
     }
 

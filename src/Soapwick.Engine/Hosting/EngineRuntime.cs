@@ -60,6 +60,12 @@ public sealed class EngineRuntime : IDisposable
     InputFrame spareInputFrame = new();
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
+    // The window's own focus and minimised state, as the host reports them; a platform dialog's focus change
+    // (NotifyFocus) is not the window going away.
+    bool windowFocused = true, windowMinimised;
+
+    /// <summary>The window is minimised or another window has the focus: sound and video hold until it is back.</summary>
+    public bool IsAway => !windowFocused || windowMinimised;
     public bool QuitRequested { get; private set; }
     internal ComponentSteps Steps { get; }
     /// <summary>Enabled components by type, for per-frame passes.</summary>
@@ -168,8 +174,12 @@ public sealed class EngineRuntime : IDisposable
         // Two frames filled in turn: last frame's input stays intact while this one is read.
         (InputFrame, spareInputFrame) = (spareInputFrame, InputFrame);
         input.NextFrame(InputFrame);
-        if (InputFrame.FocusChanged is bool focus) NotifyFocus(focus);
-        if (InputFrame.PauseChanged is bool pause) NotifyPause(pause);
+        bool wasAway = IsAway;
+        if (InputFrame.FocusChanged is bool focus) { windowFocused = focus; NotifyFocus(focus); }
+        if (InputFrame.PauseChanged is bool pause) { windowMinimised = pause; NotifyPause(pause); }
+        if (IsAway != wasAway)
+            Log.Info(IsAway ? $"The window is away ({(windowMinimised ? "minimised" : "not focused")}): sound and video hold"
+                : "The window is back: sound and video go on");
         RunPasses(FramePhase.Input);
 
         // 2. Pending adds: start steps of components enabled since the last frame.

@@ -1,6 +1,8 @@
 namespace Soapwick.Engine;
 
-/// <summary>Advances every open video once a frame on unscaled time, after the frame's steps have played or paused them.</summary>
+/// <summary>Advances every open video once a frame on unscaled time, after the frame's steps have played or paused them;
+/// while the window is away their clocks hold (a playing video still reads as playing, and goes on from the same
+/// frame when the window is back).</summary>
 public sealed class VideoModule : IEngineModule
 {
     readonly List<VideoPlayback> playbacks = new();
@@ -56,7 +58,7 @@ public sealed class VideoModule : IEngineModule
                     unused.Dispose();
                 }
             }
-        double delta = runtime.Clock.UnscaledDeltaTime;
+        double delta = runtime.IsAway ? 0 : runtime.Clock.UnscaledDeltaTime;
         walking.Clear();
         walking.AddRange(playbacks);
         foreach (var p in walking)

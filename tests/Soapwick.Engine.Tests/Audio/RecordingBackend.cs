@@ -28,6 +28,9 @@ sealed class RecordingBackend : IAudioBackend
         return s;
     }
 
+    public float MasterGain { get; set; } = 1f;
+    public bool Suspended { get => timing.Suspended; set => timing.Suspended = value; }
+
     public void Update(double unscaledDelta) => timing.Update(unscaledDelta);
     public void Shutdown() { }
 }
