@@ -48,7 +48,8 @@ public static class CommandLine
         var scene = new Option<string?>("--scene") { Description = "The scene to start with (default: Intro, else Demo)" };
         var lang = new Option<string?>("--lang") { Description = "The device language, two letters (default: from LANG)" };
         var country = new Option<string?>("--country") { Description = "The device country, two letters (default: from LANG)" };
-        var screen = new Option<string>("--screen") { Description = "Window size WxH", DefaultValueFactory = _ => "1560x720" };
+        var screen = new Option<string?>("--screen") { Description = "Window size WxH (default: as the window last closed, else 1560x720)" };
+        var fullScreen = new Option<bool>("--fullscreen") { Description = "Open full screen (F11 toggles it)" };
         var headless = new Option<bool>("--headless") { Description = "No window: the headless host at a fixed step" };
         var link = new Option<string?>("--link") { Description = "The link the app was opened with" };
         var port = new Option<int?>("--automation-port") { Description = "Serve the automation interface on 127.0.0.1:N (0: a free port, named in the log)" };
@@ -81,13 +82,13 @@ public static class CommandLine
             // mistaken for a link.
             TreatUnmatchedTokensAsErrors = false,
         };
-        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera, reducedMotion, routineSpeed }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera, reducedMotion, routineSpeed, fullScreen }) root.Options.Add(o);
         root.SetAction(result =>
         {
             var words = result.UnmatchedTokens;
             if (words.FirstOrDefault(w => w.StartsWith('-')) is { } unknown) return Refuse($"unknown option {unknown}");
             if (words.Count > 1) return Refuse($"one link at most, not {string.Join(' ', words)}");
-            var size = ProgramOptions.ParseScreen(result.GetValue(screen) ?? "");
+            var size = ProgramOptions.ParseScreen(result.GetValue(screen) ?? "1560x720");
             if (size == null) return Refuse("--screen takes WxH, for example 1560x720");
             var p = result.GetValue(port);
             if (p is < 0 or > 65535) return Refuse("--automation-port takes a port from 1 to 65535, or 0 for one the system chooses");
@@ -104,6 +105,8 @@ public static class CommandLine
                 Country = result.GetValue(country),
                 Width = size.Value.Width,
                 Height = size.Value.Height,
+                ScreenGiven = result.GetValue(screen) != null,
+                FullScreen = result.GetValue(fullScreen),
                 Headless = result.GetValue(headless),
                 Link = result.GetValue(link) ?? words.FirstOrDefault(),
                 AutomationPort = p,

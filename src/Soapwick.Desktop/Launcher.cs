@@ -24,11 +24,9 @@ public static class Launcher
             Console.Error.WriteLine("No content folder found; give one with --content DIR.");
             return 2;
         }
-        if (o.Link is { Length: > 0 } link && DesktopPlatform.HandOverLink(dataDir, link))
-        {
-            Console.WriteLine("The running program took the link.");
-            return 0;
-        }
+        // One program per data folder: a second start hands over to the first and ends.
+        using var secondStarts = DesktopPlatform.ClaimDataFolder(dataDir, o.Link, out var handedOver);
+        if (secondStarts == null) return ReportHandOver(handedOver, o.Link);
 
         if (!o.Headless && DisplayCheck.WhyNoDisplay() is string noDisplay)
         {
@@ -86,7 +84,7 @@ public static class Launcher
             r.PrepareAhead(scene);
             DesktopPlatform.Install(new PlatformSettings
             {
-                Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants,
+                Language = o.Language, Country = o.Country, LaunchLink = o.Link, Grants = o.Grants, SecondStarts = secondStarts,
                 TestMode = o.TestMode, NavigationBarHeight = o.NavigationBar, MessagingUrl = o.MessagingUrl, AccountUrl = o.AccountUrl, TestCamera = o.TestCamera,
             }, r);
             if (!string.IsNullOrEmpty(o.NetworkCheckHost)) Quillon.Util.Patcher.QLPatcherModule.strNetworkCheckHost = o.NetworkCheckHost;
@@ -106,7 +104,10 @@ public static class Launcher
         {
             try
             {
-                if (!o.Headless) window = new WindowHost(o.Width, o.Height, textReady, input: windowInput);
+                // Where the window last was, unless the command line gives its size.
+                if (!o.Headless)
+                    window = new WindowHost(o.Width, o.Height, textReady, input: windowInput,
+                        placement: o.ScreenGiven ? null : WindowPlacement.Read(dataDir), fullScreen: o.FullScreen, keepPlacementIn: dataDir);
             }
             finally
             {
@@ -151,6 +152,25 @@ public static class Launcher
             DesktopPlatform.Shutdown();
             if (window != null) window.Close(runtime);
             else runtime?.Shutdown();
+        }
+    }
+
+    /// <summary>What a second start says: the running program took its link, or came to the front (exit 0); refused the
+    /// link (exit 2); or did not answer (exit 1). This start never runs beside it on the same data folder.</summary>
+    static int ReportHandOver(HandOverResult handedOver, string? link)
+    {
+        bool hasLink = link is { Length: > 0 };
+        switch (handedOver.Outcome)
+        {
+            case HandOverOutcome.Taken:
+                Console.WriteLine(hasLink ? "The running program took the link." : "Soapwick already runs on this data folder: its window was brought to the front.");
+                return 0;
+            case HandOverOutcome.Refused:
+                Console.Error.WriteLine($"The running program refused the {(hasLink ? "link" : "request")}: {handedOver.Reason}.");
+                return 2;
+            default:
+                Console.Error.WriteLine($"Soapwick already runs on this data folder but did not answer ({handedOver.Reason}); not starting a second one on it.");
+                return 1;
         }
     }
 

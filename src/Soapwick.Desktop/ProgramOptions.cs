@@ -10,6 +10,9 @@ public sealed record ProgramOptions
     public string? Country { get; init; }
     public int Width { get; init; } = 1560;
     public int Height { get; init; } = 720;
+    /// <summary>--screen was given: the window opens at that size, not where it last was.</summary>
+    public bool ScreenGiven { get; init; }
+    public bool FullScreen { get; init; }
     public bool Headless { get; init; }
     public string? Link { get; init; }
     public int? AutomationPort { get; init; }

@@ -9,13 +9,17 @@ namespace Soapwick.Engine.Raylib;
 /// <summary>
 /// The game window: opens it (resizable, Escape does not close it) and the sound device, runs the engine's frame
 /// loop at its target frame rate, draws each frame's draw list, reads frames back on request, and closes down cleanly
-/// (quit steps, stored settings, window modules in reverse order, device, window).
+/// (quit steps, stored settings, window modules in reverse order, device, window). F11 toggles full screen; with a data
+/// folder to keep it in, the window's size, place and full-screen state are kept when it closes.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IWindowControl
 {
     readonly List<IWindowModule> modules = new();
     readonly Task<SkiaTextEngine> text;
     DrawListRenderer? renderer;
+    readonly string? keepPlacementIn;
+    // The window's size and place when it was last seen neither full screen nor minimised: what is kept.
+    (int X, int Y, int Width, int Height) windowed;
     bool closed;
     int vsync = -1, fps = int.MinValue;
 
@@ -24,8 +28,15 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Opens the window while the text engine is still being made (finding and loading fonts takes a
     /// noticeable part of a start); the renderer waits for it only when the first frame is drawn.</summary>
-    public WindowHost(int width, int height, Task<SkiaTextEngine> textEngine, string title = "Soapwick", WindowInput? input = null)
+    /// <param name="placement">Where the window was when it last closed (its size replaces <paramref name="width"/> and
+    /// <paramref name="height"/>); null opens it at that size where the desktop puts it.</param>
+    /// <param name="fullScreen">Opens it full screen (as well as when <paramref name="placement"/> says so).</param>
+    /// <param name="keepPlacementIn">The data folder the placement is kept in when the window closes; null keeps none.</param>
+    public WindowHost(int width, int height, Task<SkiaTextEngine> textEngine, string title = "Soapwick", WindowInput? input = null,
+        WindowPlacement? placement = null, bool fullScreen = false, string? keepPlacementIn = null)
     {
+        this.keepPlacementIn = keepPlacementIn;
+        if (placement != null) (width, height) = (placement.Width, placement.Height);
         text = textEngine;
         Input = input ?? new WindowInput();
         // Before the window and its driver allocate anything (a later setting still holds from then on).
@@ -42,7 +53,12 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         }
         Rl.SetExitKey(KeyboardKey.Null);
-        Log.Info($"Window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
+        Place(placement);
+        var at = Rl.GetWindowPosition();
+        windowed = ((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        if (fullScreen || placement?.FullScreen == true) FullScreen = true;
+        Log.Info($"Window open: {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} at {(int)Rl.GetWindowPosition().X},{(int)Rl.GetWindowPosition().Y}" +
+                 (FullScreen ? $", full screen on monitor {Rl.GetCurrentMonitor()}" : ""));
         var audioLines = SoundDevice.Open();
         if (!Rl.IsAudioDeviceReady()) Log.Info("No sound device: the program runs silent");
         else
@@ -52,6 +68,51 @@ public sealed class WindowHost : IDisposable
                 ? l[(l.IndexOf(':') + 1)..].Trim() : "?";
             Log.Info($"Sound device: {Part("> Backend")}, {Part("> Sample rate")} Hz, {Part("> Channels")} channels");
         }
+    }
+
+    /// <summary>Puts the window where it last was, when that is still on a monitor; else centres it on the first.</summary>
+    void Place(WindowPlacement? placement)
+    {
+        if (placement == null) return;
+        var monitors = new List<(int, int, int, int)>();
+        for (int i = 0; i < Rl.GetMonitorCount(); i++)
+        {
+            var p = Rl.GetMonitorPosition(i);
+            monitors.Add(((int)p.X, (int)p.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i)));
+        }
+        var (x, y, w, h, centred) = placement.On(monitors);
+        if (w != Rl.GetScreenWidth() || h != Rl.GetScreenHeight()) Rl.SetWindowSize(w, h);
+        Rl.SetWindowPosition(x, y);
+        if (centred) Log.Info($"The kept window place {placement.X},{placement.Y} is on no monitor: the window is centred");
+    }
+
+    public bool FullScreen
+    {
+        get => !closed && Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (closed || value == FullScreen) return;
+            if (value) NoteWindowed();
+            // Borderless on the monitor the window is on, at that monitor's own mode: no mode change, quick to leave.
+            Rl.ToggleBorderlessWindowed();
+            Log.Info(value ? $"Full screen on monitor {Rl.GetCurrentMonitor()} ({Rl.GetMonitorWidth(Rl.GetCurrentMonitor())}x{Rl.GetMonitorHeight(Rl.GetCurrentMonitor())})"
+                : $"Full screen left: {windowed.Width}x{windowed.Height} at {windowed.X},{windowed.Y}");
+        }
+    }
+
+    public void BringToFront()
+    {
+        if (closed) return;
+        if (Rl.IsWindowMinimized()) Rl.RestoreWindow();
+        Rl.SetWindowFocused();
+        Log.Info("Window brought to the front");
+    }
+
+    void NoteWindowed()
+    {
+        if (Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowMinimized()) return;
+        var at = Rl.GetWindowPosition();
+        windowed = ((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
     }
 
     /// <summary>Made before the window when given to the constructor, so an engine can be made with it meanwhile.</summary>
@@ -72,6 +133,7 @@ public sealed class WindowHost : IDisposable
         // The window reads its drawn frames back itself: the engine need not paint them in software.
         runtime.Options.Host.HostReadsBack = true;
         installedOn = runtime;
+        runtime.Screen.Window = this;
         runtime.Resources.Released += assets => renderer?.Textures.Release(assets);
         var types = typeof(IWindowModule).Assembly.GetTypes()
             .Where(t => typeof(IWindowModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
@@ -104,6 +166,8 @@ public sealed class WindowHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             runtime.Step(now - last);
             last = now;
+            if (runtime.InputFrame.KeysPressed.Contains(KeyCode.F11)) FullScreen = !FullScreen;
+            NoteWindowed();
             Rl.BeginDrawing();
             Renderer.Draw(ui.LastFrame, runtime.Screen.Height);
             if (ScreenCapture.HasPending) ReadBack();
@@ -163,7 +227,10 @@ public sealed class WindowHost : IDisposable
     public void Close(EngineRuntime? runtime)
     {
         if (closed) return;
+        NoteWindowed();
+        if (keepPlacementIn != null) new WindowPlacement(windowed.X, windowed.Y, windowed.Width, windowed.Height, FullScreen).Write(keepPlacementIn);
         closed = true;
+        if (installedOn?.Screen.Window == this) installedOn.Screen.Window = null;
         runtime?.Shutdown();
         for (int i = modules.Count - 1; i >= 0; i--)
         {

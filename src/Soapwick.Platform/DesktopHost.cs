@@ -8,7 +8,7 @@ namespace Soapwick.Platform;
 public sealed class DesktopHost : IHostServices, IDisposable
 {
     readonly ConcurrentQueue<string> arrivedLinks = new();
-    LinkHandOver? handOver;
+    SecondStarts? secondStarts;
     bool resumeNextFrame;
 
     internal DesktopHost(PlatformSettings settings, EngineRuntime runtime, IHostDialogs dialogs, UrlOpener urls, INotificationSink sink)
@@ -90,7 +90,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
     /// <summary>The link the activity's intent carries now.</summary>
     public string? CurrentLink => Activity.Intent.Data;
 
-    internal void ListenForLinks() => handOver = LinkHandOver.Listen(DataDir, ReceiveLink);
+    /// <summary>Second starts on this data folder: the program's claim when it made one, else one made now.</summary>
+    internal void ListenForSecondStarts() => secondStarts = Settings.SecondStarts ?? SecondStarts.Listening(DataDir);
 
     /// <summary>A link that reopened the running program (from any thread): the app is paused, its intent replaced,
     /// and it resumes in the next frame, as a phone does when a link brings a running app to the front.</summary>
@@ -107,6 +108,13 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
         PlatformMainThread.Run();
         Messaging.Pump();
+        while (secondStarts?.TryTake(out var brought) == true)
+        {
+            // A second start on this data folder: the window comes to the front, with the start's link if it had one.
+            Log.Info("Started again on this data folder" + (brought.Length > 0 ? "" : " without a link") + ": the window comes to the front");
+            Runtime.Screen.Window?.BringToFront();
+            if (brought.Length > 0) ReceiveLink(brought);
+        }
         if (arrivedLinks.TryDequeue(out var link))
         {
             Log.Info($"Opened again with link {link}");
@@ -123,8 +131,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
     public void Dispose()
     {
-        handOver?.Dispose();
-        handOver = null;
+        secondStarts?.Dispose();
+        secondStarts = null;
         (Messaging as IDisposable)?.Dispose();
     }
 }

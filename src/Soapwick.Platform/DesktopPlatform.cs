@@ -35,7 +35,7 @@ public static class DesktopPlatform
         DesktopClasses.RegisterAll(host);
         // The device language is the localisation table's language, so the app's texts follow --lang or LANG.
         runtime.Localization.CurrentLanguage = host.Facts.Locale.Language;
-        if (listenForLinks) host.ListenForLinks();
+        if (listenForLinks) host.ListenForSecondStarts();
         runtime.Module<CameraSystem>().Provider = host.Cameras;
         if (!runtime.HasPass("platform"))
             runtime.AddPass("platform", () => current?.Pump());
@@ -45,9 +45,12 @@ public static class DesktopPlatform
         return host;
     }
 
-    /// <summary>For a second start: hands <paramref name="link"/> to the program already running on
-    /// <paramref name="dataDir"/>. True when it took the link (the caller then exits).</summary>
-    public static bool HandOverLink(string dataDir, string link) => LinkHandOver.TrySend(dataDir, link);
+    /// <summary>Before anything else of a start: hands <paramref name="link"/> (or none) to the program already running
+    /// on <paramref name="dataDir"/>, or claims the folder for this program (give the claim to <see cref="Install"/>
+    /// through <see cref="PlatformSettings.SecondStarts"/>). Null when another program has the folder; the caller then
+    /// reports <paramref name="handedOver"/> and exits.</summary>
+    public static SecondStarts? ClaimDataFolder(string dataDir, string? link, out HandOverResult handedOver) =>
+        SecondStarts.Claim(dataDir, link, out handedOver);
 
     /// <summary>The program's "notifications" command: the channels and scheduled notifications of a data folder.</summary>
     public static void ListNotifications(string dataDir, TextWriter output) => new NotificationStore(dataDir).WriteListing(output);

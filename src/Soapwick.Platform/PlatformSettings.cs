@@ -22,6 +22,9 @@ public sealed record PlatformSettings
     public int NavigationBarHeight { get; init; }
     /// <summary>List the test camera even when the machine has a real one (--camera test).</summary>
     public bool TestCamera { get; init; }
+    /// <summary>The program's claim of its data folder (<see cref="DesktopPlatform.ClaimDataFolder"/>); null lets the
+    /// platform listen for second starts itself.</summary>
+    public SecondStarts? SecondStarts { get; init; }
     /// <summary>The picture folder in place of the user's own (tests); null finds the user's.</summary>
     public string? PicturesDirectory { get; init; }
 }

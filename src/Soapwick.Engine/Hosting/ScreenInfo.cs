@@ -11,6 +11,9 @@ public sealed class ScreenInfo
 
     /// <summary>The area free of cut-outs, in screen pixels with the origin at the bottom-left.</summary>
     public Rect SafeArea => new(CutoutLeft, 0, Width - CutoutLeft, Height);
+
+    /// <summary>The window the engine draws into; null without one (headless).</summary>
+    public IWindowControl? Window { get; set; }
 }
 
 public static class Screen
@@ -20,4 +23,14 @@ public static class Screen
     public static int Height => Info.Height;
     public static float Dpi => Info.Dpi;
     public static Rect SafeArea => Info.SafeArea;
+
+    /// <summary>The window's full-screen state; always off, and not settable, without a window.</summary>
+    public static bool FullScreen
+    {
+        get => Info.Window?.FullScreen ?? false;
+        set
+        {
+            if (Info.Window is { } w) w.FullScreen = value;
+        }
+    }
 }

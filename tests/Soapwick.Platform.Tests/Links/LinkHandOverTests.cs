@@ -73,14 +73,35 @@ public class LinkHandOverTests
     }
 
     [Fact]
-    public void Idle_clients_hold_up_no_link_and_an_oversized_link_is_refused_without_being_logged()
+    public void A_start_without_a_link_is_taken_as_a_request_to_come_to_the_front_and_a_probe_is_not()
+    {
+        var data = TempFolder.Create("soapwick-data");
+        var received = new BlockingCollection<string>();
+        try
+        {
+            using var listening = LinkHandOver.Listen(data, received.Add);
+            // What the reminder timer asks: connects and closes, writing nothing.
+            Assert.True(LinkHandOver.IsListening(data));
+            Assert.Equal(new HandOverResult(HandOverOutcome.Taken, null), LinkHandOver.Send(data, ""));
+            Assert.True(received.TryTake(out var link, TimeSpan.FromSeconds(10)));
+            Assert.Equal("", link);
+            Assert.Empty(received);
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
+    [Fact]
+    public void Idle_clients_hold_up_no_link_and_a_refused_link_is_reported_refused_to_the_second_start()
     {
         var data = TempFolder.Create("soapwick-data");
         var received = new BlockingCollection<string>();
         var idle = new List<Socket>();
         try
         {
-            // Idle clients are never dropped within this test, so a link arrives only if clients are served side by side.
+            // Idle clients are never timed out within this test, so a link arrives only if clients are served side by side.
             using var listening = LinkHandOver.Listen(data, received.Add, clientTimeout: TimeSpan.FromMinutes(5));
             Assert.NotNull(listening);
             for (int i = 0; i < 3; i++)
@@ -94,15 +115,58 @@ public class LinkHandOverTests
             Assert.Equal("quillon-30://open?page=video&id=1", link);
 
             long since = Engine.Log.NextLineNumber;
-            var huge = "quillon-30://x?" + new string('a', 20 * 1024);
-            Assert.True(LinkHandOver.TrySend(data, huge));
-            Assert.True(LinkHandOver.TrySend(data, "quillon-30://next"));
-            Assert.True(received.TryTake(out var next, TimeSpan.FromSeconds(30)));
-            Assert.Equal("quillon-30://next", next);
-            SpinWait.SpinUntil(() => Engine.Log.Contains("longer than", since), TimeSpan.FromSeconds(10));
+            foreach (var (refused, reason) in new[]
+                     {
+                         ("quillon-30://x?" + new string('a', 20 * 1024), $"longer than {LinkHandOver.MaxLinkBytes} bytes"),
+                         ("quillon-30://x?" + new string('a', LinkHandOver.MaxLinkBytes - 14), $"longer than {LinkHandOver.MaxLinkBytes} bytes"),
+                     })
+                Assert.Equal(new HandOverResult(HandOverOutcome.Refused, reason), LinkHandOver.Send(data, refused));
+            var longest = "quillon-30://x?" + new string('b', LinkHandOver.MaxLinkBytes - 15);
+            Assert.Equal(HandOverOutcome.Taken, LinkHandOver.Send(data, longest).Outcome);
+            Assert.True(received.TryTake(out var taken, TimeSpan.FromSeconds(30)));
+            Assert.Equal(longest, taken);
             Assert.Contains(Engine.Log.Since(since), l => l.Text.Contains($"longer than {LinkHandOver.MaxLinkBytes} bytes"));
             Assert.DoesNotContain(Engine.Log.Since(since), l => l.Text.Contains("aaaaaaaa"));
             Assert.Empty(received);
+        }
+        finally
+        {
+            foreach (var s in idle) s.Dispose();
+            TempFolder.Delete(data);
+        }
+    }
+
+    [Fact]
+    public void Two_thousand_idle_connections_are_served_a_few_at_a_time_reported_in_one_line_and_a_second_start_still_gets_through()
+    {
+        var data = TempFolder.Create("soapwick-data");
+        var received = new BlockingCollection<string>();
+        var idle = new List<Socket>();
+        try
+        {
+            using var listening = LinkHandOver.Listen(data, received.Add, clientTimeout: TimeSpan.FromSeconds(1))!;
+            long since = Engine.Log.NextLineNumber;
+            var endpoint = new UnixDomainSocketEndPoint(LinkHandOver.SocketPathFor(data));
+            for (int i = 0; i < 2000; i++)
+            {
+                var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                s.Connect(endpoint);
+                idle.Add(s);
+            }
+            Assert.True(LinkHandOver.TrySend(data, "quillon-30://through"));
+            Assert.True(received.TryTake(out var link, TimeSpan.FromSeconds(10)));
+            Assert.Equal("quillon-30://through", link);
+            Assert.InRange(listening.MostClientsAtOnce, 1, LinkHandOver.MaxClients);
+
+            // The one line comes once the connections have stopped coming for a time-out and a little.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!Engine.Log.Since(since).Any(l => l.Text.Contains("Second starts:")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            // Other tests of this process log beside it: only this channel's lines count.
+            var lines = Engine.Log.Since(since).Select(l => l.Text).Where(t => t.Contains("second start", StringComparison.OrdinalIgnoreCase)).ToList();
+            var report = Assert.Single(lines);
+            Assert.Matches(@"Second starts: (\d+) connections sent no request", report);
+            int counted = int.Parse(System.Text.RegularExpressions.Regex.Match(report, @"(\d+) connections").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(counted, 2000 - LinkHandOver.MaxClients, 2000);
         }
         finally
         {
