@@ -175,5 +175,27 @@ public class QLSoundManager : ComponentSingleton<QLSoundManager>
         foreach (var s in audiosPool) s.Mute = isMute;
     }
 
+    /// <summary>The user's volume (0 to 1) for everything the app plays: music, effects and the sound of videos alike,
+    /// sources made later included. It is the mix's master gain, on top of each source's own volume.</summary>
+    public float MasterVolume
+    {
+        get => AudioModule.Current.MasterVolume;
+        set => AudioModule.Current.MasterVolume = value;
+    }
+
+    /// <summary>The user's mute, for everything the app plays; unlike <see cref="MuteAllSound"/>, which sets the flags
+    /// of the pooled sources only, it silences the mix itself and keeps <see cref="MasterVolume"/>.</summary>
+    public bool MasterMute
+    {
+        get => AudioModule.Current.MasterMute;
+        set => AudioModule.Current.MasterMute = value;
+    }
+
+    protected override void Update()
+    {
+        // M mutes and unmutes from the keyboard wherever the child is.
+        if (Input.GetKeyDown(KeyCode.M)) Quillon.Dev.SoundSettings.SetMute(!Quillon.Dev.SoundSettings.Mute);
+    }
+
     public string GetNameBGM() => audioBGMPool.Count > 0 ? audioBGMPool.Peek().Clip?.Name ?? "" : "";
 }
