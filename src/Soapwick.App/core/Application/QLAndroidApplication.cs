@@ -138,12 +138,12 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
         ScheduleReminder(DateTime.ParseExact(date, "yyyyMMddHHmmss", CultureInfo.CurrentCulture), msg, [0f, 0.58f, 0.92f, 1f]);
 
     /// <summary>One reminder on the app's one notification channel; the first-launch and the consent series both use it.
-    /// The caller's id is not passed on: the host numbers its notifications itself.</summary>
-    internal static void ScheduleReminder(DateTime fireTime, string msg, float[] color)
+    /// The caller's id is not passed on: the host numbers its notifications itself, and its number is returned.</summary>
+    internal static int ScheduleReminder(DateTime fireTime, string msg, float[] color)
     {
         var notifications = HostServices.Current.Notifications;
         notifications.RegisterChannel(new NotificationChannel(ChannelId, "default_name", "default_description", NotificationImportance.Default));
-        notifications.Schedule(new LocalNotification
+        return notifications.Schedule(new LocalNotification
         {
             Title = Application.ProductName,
             Text = msg,

@@ -66,6 +66,8 @@ public class MainScene : Component
         mainTitle = FindObject("MainTitle")?.GetComponent<Image>();
 
         OnChangeLanguage();
+        // The brushing reminders a grown-up set are scheduled some days ahead; the menu keeps them topped up.
+        RoutineReminders.Refresh(DateTime.Now);
         StopTask(corDownload);
         corDownload = StartTask(CorDownloadDLC());
         AppOpenAction();
