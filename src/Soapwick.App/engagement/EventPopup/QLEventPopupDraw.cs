@@ -35,13 +35,22 @@ public class QLEventPopupDraw
 
     public void CreateAlertEventPopup()
     {
-        var title = joEventPopupDialogType["title"]?.ToString();
+        var title = Capped("title", joEventPopupDialogType["title"]?.ToString(), NativeDialogs.MaxTitleChars, 1);
         // The server writes a line break as the two characters backslash and n.
-        var msg = joEventPopupDialogType["message"]?.ToString().Replace("\\n", "\n");
+        var msg = Capped("message", joEventPopupDialogType["message"]?.ToString().Replace("\\n", "\n"),
+            NativeDialogs.MaxMessageChars, NativeDialogs.MaxMessageLines);
         var okText = joEventPopupDialogType["ok_btn"]?.ToString();
         var closeText = joEventPopupDialogType["close_btn"]?.ToString();
         if (string.IsNullOrEmpty(closeText)) closeText = null;
         QLNativePopupController.ShowPopupCustom(title, msg, okText, closeText, OnOKBtn, OnCloseBtn);
+    }
+
+    // A served text of any length is cut to what a dialog shows, here where it is read.
+    static string? Capped(string what, string? text, int maxChars, int maxLines)
+    {
+        if (text == null || NativeDialogs.Cap(text, maxChars, maxLines) is not { } cut) return text;
+        Log.Error($"[Error] event popup {what} of {text.Length} characters cut to {cut.Length}");
+        return cut;
     }
 
     public void CreateImageEventPopup()

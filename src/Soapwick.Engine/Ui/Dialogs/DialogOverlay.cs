@@ -24,15 +24,35 @@ public static class DialogOverlay
     [ProcessStateReset]
     static void Reset() => pressed = keyFocus = null;
 
+    /// <summary>Lines of a title shown at most; the rest is clipped.</summary>
+    public const int TitleLines = 2;
+
+    // A dialog's layout for the window size it was made for: measuring its text every frame, twice, is not free.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AlertDialog, Tuple<int, int, DialogLayout>> layouts = new();
+
     public static DialogLayout Layout(AlertDialog d, int width, int height)
+    {
+        if (layouts.TryGetValue(d, out var kept) && kept.Item1 == width && kept.Item2 == height) return kept.Item3;
+        var made = MakeLayout(d, width, height);
+        layouts.AddOrUpdate(d, Tuple.Create(width, height, made));
+        return made;
+    }
+
+    // The title wraps onto at most two lines and the message takes what the window has left; both are clipped to
+    // their boxes, so no text runs out of the panel and the panel never out of the window.
+    static DialogLayout MakeLayout(AlertDialog d, int width, int height)
     {
         float u = Math.Max(0.5f, Math.Min(width / 1280f, height / 720f) * 1.2f);
         float panelW = Math.Min(560 * u, width * 0.9f);
         float pad = 24 * u;
-        float titleH = string.IsNullOrEmpty(d.Title) ? 0 : 30 * u * 1.3f;
-        float msgH = TextMeasure.Current.Measure(d.Message, 22 * u, false, panelW - 2 * pad).Y;
+        float titleLine = 30 * u * 1.3f;
+        float titleH = string.IsNullOrEmpty(d.Title) ? 0
+            : Math.Clamp(TextMeasure.Current.Measure(d.Title, 30 * u, true, panelW - 2 * pad).Y, titleLine, TitleLines * titleLine);
         float buttonsH = 64 * u;
-        float panelH = pad + titleH + (titleH > 0 ? 12 * u : 0) + msgH + pad + buttonsH;
+        float around = pad + titleH + (titleH > 0 ? 12 * u : 0) + pad + buttonsH;
+        float room = Math.Max(0, height * 0.92f - around);
+        float msgH = Math.Min(TextMeasure.Current.Measure(d.Message, 22 * u, false, panelW - 2 * pad).Y, room);
+        float panelH = around + msgH;
         var panel = new Rect((width - panelW) / 2, (height - panelH) / 2, panelW, panelH);
         var title = new Rect(panel.X + pad, panel.YMax - pad - titleH, panelW - 2 * pad, titleH);
         var message = new Rect(panel.X + pad, title.Y - (titleH > 0 ? 12 * u : 0) - msgH, panelW - 2 * pad, msgH);
@@ -103,8 +123,8 @@ public static class DialogOverlay
             float u = l.Unit;
             list.Items.Add(Flat(new Rect(0, 0, w, h), Dim));
             list.Items.Add(Flat(l.Panel, Panel));
-            if (l.Title.Height > 0) list.Items.Add(Label(d.Title, l.Title, 30 * u, true, TextAnchor.UpperLeft, TitleColor, wrap: true));
-            list.Items.Add(Label(d.Message, l.Message, 22 * u, false, TextAnchor.UpperLeft, MessageColor, wrap: true));
+            if (l.Title.Height > 0) list.Items.Add(Label(d.Title, l.Title, 30 * u, true, TextAnchor.UpperLeft, TitleColor, wrap: true, clip: l.Title));
+            list.Items.Add(Label(d.Message, l.Message, 22 * u, false, TextAnchor.UpperLeft, MessageColor, wrap: true, clip: l.Message));
             list.Items.Add(Flat(new Rect(l.Panel.X, l.Buttons[0].YMax, l.Panel.Width, Math.Max(1, u)), Divider));
             for (int i = 0; i < l.Buttons.Length; i++)
             {
@@ -128,9 +148,9 @@ public static class DialogOverlay
 
     static DrawItem Flat(Rect r, Color c) => new() { Kind = DrawKind.Quad, Quad = Quad.FromRect(r), Color = c };
 
-    static DrawItem Label(string text, Rect r, float size, bool bold, TextAnchor align, Color c, bool wrap) => new()
+    static DrawItem Label(string text, Rect r, float size, bool bold, TextAnchor align, Color c, bool wrap, Rect? clip = null) => new()
     {
-        Kind = DrawKind.Text, Quad = Quad.FromRect(r), Color = c, Text = text,
+        Kind = DrawKind.Text, Quad = Quad.FromRect(r), Color = c, Text = text, Clip = clip,
         Style = new TextStyle(size, bold, align, wrap, 1f, Color.Black, 0, Color.Clear, Vector2.Zero),
     };
 }

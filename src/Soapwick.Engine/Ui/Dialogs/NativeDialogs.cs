@@ -19,6 +19,9 @@ public static class NativeDialogs
     public const double LongToastSeconds = 3.5;
     /// <summary>How long a finished toast still shows in <see cref="RecentToasts"/>.</summary>
     public const double RecentSeconds = 5.0;
+    /// <summary>The most of a title and a message a dialog holds: text from outside (a served document) can be of any
+    /// length, and one of a megabyte took the window minutes to lay out.</summary>
+    public const int MaxTitleChars = 200, MaxMessageChars = 2000, MaxMessageLines = 40;
 
     sealed class OpenDialog(AlertDialog dialog, Action<int>? onButton)
     {
@@ -48,6 +51,16 @@ public static class NativeDialogs
     public static int ShowAlert(string title, string message, IReadOnlyList<string> buttons, Action<int>? onButton)
     {
         if (buttons.Count == 0) throw new ArgumentException("an alert needs at least one button", nameof(buttons));
+        if (Cap(title, MaxTitleChars, 1) is { } shortTitle)
+        {
+            Log.Error($"[Error] A dialog's title of {title.Length} characters is cut to {shortTitle.Length}.");
+            title = shortTitle;
+        }
+        if (Cap(message, MaxMessageChars, MaxMessageLines) is { } shortMessage)
+        {
+            Log.Error($"[Error] A dialog's message of {message.Length} characters is cut to {shortMessage.Length}.");
+            message = shortMessage;
+        }
         lock (gate)
         {
             var id = nextId++;
@@ -55,6 +68,24 @@ public static class NativeDialogs
             Log.Info($"Dialog {id} opened: {title}");
             return id;
         }
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> cut to <paramref name="maxChars"/> characters and <paramref name="maxLines"/> lines, with
+    /// an ellipsis where it was cut; null when it fits as it is. A title is one line: its line breaks become spaces.
+    /// </summary>
+    public static string? Cap(string text, int maxChars, int maxLines)
+    {
+        bool oneLine = maxLines == 1 && text.AsSpan().IndexOfAny('\r', '\n') >= 0;
+        int end = Math.Min(text.Length, maxChars), lines = 1;
+        for (int i = 0; i < end && !oneLine; i++)
+            if (text[i] == '\n' && ++lines > maxLines) { end = i; break; }
+        if (end == text.Length && !oneLine) return null;
+        // Never between the two halves of a surrogate pair.
+        if (end > 0 && end < text.Length && char.IsHighSurrogate(text[end - 1])) end--;
+        var cut = text[..end];
+        if (oneLine) cut = cut.ReplaceLineEndings(" ");
+        return end < text.Length ? cut.TrimEnd() + "…" : cut;
     }
 
     /// <summary>Queues a toast: short about 2 s, long about 3.5 s; one shows at a time, in the order they came.</summary>

@@ -74,4 +74,42 @@ public class NativeDialogsTests
         h.Frames(2);
         Assert.Contains(h.Errors, e => e.Contains("boom"));
     }
+
+    [Theory]
+    [InlineData(1_000_000, 1)]      // a megabyte of title
+    [InlineData(20_000, 1)]
+    [InlineData(300, 500_000)]      // half a million lines of message
+    public void A_huge_title_or_message_is_cut_and_kept_inside_the_panel_and_the_window(int titleChars, int messageLines)
+    {
+        using var h = Harness.Boot(width: 1280, height: 720);
+        long since = Log.NextLineNumber;
+        var title = new string('T', titleChars);
+        var message = string.Join("\n", Enumerable.Repeat("line", messageLines));
+        int id = NativeDialogs.ShowAlert(title, message, ["OK"], null);
+        h.Frames(2);
+
+        var shown = NativeDialogs.Open.Single(d => d.Id == id);
+        Assert.True(shown.Title.Length <= NativeDialogs.MaxTitleChars + 1 && shown.Title.EndsWith('…'));
+        Assert.True(shown.Message.Length <= NativeDialogs.MaxMessageChars + 1);
+        Assert.True(shown.Message.Split('\n').Length <= NativeDialogs.MaxMessageLines);
+        Assert.Contains(Log.Since(since), l => l.Level == LogLevel.Error && l.Text.Contains($"title of {titleChars} characters"));
+
+        var layout = DialogOverlay.Layout(shown, 1280, 720);
+        var window = new Rect(0, 0, 1280, 720);
+        Assert.True(window.Contains(new Vector2(layout.Panel.X, layout.Panel.Y)) && layout.Panel.YMax <= 720 && layout.Panel.XMax <= 1280);
+        Assert.True(layout.Title.Height <= DialogOverlay.TitleLines * 30 * layout.Unit * 1.3f + 0.01f);
+        Assert.True(layout.Message.Y >= layout.Buttons[0].YMax - 0.01f, "the message runs over the buttons");
+        var items = h.Runtime.Module<UiModule>().LastFrame.Items;
+        Assert.Equal(layout.Title, items.Single(i => i.Text == shown.Title).Clip);
+        Assert.Equal(layout.Message, items.Single(i => i.Text == shown.Message).Clip);
+    }
+
+    [Theory]
+    [InlineData("short", 10, 3, null)]
+    [InlineData("abcdefghij", 4, 3, "abcd…")]
+    [InlineData("a\nb\nc\nd", 100, 2, "a\nb…")]
+    [InlineData("two\nlines", 100, 1, "two lines")]     // a title is one line
+    [InlineData("ab\ud83e\uddfcz", 3, 1, "ab…")]       // never half a surrogate pair
+    public void Cap_cuts_at_the_limit_with_an_ellipsis(string text, int chars, int lines, string? expected) =>
+        Assert.Equal(expected, NativeDialogs.Cap(text, chars, lines));
 }
