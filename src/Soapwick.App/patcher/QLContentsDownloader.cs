@@ -112,12 +112,21 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
             downloadFileFormat = QLDLCFileName.GetFileFormat(item.downloadURL);
             var origin = QLDLCFileName.GetOriginName(item.nID, item.contentsLanguage);
             var recorded = GetExistsFileCheckSum(QLDLCFileName.GetMarkerFileName(item.nID, item.contentsLanguage, item.checksum));
-            if (!IsAvailableFile(item.checksum, recorded, origin + downloadFileFormat))
+            var contentPath = Path.Combine(_downloadPath, origin + downloadFileFormat);
+            if (!IsAvailableFile(QLDLCFileName.EncodeToken(item.checksum), recorded, origin + downloadFileFormat))
             {
+                if (recorded.Length > 0 && !File.Exists(contentPath))
+                    Log.Error($"[Download] {origin + downloadFileFormat} is gone though its marker stayed; it is downloaded again");
                 DeleteExistsFile(origin, recorded);
                 return true;
             }
-            CatchUpProbeAnswer(Path.Combine(_downloadPath, origin + downloadFileFormat));
+            if (Damage(contentPath, item.fileSize) is { } why)
+            {
+                Log.Error($"[Download] {origin + downloadFileFormat} is damaged ({why}); its marker is removed and it is downloaded again");
+                DeleteExistsFile(origin, recorded);
+                return true;
+            }
+            CatchUpProbeAnswer(contentPath);
         }
         return false;
     }
@@ -150,10 +159,11 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
         DeleteQuietly(Path.Combine(_downloadPath, originFileName + downloadFileFormat + MediaProbe.SidecarSuffix));
     }
 
+    /// <summary>The marker records the server's token and its file is there, not empty.</summary>
     public bool IsAvailableFile(string checksum, string checkSumExistsFile, string fileName)
     {
         var file = new FileInfo(Path.Combine(_downloadPath, fileName));
-        if (file.Exists && file.Length == 0) return false;
+        if (!file.Exists || file.Length == 0) return false;
         return IsVaildFile(checksum, checkSumExistsFile);
     }
 
@@ -241,7 +251,7 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
         downloadFileFormat = QLDLCFileName.GetFileFormat(contentsInfo.downloadURL);
         var origin = QLDLCFileName.GetOriginName(contentsInfo.nID, contentsInfo.contentsLanguage);
         var contentPath = Path.Combine(_downloadPath, origin + downloadFileFormat);
-        var markerPath = Path.Combine(_downloadPath, origin + "_" + contentsInfo.checksum + "_" + downloadCheckSumFileFormat);
+        var markerPath = Path.Combine(_downloadPath, QLDLCFileName.GetMarkerFileName(contentsInfo.nID, contentsInfo.contentsLanguage, contentsInfo.checksum));
 
         // Streamed into a partial file beside the content file and renamed over it only when complete; stopping
         // this routine disposes the request, which aborts the transfer and removes the partial file.
@@ -280,23 +290,67 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
 
     static readonly HashSet<string> answersAsked = new();
 
-    /// <summary>A download finished before probe answers were kept gets one the first time it is found present
-    /// (once a run: a file ffprobe cannot read is not asked about again).</summary>
+    /// <summary>Why a present download cannot be what was downloaded, or null: a length other than the list's, or
+    /// other than the one its kept probe answer recorded when it was whole.</summary>
+    static string? Damage(string contentPath, ulong listedSize)
+    {
+        long length;
+        try { length = new FileInfo(contentPath).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ex.Message; }
+        if (listedSize > 0 && (ulong)length != listedSize) return $"{length} bytes, the list says {listedSize}";
+        if (MediaProbe.KeptAnswerSize(contentPath) is long probed && probed != length) return $"{length} bytes, {probed} when it was probed";
+        return null;
+    }
+
+    /// <summary>A present download without a probe answer that still belongs to it is probed the first time it is
+    /// found (once a run), off the main thread; one ffprobe cannot read as a video cannot be played, so
+    /// <paramref name="unplayable"/> removes it and its marker and the next look downloads it again.</summary>
     static void CatchUpProbeAnswer(string contentPath)
     {
         lock (answersAsked)
         {
             if (!answersAsked.Add(contentPath)) return;
         }
-        if (File.Exists(contentPath) && !File.Exists(contentPath + MediaProbe.SidecarSuffix)) _ = KeepProbeAnswer(contentPath);
+        if (File.Exists(contentPath) && !MediaProbe.HasKeptAnswer(contentPath)) _ = KeepProbeAnswer(contentPath, checkPlayable: true);
+    }
+
+    /// <summary>
+    /// Forgets a download that cannot be played: the file, its probe answer and its marker go, so the next look at the
+    /// list downloads it again. Files outside the download folder (the built-in videos) are left alone. False when
+    /// <paramref name="contentPath"/> is not a download.
+    /// </summary>
+    public static bool ForgetUnplayable(string contentPath, string why)
+    {
+        if (_downloadPath.Length == 0) return false;
+        string full = Path.GetFullPath(contentPath);
+        if (!string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(_downloadPath), StringComparison.Ordinal)) return false;
+        string origin = Path.GetFileNameWithoutExtension(full);
+        Log.Error($"[Download] {Path.GetFileName(full)} cannot be played ({why}); its marker is removed and it is downloaded again");
+        try
+        {
+            foreach (var marker in Directory.EnumerateFiles(_downloadPath, origin + "_*_" + QLDLCFileName.markerFileFormat))
+                DeleteQuietly(marker);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Error] download folder {_downloadPath} cannot be listed ({ex.Message})");
+        }
+        DeleteQuietly(full);
+        DeleteQuietly(full + MediaProbe.SidecarSuffix);
+        return true;
     }
 
     /// <summary>Keeps ffprobe's answer beside a finished download, off the main thread, so the player reads the
     /// video's streams from it instead of starting ffprobe before each play. Without one it is probed when played.</summary>
-    static Task KeepProbeAnswer(string contentPath) => Task.Run(() =>
+    static Task KeepProbeAnswer(string contentPath, bool checkPlayable = false) => Task.Run(() =>
     {
-        if (!MediaProbe.KeepProbeAnswer(contentPath, out var why))
-            Log.Info($"[Download] {Path.GetFileName(contentPath)}: no probe answer kept ({why}); it is probed when played");
+        if (MediaProbe.KeepProbeAnswer(contentPath, out var why, out bool notMedia)) return;
+        if (checkPlayable && notMedia && File.Exists(contentPath))
+        {
+            ForgetUnplayable(contentPath, why);
+            return;
+        }
+        Log.Info($"[Download] {Path.GetFileName(contentPath)}: no probe answer kept ({why}); it is probed when played");
     });
 
     /// <summary>Null when the file has the server's length and the list's size (when the list gives one);
@@ -318,7 +372,7 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
     {
         string? why = null;
         if (!QLDLCFileName.IsSafeNamePiece(item.contentsLanguage)) why = "language";
-        else if (!QLDLCFileName.IsSafeNamePiece(item.checksum)) why = "version token";
+        else if (!QLDLCFileName.IsUsableToken(item.checksum)) why = "version token";
         else if (!QLDLCFileName.IsSafeExtension(QLDLCFileName.GetFileFormat(item.downloadURL))) why = "file extension";
         if (why == null) return true;
         Log.Error($"[Error] content {item.nID}: the server's {why} cannot be used in a file name; the item is not downloaded");

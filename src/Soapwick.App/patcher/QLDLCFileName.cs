@@ -17,9 +17,32 @@ public static class QLDLCFileName
     public static string GetContentFileName(QLDLCInfo info) =>
         GetOriginName(info.nID, info.contentsLanguage) + GetFileFormat(info.downloadURL);
 
-    /// <summary>"&lt;id&gt;_&lt;LANG&gt;_&lt;checksum&gt;_.bin"; note the "_" before the extension.</summary>
+    /// <summary>"&lt;id&gt;_&lt;LANG&gt;_&lt;checksum&gt;_.bin"; note the "_" before the extension. The checksum is written
+    /// as <see cref="EncodeToken"/> makes it.</summary>
     public static string GetMarkerFileName(int nID, string contentsLanguage, string checksum) =>
-        GetOriginName(nID, contentsLanguage) + "_" + checksum + "_" + markerFileFormat;
+        GetOriginName(nID, contentsLanguage) + "_" + EncodeToken(checksum) + "_" + markerFileFormat;
+
+    /// <summary>
+    /// A version token as a piece of a marker name: "%", "_" (which separates the name's pieces) and the path
+    /// separators become "%" and two hex digits of their code; everything else stays as it is, so a token that was a
+    /// name piece already keeps the name earlier starts wrote.
+    /// </summary>
+    public static string EncodeToken(string token)
+    {
+        if (token.IndexOfAny(['%', '_', '/', '\\']) < 0) return token;
+        var sb = new System.Text.StringBuilder(token.Length + 8);
+        foreach (char c in token)
+            if (c is '%' or '_' or '/' or '\\') sb.Append('%').Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        return sb.ToString();
+    }
+
+    /// <summary>A version token that can be written into a marker name once encoded: not empty, no control character
+    /// (none belongs in a file name), and short enough for the name to stay under the file system's limit.</summary>
+    public static bool IsUsableToken(string? token) =>
+        !string.IsNullOrEmpty(token) && token.Length <= MaxTokenLength && !token.Any(char.IsControl);
+
+    public const int MaxTokenLength = 64;
 
     /// <summary>True when <paramref name="fileName"/> is a marker name as <see cref="GetMarkerFileName"/> makes it:
     /// a decimal id, then a language and a version token that are safe name pieces, each followed by "_", then ".bin".</summary>
@@ -28,7 +51,8 @@ public static class QLDLCFileName
         if (!fileName.EndsWith("_" + markerFileFormat, StringComparison.Ordinal)) return false;
         var pieces = fileName[..^(markerFileFormat.Length + 1)].Split('_');
         return pieces.Length == 3 && pieces[0].Length is > 0 and <= 10 && pieces[0].All(char.IsAsciiDigit)
-            && int.TryParse(pieces[0], out _) && IsSafeNamePiece(pieces[1]) && IsSafeNamePiece(pieces[2]);
+            && int.TryParse(pieces[0], out _) && IsSafeNamePiece(pieces[1])
+            && pieces[2].Length > 0 && !pieces[2].Any(char.IsControl) && pieces[2].IndexOfAny(['/', '\\']) < 0;
     }
 
     /// <summary>

@@ -24,14 +24,38 @@ public static class MediaProbe
             return null;
         }
         if (FromSidecar(file) is { } kept) return kept;
-        return Parsed(RunProbe(file, out error), ref error);
+        return Parsed(RunProbe(file, out error, out _), ref error);
+    }
+
+    /// <summary>True when a kept probe answer belongs to <paramref name="file"/> as it is now.</summary>
+    public static bool HasKeptAnswer(string file) => FromSidecar(file) != null;
+
+    /// <summary>The length the kept probe answer recorded for <paramref name="file"/> when it was probed, or null when
+    /// there is no readable answer. A length other than the file's says the file changed since.</summary>
+    public static long? KeptAnswerSize(string file)
+    {
+        try
+        {
+            var sidecar = Followed(file + SidecarSuffix);
+            return sidecar.Exists ? (long?)JObject.Parse(File.ReadAllText(sidecar.FullName))["size"] : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException
+                                       or FormatException or InvalidCastException or ArgumentException or OverflowException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Probes <paramref name="file"/> and keeps the answer beside it, with the file's length and time, for
     /// a file that will be played again (a finished download). False with <paramref name="error"/> when the file is
     /// not media or the answer could not be written; the file is then probed when played.</summary>
-    public static bool KeepProbeAnswer(string file, out string error)
+    public static bool KeepProbeAnswer(string file, out string error) => KeepProbeAnswer(file, out error, out _);
+
+    /// <summary>As <see cref="KeepProbeAnswer(string, out string)"/>; <paramref name="notMedia"/> is true when ffprobe
+    /// ran and found no picture or sound in the file (not when it could not run or the answer could not be kept).</summary>
+    public static bool KeepProbeAnswer(string file, out string error, out bool notMedia)
     {
+        notMedia = false;
         FileInfo before;
         try
         {
@@ -47,7 +71,7 @@ public static class MediaProbe
             error = ex.Message;
             return false;
         }
-        var json = RunProbe(file, out error);
+        var json = RunProbe(file, out error, out notMedia);
         if (json == null) return false;
         JObject answer;
         try
@@ -56,6 +80,7 @@ public static class MediaProbe
             (answer["format"] as JObject)?.Remove("filename");
             if (Parse(answer) is { HasVideo: false, HasAudio: false })
             {
+                notMedia = true;
                 error = "no picture or sound stream";
                 return false;
             }
@@ -81,9 +106,10 @@ public static class MediaProbe
     }
 
     // ffprobe's JSON answer about the file, or null with the reason.
-    static string? RunProbe(string file, out string error)
+    static string? RunProbe(string file, out string error, out bool refused)
     {
         error = "";
+        refused = false;
         try
         {
             using var p = Ffmpeg.Start(Ffmpeg.ProbeCommand, ["-v", "error", "-print_format", "json", "-show_format", "-show_streams", file]);
@@ -98,6 +124,8 @@ public static class MediaProbe
             var stderr = errTask.Result.Trim();
             if (p.ExitCode != 0)
             {
+                // ffprobe ran and could not read the file.
+                refused = true;
                 error = stderr.Length > 0 ? LastLine(stderr) : $"ffprobe exited with {p.ExitCode}";
                 return null;
             }

@@ -37,13 +37,18 @@ public class QLContentsDownloaderTests
         { ["1_EN.mp4:5"], Listed(1, "EN", "c1"), true, ["1_EN.mp4"] },
         { ["11_EN_c1_.bin"], Listed(1, "EN", "c1"), true, ["11_EN_c1_.bin"] },
         { ["1_KO.mp4:5", "1_KO_c1_.bin"], Listed(1, "KO", "c1"), false, ["1_KO.mp4", "1_KO_c1_.bin"] },
-        { ["1_EN.mp4:5", "1_EN_c1_.bin", "2_EN_c1_.bin"], Listed(2, "EN", "c1"), false, ["1_EN.mp4", "1_EN_c1_.bin", "2_EN_c1_.bin"] },
+        { ["1_EN.mp4:5", "1_EN_c1_.bin", "2_EN_c1_.bin"], Listed(2, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_.bin"] },
         // damaged markers
         { ["1_EN.mp4:5", "1_EN_c1_.bin:3"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_.bin.unreadable-*"] },
         { ["1_EN.mp4:5", "1_EN_c1_.bin/"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_.bin.unreadable-*"] },
         { ["1_EN.mp4:5", "1_EN_c1.bin"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1.bin.unreadable-*"] },
         { ["1_EN.mp4:5", "1_EN_c1_x_.bin"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_x_.bin.unreadable-*"] },
         { ["1_EN.mp4:5", "1_EN_c1_.bin", "1_EN__.bin"], Listed(1, "EN", "c1"), false, ["1_EN.mp4", "1_EN__.bin.unreadable-*", "1_EN_c1_.bin"] },
+        // a marker without its file, a file of another length than the list's: downloaded again
+        { ["1_EN_c1_.bin"], Listed(1, "EN", "c1"), true, [] },
+        { ["1_EN.mp4:3", "1_EN_c1_.bin"], Listed(1, "EN", "c1"), true, [] },
+        // a token with "_" is written encoded, and found again
+        { ["1_EN.mp4:5", "1_EN_v%5F2_.bin"], Listed(1, "EN", "v_2"), false, ["1_EN.mp4", "1_EN_v%5F2_.bin"] },
         // one moved aside earlier is never read as a marker again
         { ["1_EN.mp4:5", "1_EN_c1_.bin.unreadable-20260101000000"], Listed(1, "EN", "c1"), true, ["1_EN.mp4", "1_EN_c1_.bin.unreadable-*"] },
     };
@@ -68,7 +73,7 @@ public class QLContentsDownloaderTests
         // One log line for each marker moved aside now, naming it.
         var given = files.Select(f => f.Split(':')[0].TrimEnd('/')).ToHashSet();
         var movedNow = left.Where(l => l.EndsWith(".unreadable-*")).Select(l => l[..^".unreadable-*".Length]).Where(given.Contains).ToList();
-        var errors = app.Engine.Errors.ToList();
+        var errors = app.Engine.Errors.Where(e => e.Contains("could not be read")).ToList();
         Assert.Equal(movedNow.Count, errors.Count);
         foreach (var moved in movedNow)
             Assert.Single(errors, e => e.Contains(Path.Combine(dlc, moved) + " could not be read") && e.Contains(".unreadable-"));
@@ -172,15 +177,12 @@ public class QLContentsDownloaderTests
     }
 
     [Theory]
-    [InlineData("../../escape", "http://h/1.mp4")]
-    [InlineData("a/b", "http://h/1.mp4")]
-    [InlineData("a\\b", "http://h/1.mp4")]
-    [InlineData("v_2", "http://h/1.mp4")]
-    [InlineData("..", "http://h/1.mp4")]
     [InlineData("", "http://h/1.mp4")]
+    [InlineData("v\n1", "http://h/1.mp4")]
+    [InlineData("0123456789012345678901234567890123456789012345678901234567890123456789", "http://h/1.mp4")]
     [InlineData("v1", "http://h/1.mp4/../../x")]
     [InlineData("v1", "http://h/1.mp4?name=../x")]
-    public void A_token_or_extension_that_could_leave_the_folder_is_refused(string checksum, string url)
+    public void A_token_or_extension_that_cannot_be_a_file_name_is_refused(string checksum, string url)
     {
         using var app = new PatcherApp();
         var item = new QLDLCInfo { nID = 1, contentsLanguage = "EN", checksum = checksum, downloadURL = url };
@@ -193,6 +195,25 @@ public class QLContentsDownloaderTests
         Assert.True(app.Engine.LogContains("cannot be used in a file name; the item is not downloaded"));
         Assert.Empty(DlcFiles(app));
         Assert.Equal(["dlc"], Directory.GetFileSystemEntries(app.AppDataFolder).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("v_2", "1_EN_v%5F2_.bin")]
+    [InlineData("../../escape", "1_EN_..%2F..%2Fescape_.bin")]
+    [InlineData("a\\b%", "1_EN_a%5Cb%25_.bin")]
+    public void A_token_with_name_characters_is_encoded_in_the_marker_and_the_video_is_found_present(string token, string marker)
+    {
+        using var server = new ContentServer(files: ("videos/1_EN.mp4", Video));
+        using var app = new PatcherApp();
+        var item = server.Item(1, "EN", token, "videos/1_EN.mp4", (ulong)Video.Length);
+        var downloader = Downloader(app, item);
+        Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+        app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        Assert.Equal(["1_EN.mp4", marker], DlcFiles(app).Where(f => !f.EndsWith(MediaProbe.SidecarSuffix)));
+        Assert.Equal(["dlc"], Directory.GetFileSystemEntries(app.AppDataFolder).Select(Path.GetFileName));
+        downloader = Downloader(app, item);
+        Assert.False(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
     }
 
     [Fact]
@@ -262,6 +283,39 @@ public class QLContentsDownloaderTests
         Assert.Contains($"\"size\": {second.Length},", File.ReadAllText(sidecar));
         Assert.Equal(2.0, MediaProbe.Probe(video, out _)!.DurationSeconds, 1);
         Assert.False(app.Engine.LogContains("no probe answer kept"));
+    }
+
+    [Theory]
+    [InlineData("half", true)]      // played half the song and stopped
+    [InlineData("half", false)]     // a list without sizes: the kept probe answer knows the whole length
+    [InlineData("noise", true)]     // same length, not a video: ffprobe says so
+    public void A_damaged_video_loses_its_marker_and_is_downloaded_again(string damage, bool listGivesSize)
+    {
+        byte[] video = RealVideo(1);
+        using var server = new ContentServer(files: ("videos/1.mp4", video));
+        using var app = new PatcherApp();
+        var item = server.Item(1, "EN", "v1", "videos/1.mp4", listGivesSize ? (ulong)video.Length : 0);
+        app.Run(Downloader(app, item).RunDownloadContetnsAsync(SystemLanguage.English, 1));
+        var path = Path.Combine(QLContentsDownloader.downloadPath, "1_EN.mp4");
+        Assert.True(File.Exists(path + MediaProbe.SidecarSuffix));
+
+        if (damage == "half") File.WriteAllBytes(path, video[..(video.Length / 2)]);
+        else File.WriteAllBytes(path, ContentServer.Bytes(video.Length));
+        var downloader = Downloader(app, item);
+        // A cut file is seen at once; noise of the right length once ffprobe has looked at it.
+        bool needed = downloader.IsDownloadRequestFile(1, SystemLanguage.English);
+        if (damage == "noise")
+        {
+            app.Engine.WaitFor(() => !File.Exists(Path.Combine(QLContentsDownloader.downloadPath, "1_EN_v1_.bin")), what: "the marker removed");
+            Assert.True(app.Engine.LogContains("1_EN.mp4 cannot be played"));
+            needed = Downloader(app, item).IsDownloadRequestFile(1, SystemLanguage.English);
+        }
+        else Assert.True(app.Engine.LogContains("1_EN.mp4 is damaged"));
+        Assert.True(needed);
+
+        app.Run(Downloader(app, item).RunDownloadContetnsAsync(SystemLanguage.English, 1));
+        Assert.Equal(video, File.ReadAllBytes(path));
+        Assert.False(Downloader(app, item).IsDownloadRequestFile(1, SystemLanguage.English));
     }
 
     [Fact]

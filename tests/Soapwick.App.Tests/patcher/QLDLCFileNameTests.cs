@@ -36,11 +36,13 @@ public class QLDLCFileNameTests
     }
 
     [Fact]
-    public void A_token_holding_an_underscore_is_never_found_as_recorded()
+    public void A_token_holding_an_underscore_is_written_encoded_and_found_as_recorded()
     {
         var marker = QLDLCFileName.GetMarkerFileName(1, "EN", "v_2");
-        var recorded = QLDLCFileName.FindRecordedChecksum([marker, "1_EN.mp4"], marker);
-        Assert.Equal("v", recorded);
-        Assert.NotEqual("v_2", recorded);
+        Assert.Equal("1_EN_v%5F2_.bin", marker);
+        Assert.True(QLDLCFileName.IsMarkerName(marker));
+        Assert.Equal(QLDLCFileName.EncodeToken("v_2"), QLDLCFileName.FindRecordedChecksum([marker, "1_EN.mp4"], marker));
+        // A token that was a name piece already keeps the name earlier starts wrote.
+        Assert.Equal("1_EN_c1.2-x_.bin", QLDLCFileName.GetMarkerFileName(1, "EN", "c1.2-x"));
     }
 }

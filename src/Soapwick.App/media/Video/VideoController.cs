@@ -180,6 +180,9 @@ public class VideoController : Component
             if (player.State == VideoState.Error || waited.Elapsed.TotalSeconds >= fPlayableTimeout)
             {
                 Log.Error($"[Error] video {Path.GetFileName(player.VideoPath)} cannot be played ({player.Error ?? "not ready in time"}); going on");
+                // A broken download is fetched again; one only slow to start is kept.
+                if (player.State == VideoState.Error && player.VideoPath is { Length: > 0 } broken)
+                    QLContentsDownloader.ForgetUnplayable(broken, player.Error ?? "a decoding error");
                 lstPlayList.Remove(GlobalSession.nVideoIndex);
                 corPlay = null;
                 if (lstPlayList.Count == 0) JumpHomeScene();
