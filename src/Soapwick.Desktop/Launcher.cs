@@ -72,7 +72,7 @@ public static class Launcher
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
             CutoutLeft = o.CutoutLeft,
-            Host = new HostFacilities { ImageCodec = new SkiaImageCodec() },
+            Host = Facilities(),
         }));
         var platformReady = engineReady.ContinueWith(made =>
         {
@@ -119,6 +119,8 @@ public static class Launcher
             runtime.Options.Host.TextMeasurer = textReady.Result;
             // Headless screenshots paint texts with the same fonts as the window.
             runtime.Options.Host.TextRasteriser = textReady.Result.Rasterise;
+            if (runtime.Options.Host.VideoToolsMissing)
+                Log.Error("[Error] ffmpeg and ffprobe are not on this computer (beside the program or on PATH): the intro is skipped and the song videos cannot play");
             window?.InstallModules(runtime);
             if (window == null) headless = new HeadlessHost(runtime);
 
@@ -177,6 +179,20 @@ public static class Launcher
     /// <summary>Compiles, on the other cores and ahead of their first call, the methods the last start compiled as it
     /// ran (the runtime's start-up profile, kept in the data folder), and records this start's for the next one.</summary>
     const string JitProfile = "startup.jitprofile";
+
+    /// <summary>What the program lends the engine: Skia's codec, and ffmpeg where this computer has it.</summary>
+    static HostFacilities Facilities()
+    {
+        var decoder = Ffmpeg.Locate("ffmpeg");
+        var probe = Ffmpeg.Locate("ffprobe");
+        return new HostFacilities
+        {
+            ImageCodec = new SkiaImageCodec(),
+            DecoderCommand = decoder ?? "ffmpeg",
+            ProbeCommand = probe ?? "ffprobe",
+            VideoToolsMissing = decoder == null || probe == null,
+        };
+    }
 
     static void StartJitProfile(string dataDir)
     {

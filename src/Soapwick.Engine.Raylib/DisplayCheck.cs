@@ -8,9 +8,11 @@ public static class DisplayCheck
 {
     const string X11 = "libX11.so.6";
 
-    /// <summary>Null when the display named by DISPLAY answers; otherwise why no window can open.</summary>
+    /// <summary>Null when the display named by DISPLAY answers (or the system is not an X11 one: Windows and macOS
+    /// always have their desktop); otherwise why no window can open.</summary>
     public static string? WhyNoDisplay()
     {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             return Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 }

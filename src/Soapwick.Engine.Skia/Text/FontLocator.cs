@@ -36,7 +36,7 @@ public static class FontLocator
         void Add(SKTypeface? face)
         {
             if (face == null) return;
-            if (chain.Any(c => c.FamilyName == face.FamilyName)) { face.Dispose(); return; }
+            if (chain.Count > 0 && (face.FamilyName.Length == 0 || chain.Any(c => c.FamilyName == face.FamilyName))) { face.Dispose(); return; }
             chain.Add(face);
         }
         foreach (var family in Friendly)

@@ -15,6 +15,9 @@ public sealed class HostFacilities
     /// <summary>The decoder command; a full path may replace it.</summary>
     public string DecoderCommand { get; set; } = "ffmpeg";
     public string ProbeCommand { get; set; } = "ffprobe";
+    /// <summary>Set by a host that found no ffmpeg on this machine: videos cannot play, and the app says so where one
+    /// would (the commands above then fail when started).</summary>
+    public bool VideoToolsMissing { get; set; }
     /// <summary>Set by a window host that reads the real frame back; otherwise the engine paints in software.</summary>
     public bool HostReadsBack { get; set; }
 

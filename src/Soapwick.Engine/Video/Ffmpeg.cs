@@ -12,6 +12,24 @@ public static class Ffmpeg
     /// <summary>The running engine's decoder command (<see cref="HostFacilities.DecoderCommand"/>).</summary>
     public static string DecoderCommand => HostFacilities.OfCurrent.DecoderCommand;
     public static string ProbeCommand => HostFacilities.OfCurrent.ProbeCommand;
+    /// <summary>False when the host found no ffmpeg on this machine (<see cref="HostFacilities.VideoToolsMissing"/>).</summary>
+    public static bool IsInstalled => !HostFacilities.OfCurrent.VideoToolsMissing;
+
+    /// <summary>The full path of the tool <paramref name="name"/> ("ffmpeg", "ffprobe"): beside the program first (where
+    /// a Windows user puts it), then on PATH; null when neither has it.</summary>
+    public static string? Locate(string name, string? programFolder = null, string? searchPath = null)
+    {
+        var file = OperatingSystem.IsWindows() ? name + ".exe" : name;
+        var folders = new List<string> { programFolder ?? AppContext.BaseDirectory };
+        folders.AddRange((searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        foreach (var folder in folders)
+        {
+            var candidate = Path.Combine(folder, file);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
 
     internal static Process Start(string command, IEnumerable<string> arguments)
     {

@@ -207,6 +207,12 @@ public class MainScene : Component
     {
         if (SceneChosen) return;
         ClickSound();
+        if (!Ffmpeg.IsInstalled)
+        {
+            // Nothing could play it: say why instead of opening a scene that stays black.
+            QLNativePopupController.ShowToast(Localization.Get("video_tools_missing"), true);
+            return;
+        }
         ListDataManager.activityName = ActivityNames.VIDEO;
         GlobalSession.nVideoIndex = index;
         corSceneChoice = StartTask(CorSceneChoice(CorBtnAni("VideoScene")));

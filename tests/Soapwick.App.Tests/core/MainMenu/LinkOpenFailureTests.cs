@@ -18,3 +18,19 @@ public class LinkOpenFailureTests
         Assert.True(h.LogContains("[Error] "));
     }
 }
+
+public class VideoToolsMissingTests
+{
+    [Fact]
+    public void Without_ffmpeg_a_song_button_says_why_and_the_menu_stays()
+    {
+        using var h = AppBoot.Boot(AppBoot.RepoContent, startScene: "MainScene",
+            beforeStart: rt => rt.Options.Host.VideoToolsMissing = true);
+        h.Frames(2);
+        h.Get<Quillon.Dev.MainScene>("MainScroll").OnClickVideoBtn(0);
+        h.Seconds(1);
+        Assert.Equal("MainScene", h.Runtime.Scenes.ActiveSceneName);
+        var toast = Assert.Single(NativeDialogs.RecentToasts);
+        Assert.Contains("ffmpeg", toast.Text);
+    }
+}
