@@ -26,7 +26,14 @@ public static class AccountEndpoints
             var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
             var request = new AuthorizeRequest(q["client_id"].ToString(), q["redirect_uri"].ToString(), q["state"].ToString(),
                 q["code_challenge"].ToString(), q["code_challenge_method"].ToString());
-            if (request.Problem(accounts.Settings) is { } problem) return Page(context, AccountPages.Problem(lang, "error_request", problem), 400);
+            if (request.Refusal(accounts.Settings) is { } refusal) return Page(context, AccountPages.Problem(lang, "error_request", refusal), 400);
+            // The client and its address are known: what else is wrong goes back to the app, as the app expects it.
+            if (request.RequestError(q["response_type"].ToString()) is var (error, description))
+            {
+                log.LogWarning("account authorize: {Error} sent back to the app ({Description})", error, description);
+                NoStore(context);
+                return Results.Redirect(request.RedirectWithError(error, description));
+            }
             var screen = q["screen"] == AccountPages.SignUp ? AccountPages.SignUp : AccountPages.SignIn;
             return Page(context, AccountPages.Authorize(screen, request, lang, null, null));
         });
@@ -40,10 +47,20 @@ public static class AccountEndpoints
             var form = await ReadFormAsync(context);
             if (form == null) return TokenError("invalid_request", 400);
             var grant = form["grant_type"].ToString();
+            // A public client names itself in the form, or as the user of HTTP Basic with an empty password.
+            var basicClient = BasicUser(context);
+            var clientId = basicClient ?? form["client_id"].ToString();
+            if (!accounts.Settings.Clients.Contains(clientId))
+            {
+                log.LogWarning("account token ({Grant}): refused: invalid_client", grant);
+                if (basicClient != null) context.Response.Headers.WWWAuthenticate = "Basic realm=\"account\"";
+                return TokenError("invalid_client", 401);
+            }
             TokenOutcome outcome = grant switch
             {
-                "authorization_code" => await accounts.ExchangeCodeAsync(form["code"], form["code_verifier"], form["redirect_uri"], form["client_id"], context.RequestAborted),
-                "refresh_token" => await accounts.RefreshAsync(form["refresh_token"], form["client_id"], context.RequestAborted),
+                "authorization_code" => await accounts.ExchangeCodeAsync(form["code"], form["code_verifier"], form["redirect_uri"], clientId, context.RequestAborted),
+                "refresh_token" => await accounts.RefreshAsync(form["refresh_token"], clientId, context.RequestAborted),
+                "" => TokenOutcome.Fail("invalid_request"),
                 _ => TokenOutcome.Fail("unsupported_grant_type"),
             };
             if (outcome.Tokens is not { } t)
@@ -74,7 +91,7 @@ public static class AccountEndpoints
         {
             NoStore(context);
             if (await accounts.ResolveAsync(Bearer(context), AccountToken.Access, context.RequestAborted) is not { } found)
-                return TokenError("invalid_token", 401);
+                return BearerRefused(context);
             return Json(new JsonObject { ["user_id"] = found.Account.Id, ["email"] = found.Account.Email });
         });
 
@@ -82,7 +99,7 @@ public static class AccountEndpoints
         {
             NoStore(context);
             var ticket = await accounts.IssueProfileTicketAsync(Bearer(context), context.RequestAborted);
-            return ticket == null ? TokenError("invalid_token", 401) : Json(new JsonObject { ["ticket"] = ticket });
+            return ticket == null ? BearerRefused(context) : Json(new JsonObject { ["ticket"] = ticket });
         });
 
         app.MapGet("/account/profile", async (HttpContext context) =>
@@ -156,10 +173,38 @@ public static class AccountEndpoints
     static string? Bearer(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
-    static void NoStore(HttpContext context) => context.Response.Headers.CacheControl = "no-store";
+    static string? BasicUser(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase)) return null;
+        try
+        {
+            var pair = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(header[6..].Trim()));
+            int colon = pair.IndexOf(':');
+            return Uri.UnescapeDataString(colon < 0 ? pair : pair[..colon]);
+        }
+        catch (FormatException) { return ""; }
+    }
+
+    /// <summary>RFC 6750 §3: a resource refused for its bearer token says so in WWW-Authenticate, with the error only
+    /// when a token was given.</summary>
+    static IResult BearerRefused(HttpContext context)
+    {
+        context.Response.Headers.WWWAuthenticate = Bearer(context) is { Length: > 0 }
+            ? "Bearer realm=\"account\", error=\"invalid_token\", error_description=\"the access token is not valid\""
+            : "Bearer realm=\"account\"";
+        return TokenError("invalid_token", 401);
+    }
+
+    // RFC 6749 §5.1: answers that carry tokens are kept by no cache.
+    static void NoStore(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers.Pragma = "no-cache";
+    }
 
     internal static IResult Page(HttpContext context, string html, int status = 200)
     {

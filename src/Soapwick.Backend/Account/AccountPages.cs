@@ -49,7 +49,7 @@ public static class AccountPages
     }
 
     public static string AuthorizeLink(AuthorizeRequest r, string screen, string lang) =>
-        "/account/authorize?client_id=" + Uri.EscapeDataString(r.ClientId) + "&redirect_uri=" + Uri.EscapeDataString(r.RedirectUri)
+        "/account/authorize?response_type=code&client_id=" + Uri.EscapeDataString(r.ClientId) + "&redirect_uri=" + Uri.EscapeDataString(r.RedirectUri)
         + "&state=" + Uri.EscapeDataString(r.State) + "&code_challenge=" + Uri.EscapeDataString(r.CodeChallenge)
         + "&code_challenge_method=" + Uri.EscapeDataString(r.CodeChallengeMethod) + "&screen=" + screen + "&lang=" + lang;
 

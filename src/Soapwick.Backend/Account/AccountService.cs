@@ -42,6 +42,9 @@ public sealed class AccountService(IAccountStore store, AccountSettings settings
 
     /// <summary>Checks a password. After <see cref="AccountSettings.FreeWrongPasswords"/> wrong ones in a row, each
     /// further one doubles the wait (up to the longest) during which the account refuses every try, right or wrong.</summary>
+    /// <remarks>An address without an account gets the same answers (and the same work: a password check against a
+    /// decoy hash, a blocked account's too) as one with an account, the slow-down included, so neither the answer nor
+    /// its time tells whether an address has an account. The runs of unknown addresses are kept in memory.</remarks>
     public async Task<SignInOutcome> SignInAsync(string? email, string? password, CancellationToken ct = default)
     {
         var address = NormaliseEmail(email);
@@ -50,27 +53,55 @@ public sealed class AccountService(IAccountStore store, AccountSettings settings
         if (account == null)
         {
             hasher.VerifyHashedPassword(AccountUser.Instance, decoyHash.Value, password ?? "");
+            var key = Secrets.Hash(address);
+            var (failed, blockedUntil) = unknownAddresses.TryGetValue(key, out var run) ? run : (0, null);
+            if (blockedUntil is { } held && held > now) return SignInOutcome.Wait(held - now);
+            RememberUnknown(key, failed + 1, BlockAfter(failed + 1, now), now);
             return SignInOutcome.Fail("error_sign_in");
         }
         if (account.SignInBlockedUntil is { } until && until > now)
+        {
+            hasher.VerifyHashedPassword(AccountUser.Instance, account.PasswordHash, password ?? "");
             return SignInOutcome.Wait(until - now);
+        }
 
         var verdict = hasher.VerifyHashedPassword(AccountUser.Instance, account.PasswordHash, password ?? "");
         if (verdict == PasswordVerificationResult.Failed)
         {
             int failures = account.FailedSignIns + 1;
-            DateTimeOffset? blocked = null;
-            if (failures >= settings.FreeWrongPasswords)
-            {
-                var wait = TimeSpan.FromSeconds(Math.Pow(2, Math.Min(failures - settings.FreeWrongPasswords + 1, 20)));
-                blocked = now + (wait < settings.LongestSignInWait ? wait : settings.LongestSignInWait);
-            }
-            await store.UpdateAccountSignInAsync(account.Id, account.PasswordHash, failures, blocked, ct);
+            await store.UpdateAccountSignInAsync(account.Id, account.PasswordHash, failures, BlockAfter(failures, now), ct);
             return SignInOutcome.Fail("error_sign_in");
         }
         var hash = verdict == PasswordVerificationResult.SuccessRehashNeeded ? hasher.HashPassword(AccountUser.Instance, password!) : account.PasswordHash;
         await store.UpdateAccountSignInAsync(account.Id, hash, 0, null, ct);
         return SignInOutcome.Ok(account with { PasswordHash = hash, FailedSignIns = 0, SignInBlockedUntil = null });
+    }
+
+    /// <summary>Until when the <paramref name="failures"/>-th wrong password in a row holds the address back, or null.</summary>
+    DateTimeOffset? BlockAfter(int failures, DateTimeOffset now)
+    {
+        if (failures < settings.FreeWrongPasswords) return null;
+        var wait = TimeSpan.FromSeconds(Math.Pow(2, Math.Min(failures - settings.FreeWrongPasswords + 1, 20)));
+        return now + (wait < settings.LongestSignInWait ? wait : settings.LongestSignInWait);
+    }
+
+    // Wrong tries at addresses without an account, by the address's digest: kept as long as an account's run would
+    // matter, and bounded, so a flood of made-up addresses cannot fill the memory.
+    const int MaxUnknownAddresses = 100_000;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Failures, DateTimeOffset? BlockedUntil)> unknownAddresses = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, DateTimeOffset> unknownSeen = new();
+
+    void RememberUnknown(string key, int failures, DateTimeOffset? blockedUntil, DateTimeOffset now)
+    {
+        if (unknownAddresses.Count >= MaxUnknownAddresses)
+        {
+            // The runs not touched for longer than the longest wait are over; if that frees nothing, the oldest half go.
+            var stale = unknownSeen.Where(kv => now - kv.Value > settings.LongestSignInWait + settings.LongestSignInWait).Select(kv => kv.Key).ToList();
+            if (stale.Count == 0) stale = unknownSeen.OrderBy(kv => kv.Value).Take(MaxUnknownAddresses / 2).Select(kv => kv.Key).ToList();
+            foreach (var k in stale) { unknownAddresses.TryRemove(k, out _); unknownSeen.TryRemove(k, out _); }
+        }
+        unknownAddresses[key] = (failures, blockedUntil);
+        unknownSeen[key] = now;
     }
 
     /// <summary>A single-use code for the signed-in account, bound to the request's client, redirect and challenge.</summary>
@@ -87,17 +118,28 @@ public sealed class AccountService(IAccountStore store, AccountSettings settings
     {
         if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(verifier)) return TokenOutcome.Fail("invalid_request");
         var stored = await store.FindAccountTokenAsync(Secrets.Hash(code), ct);
-        if (stored == null || stored.Kind != AccountToken.Code || stored.Revoked || stored.ExpiresAt <= clock.GetUtcNow()
-            || stored.ClientId != clientId)
+        if (stored == null || stored.Kind != AccountToken.Code) return TokenOutcome.Fail("invalid_grant");
+        // A spent code presented again was copied (RFC 6749 §4.1.2): the tokens it gave are revoked with it, since
+        // whoever has it cannot be told apart from the app. The tokens share the code's family for this.
+        if (stored.Revoked)
+        {
+            await store.RevokeAccountTokenFamilyAsync(stored.Family, ct);
             return TokenOutcome.Fail("invalid_grant");
+        }
+        if (stored.ExpiresAt <= clock.GetUtcNow() || stored.ClientId != clientId) return TokenOutcome.Fail("invalid_grant");
         var data = JsonNode.Parse(stored.Data)!.AsObject();
         if ((string?)data["redirect_uri"] != redirectUri || !Secrets.VerifierMatches(verifier, (string?)data["code_challenge"] ?? ""))
             return TokenOutcome.Fail("invalid_grant");
-        // The code is spent whatever happens next; of two presentations at once only one wins.
-        if (!await store.RevokeAccountTokenAsync(stored.TokenHash, ct)) return TokenOutcome.Fail("invalid_grant");
+        // The code is spent whatever happens next; of two presentations at once only one wins, and the other counts
+        // as a replay.
+        if (!await store.RevokeAccountTokenAsync(stored.TokenHash, ct))
+        {
+            await store.RevokeAccountTokenFamilyAsync(stored.Family, ct);
+            return TokenOutcome.Fail("invalid_grant");
+        }
         var account = await store.FindAccountAsync(stored.AccountId, ct);
         if (account == null) return TokenOutcome.Fail("invalid_grant");
-        return TokenOutcome.Ok(await IssueTokensAsync(account, stored.ClientId, Guid.NewGuid().ToString("N"), ct));
+        return TokenOutcome.Ok(await IssueTokensAsync(account, stored.ClientId, stored.Family, ct));
     }
 
     /// <summary>New access and refresh tokens for a refresh token, which is spent. A spent one presented again means

@@ -14,7 +14,7 @@ public sealed class AccountServiceClient(string? baseUrl, string clientId, HttpC
     public string ClientId => clientId;
 
     public string AuthorizeUrl(string redirectUri, Pkce secrets, bool signUp, string lang) =>
-        BaseUrl + "/account/authorize?client_id=" + Uri.EscapeDataString(clientId) + "&redirect_uri=" + Uri.EscapeDataString(redirectUri)
+        BaseUrl + "/account/authorize?response_type=code&client_id=" + Uri.EscapeDataString(clientId) + "&redirect_uri=" + Uri.EscapeDataString(redirectUri)
         + "&state=" + Uri.EscapeDataString(secrets.State) + "&code_challenge=" + Uri.EscapeDataString(secrets.Challenge)
         + "&code_challenge_method=S256&screen=" + (signUp ? "signup" : "signin") + "&lang=" + Uri.EscapeDataString(lang);
 

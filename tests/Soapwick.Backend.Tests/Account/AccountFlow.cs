@@ -26,6 +26,7 @@ sealed class AccountFlow : IDisposable
     {
         var form = new Dictionary<string, string>
         {
+            ["response_type"] = "code",
             ["client_id"] = Client,
             ["redirect_uri"] = redirect,
             ["state"] = State,

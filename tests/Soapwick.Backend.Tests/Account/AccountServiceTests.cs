@@ -169,9 +169,8 @@ public class AccountServiceTests
     [InlineData("redirect_uri", "http://attacker.example:8080/callback")]
     [InlineData("redirect_uri", "https://127.0.0.1:49152/callback")]
     [InlineData("redirect_uri", "http://127.0.0.1/callback")]
-    [InlineData("code_challenge_method", "plain")]
-    [InlineData("code_challenge", "short")]
-    [InlineData("state", "")]
+    [InlineData("redirect_uri", "http://127.0.0.1:0/callback")]
+    [InlineData("redirect_uri", "http://127.0.0.1:49152/callback\r\nSet-Cookie: x=y")]
     public async Task A_page_for_a_bad_request_shows_why_and_never_sends_a_code(string field, string value)
     {
         await using var backend = await BackendFixture.StartAsync(AccountFlow.Prepare);
@@ -198,7 +197,7 @@ public class AccountServiceTests
         await using var backend = await BackendFixture.StartAsync(AccountFlow.Prepare);
         using var flow = new AccountFlow(backend);
         var form = flow.Form("", "");
-        var url = "/account/authorize?client_id=soapwick-30&redirect_uri=" + Uri.EscapeDataString(AccountFlow.Redirect)
+        var url = "/account/authorize?response_type=code&client_id=soapwick-30&redirect_uri=" + Uri.EscapeDataString(AccountFlow.Redirect)
             + "&state=" + form["state"] + "&code_challenge=" + form["code_challenge"] + "&code_challenge_method=S256"
             + (lang != null ? "&lang=" + lang : "");
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
