@@ -76,8 +76,36 @@ double refreshMs = Time(async () =>
 });
 double roundTrip = Time(async () => (await http.GetAsync("/account/geo?country=KR")).EnsureSuccessStatusCode());
 
+// Wrong passwords at addresses with and without an account, alternately, five each (the third starts the slow-down,
+// so the last two are answered 429): the answers and their times should not tell the two apart.
+var wrong = new Dictionary<string, List<double>>();
+for (int i = 0; i < rounds; i++)
+{
+    var known = $"known-{i}@example.org";
+    var form = Form(Secrets.NewToken(), "bench-password-1");
+    form["email"] = known;
+    await http.PostAsync("/account/signup", new FormUrlEncodedContent(form));
+    for (int attempt = 0; attempt < 5; attempt++)
+        foreach (var (kind, email) in new[] { ("known", known), ("unknown", $"unknown-{i}@example.org") })
+        {
+            var f = Form(Secrets.NewToken(), "wrong-password-" + attempt);
+            f["email"] = email;
+            var watch = Stopwatch.StartNew();
+            var answer = await http.PostAsync("/account/signin", new FormUrlEncodedContent(f));
+            await answer.Content.ReadAsStringAsync();
+            var key = $"{kind} {(int)answer.StatusCode}";
+            if (!wrong.TryGetValue(key, out var times)) wrong[key] = times = new();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+}
+
 Console.WriteLine($"rounds {rounds}");
 Console.WriteLine($"sign-in (form post + code exchange): {signIn:F1} ms  ({signIn / roundTrip:F0}x a plain round trip)");
 Console.WriteLine($"refresh (rotation):                  {refreshMs:F1} ms  ({refreshMs / roundTrip:F1}x)");
 Console.WriteLine($"plain round trip (geo):              {roundTrip:F2} ms");
+foreach (var (key, times) in wrong.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+{
+    times.Sort();
+    Console.WriteLine($"wrong password, {key,-12} n={times.Count,3}  median {times[times.Count / 2],6:F1} ms  min {times[0],6:F1}  max {times[^1],6:F1}");
+}
 try { Directory.Delete(root, true); } catch (IOException) { }
