@@ -10,6 +10,8 @@ packages+=(chromium chromium-driver)
 packages+=(postgresql)
 # The window reads quick clicks from XInput 2 raw events; the sound test plays into a PulseAudio null sink.
 packages+=(libx11-6 libxi6 pulseaudio pulseaudio-utils)
+# Window tests that minimise, raise and focus the window run a small window manager of their own.
+packages+=(openbox)
 # The tests end the programs they start with kill (SIGTERM, a clean close), the packaging check with pkill.
 packages+=(procps)
 # Packaging and its checks (scripts/package.sh, tests/packaging/test.sh).

@@ -18,6 +18,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
     readonly Task<SkiaTextEngine> text;
     DrawListRenderer? renderer;
     readonly string? keepPlacementIn;
+    const int MinimisedFrameMilliseconds = 50;
     // The window's size and place when it was last seen neither full screen nor minimised: what is kept.
     (int X, int Y, int Width, int Height) windowed;
     bool closed;
@@ -45,7 +46,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
         RaylibTraceLog.Install();
         // The sound device opens on a worker while the window opens here.
         SoundDevice.OpenAhead();
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: Raylib would otherwise stop the frame loop while the window is minimised, and with it a second
+        // start's hand-over, due reminders and the automation interface; the sound holds by itself then (IsAway).
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady())
         {
@@ -172,6 +175,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
             Renderer.Draw(ui.LastFrame, runtime.Screen.Height);
             if (ScreenCapture.HasPending) ReadBack();
             Rl.EndDrawing();
+            // Nothing is seen while minimised: a few frames a second keep the program answering at little cost.
+            if (Rl.IsWindowMinimized()) Thread.Sleep(MinimisedFrameMilliseconds);
         }
     }
 

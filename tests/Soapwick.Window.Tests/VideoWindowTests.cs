@@ -10,7 +10,7 @@ namespace Soapwick.Window.Tests;
 /// </summary>
 public class VideoWindowTests
 {
-    static string KeptDataFolder()
+    internal static string KeptDataFolder()
     {
         var data = Directory.CreateTempSubdirectory("soapwick-window-video").FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"), """{"policy_agree": 1, "isFirstOpenApp": 1}""");

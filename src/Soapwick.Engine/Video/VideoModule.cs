@@ -9,6 +9,7 @@ public sealed class VideoModule : IEngineModule
     readonly List<VideoPlayback> walking = new(); // the frame's copy: a playback's events may open or close others
     readonly List<VideoAhead> ahead = new();
     EngineRuntime runtime = null!;
+    bool wasAway;
 
     public void Install(EngineRuntime runtime)
     {
@@ -58,11 +59,21 @@ public sealed class VideoModule : IEngineModule
                     unused.Dispose();
                 }
             }
+        if (runtime.IsAway != wasAway)
+        {
+            wasAway = runtime.IsAway;
+            foreach (var p in playbacks.Where(p => p.IsPlaying))
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Video {(wasAway ? "held at" : "goes on from")} {p.CurrentSeconds:0.000} s: {p.File}"));
+        }
         double delta = runtime.IsAway ? 0 : runtime.Clock.UnscaledDeltaTime;
+        bool away = runtime.IsAway;
         walking.Clear();
         walking.AddRange(playbacks);
         foreach (var p in walking)
         {
+            // Not even looked at while away: its clock would follow the sound still heard in this frame.
+            if (away && p.IsPlaying) continue;
             try { p.Update(delta); }
             catch (Exception ex) { Log.Exception(ex, $"video {p.File}"); }
         }
