@@ -6,8 +6,9 @@ using Soapwick.Engine;
 namespace Quillon.Dev;
 
 /// <summary>
-/// Hand wash: the child rubs the soap over the dirt spots. Each contact fades a spot by 0.1; from half faded it
-/// foams; at 0 it is clean. When every spot is clean the hands are rinsed, the foam bursts, a shine plays and the
+/// Hand wash: the child rubs the soap over the dirt spots. Each contact fades a spot by 0.1 (entering a spot is one,
+/// and so is each <see cref="RubDistancePerContact"/> rubbed over it without leaving); from half faded it foams; at 0
+/// it is clean. When every spot is clean the hands are rinsed, the foam bursts, a shine plays and the
 /// host shows the reward.
 /// </summary>
 public class HandWash : BaseFramework
@@ -69,9 +70,22 @@ public class HandWash : BaseFramework
         StartTask(AniCorFinish());
     }
 
+    /// <summary>World units the soap rubs over a spot, without leaving it, that count as one more contact.</summary>
+    public const float RubDistancePerContact = 1.5f;
+
+    // Where the soap was last frame over each spot it touches, and how far it has rubbed there since the last count.
+    readonly Dictionary<SceneObject, (Vector3 At, float Rubbed)> rubbing = new();
+
     void OnEnterEvent(SceneObject obj)
     {
         if (obj.Tag != "Target") return;
+        if (player != null) rubbing[obj] = (player.Transform.Position, 0f);
+        Contact(obj);
+    }
+
+    /// <summary>One contact with a spot: it fades by 0.1, foams from half faded, and at 0 it is clean.</summary>
+    void Contact(SceneObject obj)
+    {
         if (cleanEffectSound != null && !cleanEffectSound.IsPlaying) cleanEffectSound.Play();
 
         var dust = obj.GetComponent<SpriteRenderer>();
@@ -87,18 +101,36 @@ public class HandWash : BaseFramework
         if (color.A <= 0f)
         {
             if (obj.GetComponent<BoxCollider2D>() is { } box) box.Enabled = false;
+            rubbing.Remove(obj);
             nClear++;
+        }
+    }
+
+    /// <summary>Rubbing in place cleans too: a small child rubs in little circles without ever leaving the spot.</summary>
+    void Rub(SceneObject obj)
+    {
+        if (player == null || !rubbing.TryGetValue(obj, out var r)) return;
+        var at = player.Transform.Position;
+        float rubbed = r.Rubbed + Vector3.Distance(at, r.At);
+        rubbing[obj] = (at, rubbed);
+        while (rubbed >= RubDistancePerContact && rubbing.ContainsKey(obj))
+        {
+            rubbed -= RubDistancePerContact;
+            rubbing[obj] = (at, rubbed);
+            Contact(obj);
         }
     }
 
     void OnStayEvent(SceneObject obj)
     {
         if (obj.Tag == "staticObj") subPlayer?.SetActive(true);
+        else if (obj.Tag == "Target") Rub(obj);
     }
 
     void OnExitEvent(SceneObject obj)
     {
         if (obj.Tag == "staticObj") subPlayer?.SetActive(false);
+        else if (obj.Tag == "Target") rubbing.Remove(obj);
     }
 
     IEnumerator AniCorFinish()

@@ -13,6 +13,8 @@ public class ActivityLoader : Component
 {
     public SceneObject? activityObj;
     public SceneObject? prizeObj;
+    /// <summary>The "all clean!" finale after the last activity of the ring, while it shows.</summary>
+    public RingFinale? finale;
     public FrameTask? corEnding;
     public List<string> lstGameNames;
 
@@ -73,6 +75,8 @@ public class ActivityLoader : Component
             SceneObject.DestroyImmediate(prizeObj!);
         }
         prizeObj = null;
+        if (finale) SceneObject.DestroyImmediate(finale!.SceneObject);
+        finale = null;
         if (corEnding != null)
         {
             StopTask(corEnding);
@@ -117,6 +121,15 @@ public class ActivityLoader : Component
             if (MotionSettings.ReducedMotion) StartTask(CorShortConfetti(prizeObj));
         }
         yield return Wait.Seconds(2f);
+        // The whole ring done: a moment of its own before it starts again with hand washing.
+        if (GlobalSession.nGameIndex == lstGameNames.Count - 1)
+        {
+            if (prizeObj) SceneObject.DestroyImmediate(prizeObj!);
+            prizeObj = null;
+            finale = RingFinale.Show(SceneObject);
+            var shown = finale;
+            yield return Wait.Until(() => !shown || shown.Done);
+        }
         // Cleared before the jump, so the jump's clean-up does not stop the task it is called from.
         corEnding = null;
         JumpGameScene(1);

@@ -76,7 +76,8 @@ public class StickerTests
         t.S.H.RunUntil(() => t.Sounds.Started.Contains("prize"), 2, "the prize sound");
         Assert.Null(t.S.Loader.corEnding);
         t.S.RunUntilEnding(2);
-        t.S.H.RunUntil(() => GlobalSession.nGameIndex == 0, 3, "the next activity");
+        // The last activity of the ring: the "all clean!" finale shows before hand wash follows.
+        t.S.H.RunUntil(() => GlobalSession.nGameIndex == 0, 3 + RingFinale.Seconds, "the next activity");
         Assert.Equal(ContentsNames.HANDWASH, ListDataManager.contentsName);
         Assert.True(first.IsDestroyed);
     }
