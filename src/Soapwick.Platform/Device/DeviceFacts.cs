@@ -23,6 +23,7 @@ public sealed class DeviceFacts
 
     static string ReadOsVersion()
     {
+        if (!OperatingSystem.IsLinux()) return Environment.OSVersion.Version.ToString();
         try
         {
             foreach (var line in File.ReadLines("/etc/os-release"))
@@ -35,6 +36,7 @@ public sealed class DeviceFacts
 
     static string ReadModel()
     {
+        if (!OperatingSystem.IsLinux()) return "Desktop " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
         try
         {
             var name = File.ReadAllText("/sys/devices/virtual/dmi/id/product_name").Trim();

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Soapwick.Platform;
 
 /// <summary>The device locale: a lower-case language code and an upper-case region code (possibly empty).</summary>
@@ -20,14 +22,32 @@ public readonly record struct LocaleFacts(string Language, string Country)
         return new(lang, country);
     }
 
-    /// <summary>The command line's values where given, else the environment's, the way the C library reads it
-    /// (LC_ALL, then LC_MESSAGES, then LANG).</summary>
-    public static LocaleFacts Resolve(string? language, string? country, Func<string, string?> environment)
+    /// <summary>From the system's culture and region settings (Windows, macOS): "ko-KR" and Korea give ko and KR;
+    /// the invariant culture gives English without a region.</summary>
+    public static LocaleFacts FromCulture(CultureInfo culture, RegionInfo? region)
     {
-        string? posix = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(environment).FirstOrDefault(v => !string.IsNullOrEmpty(v));
-        var fromEnv = FromPosix(posix);
+        var lang = culture.TwoLetterISOLanguageName.ToLowerInvariant();
+        if (lang is "iv" or "" || !lang.All(char.IsAsciiLetter)) return new("en", "");
+        var country = region?.TwoLetterISORegionName.ToUpperInvariant() ?? "";
+        return new(lang, country.Length == 2 && country.All(char.IsAsciiLetter) && country != "IV" ? country : "");
+    }
+
+    /// <summary>The command line's values where given, else the system's: on Linux the environment, the way the C
+    /// library reads it (LC_ALL, then LC_MESSAGES, then LANG); elsewhere the user's culture and region settings.</summary>
+    public static LocaleFacts Resolve(string? language, string? country, Func<string, string?> environment, Func<LocaleFacts>? system = null)
+    {
+        system ??= OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? () => FromPosix(new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(environment).FirstOrDefault(v => !string.IsNullOrEmpty(v)))
+            : () => FromCulture(CultureInfo.CurrentUICulture, CurrentRegion());
+        var fromEnv = system();
         return new(
             string.IsNullOrWhiteSpace(language) ? fromEnv.Language : language.Trim().ToLowerInvariant(),
             country == null ? fromEnv.Country : country.Trim().ToUpperInvariant());
+    }
+
+    static RegionInfo? CurrentRegion()
+    {
+        try { return RegionInfo.CurrentRegion; }
+        catch (ArgumentException) { return null; }
     }
 }

@@ -28,6 +28,19 @@ public class DeviceFactsTests
         Assert.Equal(new LocaleFacts(expectLang, expectCountry), LocaleFacts.Resolve(lang, country, k => env.GetValueOrDefault(k)));
     }
 
+    [Theory]
+    [InlineData("ko-KR", "KR", "ko", "KR")]
+    [InlineData("pt-BR", "BR", "pt", "BR")]
+    [InlineData("es", null, "es", "")]
+    [InlineData("", null, "en", "")]           // the invariant culture: English, no region
+    public void WhereTheSystemKeepsCultureSettingsTheyGiveTheLocale(string culture, string? region, string lang, string country) =>
+        Assert.Equal(new LocaleFacts(lang, country), LocaleFacts.FromCulture(new System.Globalization.CultureInfo(culture),
+            region == null ? null : new System.Globalization.RegionInfo(region)));
+
+    [Fact]
+    public void TheCommandLineWinsOverTheSystemsCulture() =>
+        Assert.Equal(new LocaleFacts("en", "KR"), LocaleFacts.Resolve("en", null, _ => null, () => new LocaleFacts("ko", "KR")));
+
     [Fact]
     public void TheDeviceIdIsStablePerDataFolder()
     {
