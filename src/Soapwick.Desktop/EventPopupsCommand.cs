@@ -50,7 +50,7 @@ static class EventPopupsCommand
             QuietConsole = true,
         });
         // Installed apps are asked of the desktop's link handlers, as the running app does; nothing is opened.
-        var links = new UrlOpener();
+        var links = UrlOpener.ForThisSystem();
         QLEventPopupConditionChecker.detectAppInstalled = links.HasHandler;
         var language = LanguageCode.GetCode(DeviceLanguage.FromCode(locale.Language)) ?? locale.Language;
         output.WriteLine("sign-in state is not known offline: counted as signed out");

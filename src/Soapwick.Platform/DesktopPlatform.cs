@@ -19,7 +19,7 @@ public static class DesktopPlatform
     /// links of a second start and adds the per-frame pass (dialog answers, host messages, link arrival, due
     /// notifications) at the start of the frame's input phase.</summary>
     public static DesktopHost Install(PlatformSettings settings, EngineRuntime runtime) =>
-        Install(settings, runtime, new EngineDialogs(), new UrlOpener(), new DbusNotificationSink(runtime.Options.ProductName), listenForLinks: true);
+        Install(settings, runtime, new EngineDialogs(), UrlOpener.ForThisSystem(), new DbusNotificationSink(runtime.Options.ProductName), listenForLinks: true);
 
     /// <summary>Install with chosen dialogs, link opener and notification sink (tests).</summary>
     public static DesktopHost Install(PlatformSettings settings, EngineRuntime runtime, IHostDialogs dialogs, UrlOpener urls,

@@ -39,9 +39,11 @@ public static class SchemeRegistration
         return sb.Append('"').ToString().Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\t", "\\t");
     }
 
-    /// <summary>Writes the entry under the user's applications folder and makes it the scheme's default handler.</summary>
+    /// <summary>Writes the entry under the user's applications folder and makes it the scheme's default handler
+    /// (on Windows: the user's URL protocol in the registry).</summary>
     public static string Register(string program, IReadOnlyList<string> arguments)
     {
+        if (OperatingSystem.IsWindows()) return WindowsLinkScheme.Register(program, arguments);
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome))
             dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");

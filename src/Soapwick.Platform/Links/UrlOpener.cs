@@ -7,10 +7,21 @@ namespace Soapwick.Platform;
 /// <summary>
 /// Opens links and asks whether something handles them through the desktop's URL scheme handlers (xdg-open,
 /// xdg-mime). The link is passed as one argument of the program, never through a shell, so no character of it
-/// is interpreted.
+/// is interpreted. On Windows the shell opens it (opening the link is the job) and the registered URL protocols say
+/// what handles it.
 /// </summary>
-public sealed class UrlOpener(string openCommand = "xdg-open", string mimeCommand = "xdg-mime")
+public sealed class UrlOpener
 {
+    readonly string openCommand, mimeCommand;
+    readonly bool throughWindowsShell;
+
+    public UrlOpener(string openCommand = "xdg-open", string mimeCommand = "xdg-mime") => (this.openCommand, this.mimeCommand) = (openCommand, mimeCommand);
+
+    UrlOpener(bool throughWindowsShell) : this("the Windows shell", "the Windows shell") => this.throughWindowsShell = throughWindowsShell;
+
+    /// <summary>The opener of the system the program runs on.</summary>
+    public static UrlOpener ForThisSystem() => OperatingSystem.IsWindows() ? new UrlOpener(throughWindowsShell: true) : new UrlOpener();
+
     /// <summary>How long an answer asked for ahead is used instead of asking again.</summary>
     public static readonly TimeSpan AheadLifetime = TimeSpan.FromSeconds(20);
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Task<bool> Answer, long At)> ahead = new();
@@ -56,6 +67,8 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
 
     bool AskHandler(string scheme)
     {
+        if (throughWindowsShell && OperatingSystem.IsWindows())
+            return scheme is "http" or "https" or "mailto" || WindowsLinkScheme.HasHandler(scheme);
         var (exit, output) = RunAndRead(mimeCommand, ["query", "default", "x-scheme-handler/" + scheme]);
         return exit == 0 && output.Trim().Length > 0;
     }
@@ -69,6 +82,11 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
             throw new JavaException("android.content.ActivityNotFoundException", $"not a link: \"{url}\"");
         if (!HasHandler(url))
             throw new JavaException("android.content.ActivityNotFoundException", $"no application handles {url}");
+        if (throughWindowsShell)
+        {
+            OpenThroughShell(url, shownAs ?? url);
+            return;
+        }
         var start = new ProcessStartInfo(openCommand) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(url);
         Process process;
@@ -92,6 +110,19 @@ public sealed class UrlOpener(string openCommand = "xdg-open", string mimeComman
                 if (process.ExitCode != 0) Log.Error($"[Error] {openCommand} ended with {process.ExitCode} for {logged}");
             }
         });
+    }
+
+    void OpenThroughShell(string url, string logged)
+    {
+        try
+        {
+            using var started = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            throw new JavaException("android.content.ActivityNotFoundException", $"{openCommand} could not open it: {ex.Message}");
+        }
+        Log.Info($"Opened link through {openCommand}: {logged}");
     }
 
     static (int Exit, string Output) RunAndRead(string command, IReadOnlyList<string> args)
