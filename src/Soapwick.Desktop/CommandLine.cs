@@ -150,6 +150,14 @@ public static class CommandLine
             command.SetAction(result =>
             {
                 var dir = result.GetValue(rDataDir) ?? ProgramOptions.DefaultDataDir();
+                if (OperatingSystem.IsWindows())
+                {
+                    // The user's Task Scheduler stands in for the systemd timer.
+                    var task = new WindowsReminderTask();
+                    Console.WriteLine(install ? task.Install(dir, ProgramInvocation())
+                        : task.Uninstall(dir) ? "Reminder task removed." : "No reminder task for this data folder.");
+                    return 0;
+                }
                 var timer = new ReminderTimer(ReminderTimer.DefaultConfigHome(), result.GetValue(systemctl) ?? "systemctl");
                 if (install)
                 {

@@ -19,7 +19,11 @@ public static class DesktopPlatform
     /// links of a second start and adds the per-frame pass (dialog answers, host messages, link arrival, due
     /// notifications) at the start of the frame's input phase.</summary>
     public static DesktopHost Install(PlatformSettings settings, EngineRuntime runtime) =>
-        Install(settings, runtime, new EngineDialogs(), UrlOpener.ForThisSystem(), new DbusNotificationSink(runtime.Options.ProductName), listenForLinks: true);
+        Install(settings, runtime, new EngineDialogs(), UrlOpener.ForThisSystem(), NotificationSink(runtime.Options.ProductName), listenForLinks: true);
+
+    /// <summary>The desktop's notification service: org.freedesktop.Notifications, or Windows' toasts.</summary>
+    static INotificationSink NotificationSink(string productName) =>
+        OperatingSystem.IsWindows() ? new WindowsToastSink(productName) : new DbusNotificationSink(productName);
 
     /// <summary>Install with chosen dialogs, link opener and notification sink (tests).</summary>
     public static DesktopHost Install(PlatformSettings settings, EngineRuntime runtime, IHostDialogs dialogs, UrlOpener urls,
@@ -65,8 +69,26 @@ public static class DesktopPlatform
             return 0;
         }
         var store = new NotificationStore(dataDir);
-        var sink = new DbusNotificationSink(productName);
         var due = store.DueAt(DateTime.Now);
+        if (OperatingSystem.IsWindows())
+        {
+            // A reminder that cannot be shown as a toast stays due: the program shows it at its next start.
+            var toasts = new WindowsToastSink(productName);
+            int shown = 0;
+            foreach (var n in due)
+            {
+                if (!toasts.ShowNow(n, out var why))
+                {
+                    output.WriteLine($"Reminders cannot be shown as Windows toasts ({why}): Soapwick shows them at its next start.");
+                    break;
+                }
+                store.MarkDelivered(n.Id);
+                shown++;
+            }
+            output.WriteLine($"Delivered {shown} of {due.Count} reminders of {Path.GetFullPath(dataDir)}.");
+            return 0;
+        }
+        var sink = new DbusNotificationSink(productName);
         foreach (var n in due)
         {
             sink.ShowNow(n);
