@@ -62,7 +62,7 @@ sealed class VideoDecoder : IDisposable
                 int read = output.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
                 if (read < buffer.Length)
                 {
-                    Frames.Return(buffer);
+                    Frames.Unrent(buffer);
                     break;
                 }
                 Frames.Push(buffer, start + index / info.FrameRate);

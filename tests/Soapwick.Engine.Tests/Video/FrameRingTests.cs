@@ -64,4 +64,44 @@ public sealed class FrameRingTests
         Assert.True(rented.Wait(TimeSpan.FromSeconds(30)));
         decoder.Join();
     }
+
+    [Fact]
+    public void Frames_cross_in_order_and_no_buffer_is_filled_again_while_the_screen_holds_it()
+    {
+        const int frames = 5000;
+        var ring = new FrameRing(8, 3);
+        var decoder = new Thread(() =>
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                var b = ring.Rent()!;
+                BitConverter.TryWriteBytes(b, (long)i);
+                ring.Push(b, i);
+            }
+            ring.Finish();
+        });
+        decoder.Start();
+        byte[]? onScreen = null;
+        long onScreenIndex = -1, next = 0;
+        while (next < frames)
+        {
+            Assert.True(ring.WaitReady(TimeSpan.FromSeconds(30)));
+            while (ring.TryTake(out var pixels, out var time))
+            {
+                Assert.Equal(next, (long)time);
+                Assert.Equal(next, BitConverter.ToInt64(pixels));
+                // The one shown before was not written over while it was on screen.
+                if (onScreen != null)
+                {
+                    Assert.Equal(onScreenIndex, BitConverter.ToInt64(onScreen));
+                    ring.Return(onScreen);
+                }
+                (onScreen, onScreenIndex) = (pixels, next);
+                next++;
+            }
+        }
+        decoder.Join();
+        Assert.True(ring.WaitReady(TimeSpan.Zero));
+        Assert.Equal(0, ring.Count);
+    }
 }
