@@ -6,9 +6,12 @@ using Soapwick.Engine.Skia;
 using Soapwick.Platform;
 
 // The app's song-video scene in a real window (DISPLAY, e.g. under Xvfb), playing a 30 s 1280x720 30 fps file as
-// downloaded video 1, reported, never asserted: frames shown against frames in the file, and how late the shown
-// frames came (the playback clock when a frame went up against the frame's own time; the longest wall-clock gap
-// between two shown frames).
+// downloaded video 1, reported, never asserted: frames shown against frames in the file, how late the shown frames
+// came against wall time (from the first frame shown, each frame is due at its own time in the file; a player whose
+// clock stalls shows its frames late however well they follow that clock), the longest wall-clock gap between two
+// shown frames, and, with a sound device, how far the heard sound was from the picture after the first second.
+// Run it with a PulseAudio null sink as the sound device (see DESIGN.md); PULSE_LATENCY_MSEC makes a device with a
+// long queue.
 // Usage: Soapwick.Bench.VideoScene [--file video.mp4] [--size 1280x720]
 var argsList = args.ToList();
 string? given = argsList.IndexOf("--file") is int f and >= 0 ? argsList[f + 1] : null;
@@ -43,12 +46,13 @@ try
     var wall = Stopwatch.StartNew();
     double fps = info.FrameCount / info.DurationSeconds;
     long lastShown = 0;
-    double lastShownAt = -1, worstGap = 0, worstLate = 0, firstAt = -1;
+    double lastShownAt = -1, worstGap = 0, worstLate = 0, firstAt = -1, worstApart = 0;
     int lateFrames = 0;
     long worstGapAtFrame = 0;
     VideoFilePlayer? player = null;
     long finalShown = 0, finalSkipped = 0;
     bool withSound = false;
+    double dropped = 0;
     double lastFrameAt = -1;
     var frameTimes = new List<double>();
     using var stop = new CancellationTokenSource();
@@ -73,17 +77,21 @@ try
                 worstGap = now - lastShownAt;
                 worstGapAtFrame = playback.FramesShown;
             }
-            // The newest frame shown is number (shown + skipped - 1); its time is that over the frame rate.
+            // The newest frame shown is number (shown + skipped - 1); its time is that over the frame rate, and it is due
+            // that long after the first frame went up.
             double frameTime = (playback.FramesShown + playback.FramesSkipped - 1) / fps;
-            double late = playback.CurrentSeconds - frameTime;
+            double late = now - firstAt - frameTime;
             if (late > 0.050) lateFrames++;
             worstLate = Math.Max(worstLate, late);
             lastShown = playback.FramesShown;
             lastShownAt = now;
         }
+        if (playback.HeardSeconds is double heard && firstAt >= 0 && t - firstAt > 1.0 && playback.IsPlaying)
+            worstApart = Math.Max(worstApart, Math.Abs(playback.CurrentSeconds - heard));
         finalShown = playback.FramesShown;
         finalSkipped = playback.FramesSkipped;
         withSound = playback.HasSound;
+        dropped = playback.SoundDroppedSeconds;
         if (playback.IsFinished) stop.Cancel();
     });
     // Read while the video played: at its end the scene moves on and the player closes.
@@ -91,11 +99,14 @@ try
     Console.WriteLine($"window {size[0]}x{size[1]}, clock: {(withSound ? "sound device" : "frame loop, no sound device")}");
     Console.WriteLine($"frames shown {shown}, skipped {skipped}, in the file {info.FrameCount}; {lastShownAt - firstAt:F2} s from the first to the last");
     Console.WriteLine($"frames shown / in file: {shown / (double)info.FrameCount:F3} (goal: at least 0.99)");
-    Console.WriteLine($"latest frame: {worstLate * 1000:F0} ms after its time, {lateFrames} frames over 50 ms (goal: none); longest gap between shown frames {worstGap * 1000:F0} ms (before frame {worstGapAtFrame})");
+    Console.WriteLine($"latest frame against wall time: {worstLate * 1000:F0} ms after its time, {lateFrames} frames over 50 ms; " +
+        $"longest gap between shown frames {worstGap * 1000:F0} ms (before frame {worstGapAtFrame}; goal: at most 50 ms)");
+    if (withSound) Console.WriteLine($"sound and picture after the first second: at most {worstApart * 1000:F0} ms apart (goal: at most 80 ms); {dropped:F2} s of sound dropped to keep up");
     frameTimes.Sort();
     if (frameTimes.Count > 0)
         Console.WriteLine($"window frames {frameTimes.Count}: median {frameTimes[frameTimes.Count / 2] * 1000:F1} ms, 99th percentile {frameTimes[(int)(frameTimes.Count * 0.99)] * 1000:F1} ms, " +
             $"longest {frameTimes[^1] * 1000:F0} ms, {frameTimes.Count(x => x > 1.0 / fps)} longer than a video frame");
+    Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
     runtime.Shutdown();
     return 0;
 }

@@ -37,7 +37,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public IPcmStream? OpenStream(int sampleRate, int channels)
     {
-        var stream = new RaylibPcmStream(sampleRate, channels, this);
+        var stream = RaylibPcmStream.Open(sampleRate, channels, this);
+        if (stream == null) return null;
         streams.Add(stream);
         if (suspended) stream.Hold(true);
         return stream;
@@ -73,7 +74,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         if (suspended) return;
         foreach (var v in voices) v.Update(unscaledDelta);
-        foreach (var s in streams) s.Refill();
         if (releasing.Count > 0) FreeFinished();
     }
 

@@ -55,6 +55,9 @@ public interface IPcmStream : IDisposable
     double PlayedSeconds { get; }
     /// <summary>Drops what is queued and restarts the clock at 0 (a seek).</summary>
     void Clear();
+    /// <summary>Drops up to <paramref name="seconds"/> of the oldest queued sound, counted as played, so what is heard
+    /// next catches up with a picture the device fell behind; returns the seconds dropped.</summary>
+    double Skip(double seconds);
     bool Paused { get; set; }
     float Volume { get; set; }
 }

@@ -109,13 +109,30 @@ sealed class HeldPcm(int sampleRate, int channels) : IPcmStream
     }
 
     public int QueuedFrames { get { lock (gate) return (target?.QueuedFrames ?? 0) + held.Count / channels; } }
-    public double PlayedSeconds { get { lock (gate) return target?.PlayedSeconds ?? 0; } }
+    public double PlayedSeconds { get { lock (gate) return (target?.PlayedSeconds ?? 0) + heldSkipped; } }
+
+    // Held sound dropped by Skip: the stream never saw it, so it is added to what the stream says was played.
+    double heldSkipped;
+
+    public double Skip(double seconds)
+    {
+        lock (gate)
+        {
+            if (attached) Flush();
+            double dropped = target?.Skip(seconds) ?? 0;
+            int frames = (int)Math.Min(held.Count / channels, Math.Max(0, seconds - dropped) * sampleRate);
+            held.RemoveRange(0, frames * channels);
+            heldSkipped += frames / (double)sampleRate;
+            return dropped + frames / (double)sampleRate;
+        }
+    }
 
     public void Clear()
     {
         lock (gate)
         {
             held.Clear();
+            heldSkipped = 0;
             target?.Clear();
         }
     }

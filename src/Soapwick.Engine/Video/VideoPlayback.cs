@@ -3,8 +3,8 @@ namespace Soapwick.Engine;
 /// <summary>
 /// Playback of one video file on the main thread, shared by the clip player and the file player. Opening probes
 /// the file in the background and then decodes from the start; frames are shown when the clock reaches them. The
-/// clock is the sound stream's (what has been heard) when the sound device plays the video's sound, otherwise the
-/// frame loop's unscaled time, held while the decoder has no frame ready so that no frame is skipped.
+/// clock is the frame loop's unscaled time, held while the decoder has no frame ready so that no frame is skipped;
+/// when the sound device plays the video's sound, the sound is kept with it (see <see cref="FollowSound"/>).
 /// </summary>
 public sealed class VideoPlayback : IDisposable
 {
@@ -20,7 +20,7 @@ public sealed class VideoPlayback : IDisposable
     IPcmStream? sound;
     MediaInfo? info;
     byte[]? shown;
-    double clock, lastHeard = -1;
+    double clock;
     bool playing, finished, firstFrameShown, showAfterSeek;
     long openedAt;
 
@@ -44,6 +44,10 @@ public sealed class VideoPlayback : IDisposable
     /// <summary>Frames decoded but passed over because the clock was already beyond them.</summary>
     public long FramesSkipped { get; private set; }
     public bool HasSound => sound != null;
+    /// <summary>Seconds of the video's sound dropped to keep up with the picture since the file was opened.</summary>
+    public double SoundDroppedSeconds { get; private set; }
+    /// <summary>Where in the file the heard sound is (the sound device's position), or null without a sound stream.</summary>
+    public double? HeardSeconds => sound != null && decoder != null ? decoder.StartSeconds + sound.PlayedSeconds : null;
     public float Volume { get; set { field = Math.Clamp(value, 0f, 1f); if (sound != null) sound.Volume = field; } } = 1f;
 
     /// <summary>Starts opening <paramref name="file"/>; frames go into <paramref name="target"/> when one is given.</summary>
@@ -88,7 +92,6 @@ public sealed class VideoPlayback : IDisposable
         finished = false;
         decoder?.Dispose();
         sound?.Clear();
-        lastHeard = -1;
         decoder = new VideoDecoder(File, info, clock, sound, framePool);
         showAfterSeek = true;
     }
@@ -110,8 +113,8 @@ public sealed class VideoPlayback : IDisposable
         State = VideoState.Closed;
         playing = finished = firstFrameShown = false;
         clock = 0;
-        lastHeard = -1;
         FramesShown = FramesSkipped = 0;
+        SoundDroppedSeconds = 0;
     }
 
     /// <summary>Blocks until the next <see cref="Update"/> has something to do (the probe answered, a decoded frame
@@ -153,21 +156,19 @@ public sealed class VideoPlayback : IDisposable
         }
     }
 
+    /// <summary>Sound this far behind the picture is dropped to catch up; sound this far ahead makes the picture go a
+    /// little faster until it is in step again.</summary>
+    public const double SoundLagLimit = 0.045, SoundLeadLimit = 0.03;
+
     void Advance(double delta)
     {
         var d = decoder!;
         bool waiting = d.Frames.Count == 0 && !d.Ended;
         bool pictureDone = d.Frames.Count == 0 && d.Ended;
-        double heard = sound == null ? -1 : d.StartSeconds + sound.PlayedSeconds;
-        if (sound != null && heard > lastHeard + 1e-6)
-        {
-            // Follow what has been heard, but never backwards and never much faster than real time: a device
-            // that swallows samples unpaced must not race the picture to the end.
-            clock = Math.Clamp(heard, clock, clock + delta * 1.25 + 0.002);
-            lastHeard = heard;
-        }
-        else if (!waiting)
-            clock += delta;
+        // The frame loop's time carries the picture, so a sound device that takes its sound late never holds it.
+        // Only a decoder with no frame ready holds it, so that no frame is passed over.
+        if (!waiting) clock += delta;
+        if (sound != null && !pictureDone) FollowSound(d, delta);
 
         byte[]? due = null;
         while (d.Frames.TryPeek(out var t) && t <= clock + 1e-6)
@@ -196,6 +197,17 @@ public sealed class VideoPlayback : IDisposable
             if (sound != null) sound.Paused = true;
             Log.Info($"Video ended: {File}, {FramesShown} frames shown, {FramesSkipped} passed over");
         }
+    }
+
+    /// <summary>Keeps the heard sound with the picture: sound that fell behind (a device that asked for it late)
+    /// is dropped from its queue; sound ahead (the picture waited for the decoder) lets the picture run at most a
+    /// quarter faster than real time until it is in step.</summary>
+    void FollowSound(VideoDecoder d, double delta)
+    {
+        double heard = d.StartSeconds + sound!.PlayedSeconds;
+        double behind = clock - heard;
+        if (behind > SoundLagLimit) SoundDroppedSeconds += sound.Skip(behind);
+        else if (behind < -SoundLeadLimit) clock += Math.Min(-behind, delta * 0.25 + 0.002);
     }
 
     void Show(byte[] pixels)

@@ -166,4 +166,23 @@ public class VideoControllerTests
         Assert.True(UiGeometry.ScreenRect(slider).YMax <= 0, $"slider panel at {UiGeometry.ScreenRect(slider)}");
         Assert.True(Controller(h).mtPanel!.Color.A < 0.05f);
     }
+
+    [Fact]
+    public void Panels_stay_while_the_video_is_paused_and_slide_out_three_seconds_after_it_plays_again()
+    {
+        using var h = Enter(0, (1, null), (2, null), (3, null), (4, null));
+        var c = Controller(h);
+        var panel = (RectTransform)h.Find("ControllPanel").Transform;
+        float shown = VideoController.AnchoredY(panel, 651.5f), hidden = VideoController.AnchoredY(panel, 800f);
+        h.Seconds(1);
+        h.TapScreen(UiGeometry.ScreenRect((RectTransform)h.Find("PauseBtn").Transform).Center);
+        Assert.False(c.isPlay);
+        h.Seconds(6);
+        Assert.Equal(shown, panel.AnchoredPosition.Y, 2);
+        Assert.True(c.mtPanel!.Color.A > 0.95f);
+
+        c.ChangePlayState();
+        h.Seconds(1);
+        Assert.Equal(hidden, panel.AnchoredPosition.Y, 2);
+    }
 }

@@ -67,6 +67,19 @@ sealed class FakePcmStream(int sampleRate, int channels) : IPcmStream
     public int QueuedFrames => 0;
     public double PlayedSeconds => Heard;
 
+    /// <summary>Seconds dropped by <see cref="Skip"/>.</summary>
+    public double Skipped { get; private set; }
+
+    /// <summary>Drops what is written and not yet heard, up to <paramref name="seconds"/>; what is heard moves on.</summary>
+    public double Skip(double seconds)
+    {
+        double queued = SamplesWritten / (double)(sampleRate * channels) - Heard;
+        double dropped = Math.Clamp(seconds, 0, Math.Max(0, queued));
+        Heard += dropped;
+        Skipped += dropped;
+        return dropped;
+    }
+
     public void Clear()
     {
         Interlocked.Exchange(ref samples, 0);

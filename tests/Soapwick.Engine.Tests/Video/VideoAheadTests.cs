@@ -77,6 +77,7 @@ public class VideoAheadTests : IClassFixture<TestVideos>
         public int QueuedFrames => 0;
         public double PlayedSeconds => 0;
         public void Clear() => Taken.Clear();
+        public double Skip(double seconds) => 0; // nothing it took is waiting to be played
         public bool Paused { get; set; }
         public float Volume { get; set; }
         public void Dispose() { }

@@ -47,13 +47,33 @@ public class VideoSoundClockTests : IClassFixture<TestVideos>, IDisposable
         Assert.InRange(Sound.SamplesWritten, (long)(2 * 44100 * 2 * 0.97), (long)(2.1 * 44100 * 2));
     }
 
-    [Fact]
-    public void The_picture_follows_the_heard_time_not_the_frame_clock()
+    [Theory]
+    [InlineData(1.5, 1.0)] // a device with a long queue: nothing heard for 1.5 s, then at the normal pace
+    [InlineData(0.0, 0.5)] // a device that takes sound at half the pace it should
+    [InlineData(0.3, 0.9)]
+    public void A_device_that_takes_sound_late_never_freezes_the_picture_and_its_sound_is_dropped_to_keep_up(double silentSeconds, double pace)
     {
         player.Play();
-        Hear(60, Frame / 2);
-        Assert.Equal(0.5, player.Playback.CurrentSeconds, 0.005);
-        h.Until(() => TestVideos.FrameShown(player.Texture!) == 5, "the frame at 0.5 s");
+        int framesWithoutNewPicture = 0, longestWithoutNewPicture = 0, lastShown = -1;
+        double worstApart = 0;
+        for (int frame = 1; frame <= 108; frame++)
+        {
+            double t = frame * Frame;
+            if (t > silentSeconds) Sound.Heard += Frame * pace;
+            // Each step waits for the decoder, as the window's 60 Hz frames do, so only the clock decides what shows.
+            player.Playback.WaitForFrame(TimeSpan.FromSeconds(10));
+            h.Frames(1);
+            int shown = TestVideos.FrameShown(player.Texture!);
+            framesWithoutNewPicture = shown == lastShown ? framesWithoutNewPicture + 1 : 0;
+            longestWithoutNewPicture = Math.Max(longestWithoutNewPicture, framesWithoutNewPicture);
+            lastShown = shown;
+            if (t > 1.0) worstApart = Math.Max(worstApart, Math.Abs(player.Playback.CurrentSeconds - Sound.Heard));
+        }
+        // The file has 10 pictures a second: a new one at least every six or seven 60 Hz frames.
+        Assert.InRange(longestWithoutNewPicture, 0, 7);
+        Assert.Equal(108 * Frame, player.Playback.CurrentSeconds, 0.02);
+        Assert.InRange(worstApart, 0, 0.08);
+        Assert.True(Sound.Skipped > 0.2, $"dropped {Sound.Skipped:F3} s of sound");
     }
 
     [Fact]
@@ -91,6 +111,8 @@ public class VideoSoundClockTests : IClassFixture<TestVideos>, IDisposable
         Hear(20, Frame);
         player.Control!.SeekTo(1200);
         Assert.Equal(1, Sound.Clears);
+        Assert.Equal(1.2, player.Playback.CurrentSeconds, 0.005);
+        player.Playback.WaitForFrame(TimeSpan.FromSeconds(10));
         Hear(12, Frame);
         Assert.Equal(1.4, player.Playback.CurrentSeconds, 0.005);
     }

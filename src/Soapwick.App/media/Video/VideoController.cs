@@ -8,7 +8,8 @@ namespace Quillon.Dev;
 /// <summary>
 /// The song-video scene: plays the downloaded video the menu chose in the contents language, then the other three in
 /// turn, and goes back to the menu when each has been started once. The control panel (home, previous, play or
-/// pause, next) and the time slider slide in on every touch and out three seconds after the last one.
+/// pause, next) and the time slider slide in on every touch and out three seconds after the last one, but not while
+/// the video is paused: the child needs the play button to go on.
 /// </summary>
 public class VideoController : Component
 {
@@ -241,6 +242,7 @@ public class VideoController : Component
             yield return Wait.Seconds(0.01f);
         }
         yield return Wait.Seconds(3f);
+        while (!isPlay) yield return null;
         SlideY(controllPanel, PanelHiddenY);
         SlideY(sliderPanel, SliderHiddenY);
         while (mtPanel != null && mtPanel.Color.A >= 0f)
