@@ -38,6 +38,76 @@ public class SoundWindowTests
         Assert.True(menuPeak > 1000, $"the main menu's loudest sample in 3 s is {menuPeak} of 32767:\n{app.Output}");
     }
 
+    [XvfbFact(AlsoNeeds = "pulseaudio")]
+    public void The_settings_popups_volume_and_mute_are_heard_and_kept_for_the_next_start()
+    {
+        using var sound = PulseSink.Start();
+        using var xvfb = Xvfb.Start();
+        var data = VideoWindowTests.KeptDataFolder();
+        string[] args = ["--data-dir", data, "--lang", "en", "--country", "US", "--network-check-host", "soapwick-offline.invalid"];
+        const string Group = "PopupLoginInfo_landscape/popup/group_sound/";
+        try
+        {
+            int full, quiet;
+            using (var app = ProgramUnderTest.App(xvfb.Display, "MainScene", sound.Environment, args))
+            {
+                app.WaitUntil(() => app.IsInteractable("MainScroll/InfoBtn"), 60, "the main menu");
+                full = Loudest(sound, 2);
+                Assert.True(full > 1000, $"the main menu's loudest sample in 2 s is {full}:\n{app.Output}");
+                app.DismissDialogs();
+                app.TapCentre("MainScroll/InfoBtn");
+                app.WaitUntil(() => app.IsActive(Group + "MuteToggle"), 10, "the settings popup");
+
+                long since = app.LogNext();
+                app.TapCentre(Group + "MuteToggle");
+                Assert.True(app.WaitForLog("Sound muted", since), app.Output);
+                int muted = Loudest(sound, 1.5);
+                Assert.True(muted < full / 20, $"muted, the loudest sample is {muted} against {full}:\n{app.Output}");
+
+                Assert.True(app.Post("input", """{"key":"M"}""").IsSuccessStatusCode);
+                Assert.True(app.WaitForLog("Sound unmuted", since), app.Output);
+                // A fifth of the slider's way.
+                var r = app.RectOf(Group + "VolumeSlider");
+                Assert.True(app.Post("input", $"{{\"tap\":[{r[0] + r[2] * 0.2f},{r[1] + r[3] / 2}]}}").IsSuccessStatusCode);
+                app.WaitUntil(() => File.ReadAllText(Path.Combine(data, "settings.json")).Contains("sound_volume", StringComparison.Ordinal), 10, "the volume kept");
+                quiet = Loudest(sound, 2);
+                Assert.True(quiet > full / 40 && quiet < full / 2, $"at a fifth of the slider the loudest sample is {quiet} against {full}:\n{app.Output}");
+
+                since = app.LogNext();
+                Assert.True(app.Post("input", """{"key":"M"}""").IsSuccessStatusCode);
+                Assert.True(app.WaitForLog("Sound muted", since), app.Output);
+            }
+
+            using (var app = ProgramUnderTest.App(xvfb.Display, "MainScene", sound.Environment, args))
+            {
+                app.WaitUntil(() => app.IsInteractable("MainScroll/InfoBtn"), 60, "the main menu");
+                Assert.True(app.WaitForLog("Audio: playing through the ", 0), app.Output);
+                int kept = Loudest(sound, 1.5);
+                Assert.True(kept < full / 20, $"started muted, the loudest sample is {kept} against {full}:\n{app.Output}");
+                long since = app.LogNext();
+                Assert.True(app.Post("input", """{"key":"M"}""").IsSuccessStatusCode);
+                Assert.True(app.WaitForLog("Sound unmuted", since), app.Output);
+                int again = Loudest(sound, 2);
+                Assert.True(again > full / 40 && again < full / 2, $"unmuted after a start, the loudest sample is {again} against {full} (a fifth of the slider gave {quiet}):\n{app.Output}");
+                Console.WriteLine($"loudest samples: full {full}, a fifth of the slider {quiet}, after a start muted {kept} and unmuted {again}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The loudest sample heard in the next <paramref name="seconds"/>, after a moment for what was already
+    /// on its way to the device.</summary>
+    static int Loudest(PulseSink sound, double seconds)
+    {
+        Thread.Sleep(300);
+        double from = sound.Seconds;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        return sound.Peak(from, sound.Seconds);
+    }
+
     /// <summary>A PulseAudio server of the test's own (private runtime folder) with one null sink, "capture", as the
     /// default, and a recorder on its monitor keeping every sample with the time it came in.</summary>
     internal sealed class PulseSink : IDisposable
