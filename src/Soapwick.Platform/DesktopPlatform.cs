@@ -63,7 +63,7 @@ public static class DesktopPlatform
     /// folder and marks it delivered. A program running on that folder delivers its own, so then nothing is done.</summary>
     public static int DeliverDueNotifications(string dataDir, string productName, TextWriter output)
     {
-        if (LinkHandOver.IsListening(dataDir))
+        if (HandOverChannel.IsListening(dataDir))
         {
             output.WriteLine("The program running on this data folder shows its own reminders.");
             return 0;

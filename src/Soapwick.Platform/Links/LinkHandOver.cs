@@ -20,12 +20,12 @@ public sealed class LinkHandOver : IDisposable
     public const int MaxLinkBytes = 8 * 1024;
     /// <summary>Clients served at once: second starts are a person's, one or two at a time.</summary>
     public const int MaxClients = 16;
-    static readonly TimeSpan DefaultClientTimeout = TimeSpan.FromSeconds(2);
+    internal static readonly TimeSpan DefaultClientTimeout = TimeSpan.FromSeconds(2);
     const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     // A request starts with this line; a connection that closes without writing anything is a liveness probe.
-    const string RequestHeader = "open\n";
-    const string TookAnswer = "took";
-    const string RefusedAnswer = "refused ";
+    internal const string RequestHeader = "open\n";
+    internal const string TookAnswer = "took";
+    internal const string RefusedAnswer = "refused ";
     const int DrainBytes = 1 << 20;
 
     readonly Socket listener;
@@ -49,11 +49,23 @@ public sealed class LinkHandOver : IDisposable
     /// or, where the session has none, in a folder of this user's own under the temporary folder.</summary>
     public static string SocketPathFor(string dataDir)
     {
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir)))).ToLowerInvariant()[..16];
+        var hash = FolderHash(dataDir);
         var dir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
             dir = Path.Combine(Path.GetTempPath(), $"soapwick-{Environment.UserName}");
         return Path.Combine(dir, $"soapwick-{hash}.sock");
+    }
+
+    /// <summary>A short name of one data folder, the same in every start.</summary>
+    internal static string FolderHash(string dataDir) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir)))).ToLowerInvariant()[..16];
+
+    /// <summary>The answer's line as the second start reads it.</summary>
+    internal static HandOverResult ReadAnswer(string text, int length)
+    {
+        if (text == TookAnswer) return new(HandOverOutcome.Taken, null);
+        if (text.StartsWith(RefusedAnswer, StringComparison.Ordinal)) return new(HandOverOutcome.Refused, text[RefusedAnswer.Length..]);
+        return new(HandOverOutcome.NoAnswer, length == 0 ? "it closed the connection without an answer" : "its answer was not understood");
     }
 
     /// <summary>Hands <paramref name="link"/> (empty: only come to the front) to the program running on
@@ -84,10 +96,7 @@ public sealed class LinkHandOver : IDisposable
             // The answer is one line: read up to its end, not to the close, which may come as a reset.
             while (length < answer.Length && Array.IndexOf(answer, (byte)'\n', 0, length) < 0
                    && (n = socket.Receive(answer, length, answer.Length - length, SocketFlags.None)) > 0) length += n;
-            var text = Encoding.UTF8.GetString(answer, 0, length).Trim();
-            if (text == TookAnswer) return new(HandOverOutcome.Taken, null);
-            if (text.StartsWith(RefusedAnswer, StringComparison.Ordinal)) return new(HandOverOutcome.Refused, text[RefusedAnswer.Length..]);
-            return new(HandOverOutcome.NoAnswer, length == 0 ? "it closed the connection without an answer" : "its answer was not understood");
+            return ReadAnswer(Encoding.UTF8.GetString(answer, 0, length).Trim(), length);
         }
         catch (SocketException ex) when (ex.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable or SocketError.NotConnected)
         {
@@ -258,7 +267,9 @@ public sealed class LinkHandOver : IDisposable
         }
     }
 
-    static string Answer(ReadOnlySpan<byte> request, Action<string> onArrival)
+    /// <summary>What the running program answers a request: "took" once <paramref name="onArrival"/> has the link,
+    /// or "refused " and why.</summary>
+    internal static string Answer(ReadOnlySpan<byte> request, Action<string> onArrival)
     {
         var header = Encoding.ASCII.GetBytes(RequestHeader);
         if (!request.StartsWith(header))

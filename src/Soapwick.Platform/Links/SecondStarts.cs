@@ -10,7 +10,7 @@ namespace Soapwick.Platform;
 public sealed class SecondStarts : IDisposable
 {
     readonly ConcurrentQueue<string> arrived = new();
-    LinkHandOver? listener;
+    IDisposable? listener;
 
     SecondStarts() { }
 
@@ -22,10 +22,10 @@ public sealed class SecondStarts : IDisposable
         // Twice: another start may claim the folder between this one's look and its own claim.
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            handedOver = LinkHandOver.Send(dataDir, link ?? "");
+            handedOver = HandOverChannel.Send(dataDir, link ?? "");
             if (handedOver.Outcome != HandOverOutcome.NobodyListens) return null;
             var starts = new SecondStarts();
-            starts.listener = LinkHandOver.Listen(dataDir, starts.arrived.Enqueue, out bool another);
+            starts.listener = HandOverChannel.Listen(dataDir, starts.arrived.Enqueue, out bool another);
             // Without a socket (its folder unusable, said in the log) the program still runs, alone.
             if (starts.listener != null || !another) return starts;
         }
