@@ -180,9 +180,10 @@ def corner_icons():
             f'<path d="M50 70 C40 62 34 56 38 50 C41 46 47 46 50 51 C53 46 59 46 62 50 C66 56 60 62 50 70 Z" fill="#FF5252"/>')
     write(D + "btn_grownups", body, s, s, defs=lg("btn", C["purple"][0], C["purple"][1]))
     # calendar marks
-    write(D + "dot", '<circle cx="32" cy="32" r="28" fill="#FFFFFF"/>', 64, 64)
+    # Drawn large: the disc and the cell are also shown big (behind the wash-along's picture, as the clock's pill).
+    write(D + "dot", '<circle cx="32" cy="32" r="28" fill="#FFFFFF"/>', 64, 64, sidecar={"scale": 8})
     write(D + "ring", '<circle cx="32" cy="32" r="24" fill="none" stroke="#FFFFFF" stroke-width="8"/>', 64, 64)
-    write(D + "cell", '<rect x="2" y="2" width="76" height="76" rx="16" fill="#FFFFFF"/>', 80, 80)
+    write(D + "cell", '<rect x="2" y="2" width="76" height="76" rx="16" fill="#FFFFFF"/>', 80, 80, sidecar={"scale": 4})
     sun = '<circle cx="32" cy="32" r="14" fill="#FFC62E" stroke="#A86A00" stroke-width="4"/>'
     for i in range(8):
         a = math.radians(i * 45)

@@ -48,6 +48,8 @@ public class RingFinale : Component
     {
         var dim = SceneObject.AddComponent<Image>();
         dim.Color = new Color(1f, 0.97f, 0.85f, 0.8f);
+        // The host's home and arrow buttons still work through it.
+        dim.RaycastTarget = false;
         RoutineUi.Picture(SceneObject, "Glow", "_common/images/prize/glow", new Vector2(900, 900), new Vector2(0, 40));
         var title = RoutineUi.Label(SceneObject, "Title", new Vector2(1000, 130), 96, new Color(1f, 0.43f, 0.68f, 1f), new Vector2(0, 220));
         title.Value = Localization.Get("finale_all_clean");

@@ -200,11 +200,26 @@ public class GrownUpsCorner : BasePopup
         if (laidOutFor != (Screen.Width, Screen.Height)) Layout();
     }
 
+    /// <summary>Calendar and side by side in a landscape window, one above the other in a portrait one, so the
+    /// text stays as large beside the window as it is at the design size.</summary>
     void Layout()
     {
         laidOutFor = (Screen.Width, Screen.Height);
         Canvas.ForceUpdateCanvases();
-        if (panel != null) RoutineUi.FitInto(panel, (RectTransform)SceneObject.Transform, 0.96f);
+        if (panel == null) return;
+        var root = ((RectTransform)SceneObject.Transform).Rect;
+        bool portrait = root.Height > root.Width * 1.1f;
+        panel.SizeDelta = portrait ? new Vector2(720, 1200) : new Vector2(1200, 680);
+        void Place(string name, Vector2 landscape, Vector2 tall)
+        {
+            if (panel.SceneObject.FindChild(name)?.Transform is RectTransform rt) rt.AnchoredPosition = portrait ? tall : landscape;
+        }
+        Place("title", new Vector2(0, 290), new Vector2(-40, 550));
+        Place("btn_close", new Vector2(550, 290), new Vector2(300, 550));
+        Place("calendar", new Vector2(-225, -10), new Vector2(0, 240));
+        Place("legend", new Vector2(-225, -265), new Vector2(0, -5));
+        Place("side", new Vector2(350, -20), new Vector2(0, -330));
+        RoutineUi.FitInto(panel, (RectTransform)SceneObject.Transform, 0.96f);
     }
 
     public void OnClickClose()

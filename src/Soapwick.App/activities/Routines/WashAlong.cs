@@ -92,6 +92,9 @@ public class WashAlong : RoutineScene
         {
             bool now = i == motion;
             motionIcons[i].Transform.LocalScale = now ? new Vector3(1.15f, 1.15f, 1) : Vector3.One;
+            // The motion under way sits on a bright cell.
+            if (motionIcons[i].SceneObject.Parent?.GetComponent<Image>() is { } cell)
+                cell.Color = now ? new Color(1f, 0.9f, 0.4f, 1f) : new Color(1, 1, 1, 0.6f);
             RoutineUi.SetAlpha(motionIcons[i], now || motion < 0 || i > motion ? 1f : 0.55f);
             motionStars[i].SceneObject.SetActive(i < motion || step > LastMotion);
         }
