@@ -34,10 +34,12 @@ public class QLPatcherLocalFileManager
 
     public string GetLocalFileText() => localFileText;
 
-    /// <summary>Reads the stored copy; a missing file throws to the caller.</summary>
-    public void ReadLocalFile()
+    /// <summary>Reads the stored copy (offline). One that cannot be read, is too large or is no JSON document is moved
+    /// aside with one log line; then, as without a copy, the text is empty and false is returned.</summary>
+    public bool ReadLocalFile()
     {
-        localFileText = FileStore.ReadAllText(LocalFilePath);
+        UseKeptCopy();
+        return localFileText.Length > 0;
     }
 
     /// <summary>Downloads the document, then stores it as the local copy. A failed download, or a body that is not a

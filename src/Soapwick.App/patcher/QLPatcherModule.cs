@@ -65,6 +65,10 @@ public static class QLPatcherModule
     public static bool CheckVersionFileWhenFirstOpen(FileInfo versionFileInfo)
     {
         if (IsEnableInternet()) return true;
+        // A folder in the place of the kept copy is no copy: it is moved aside with its log line, and the start is a
+        // first one without network.
+        if (Directory.Exists(versionFileInfo.FullName))
+            KeptFile.MoveAside(versionFileInfo.FullName, "a folder stands where the kept version document belongs", "the stored copy of");
         versionFileInfo.Refresh();
         return versionFileInfo.Exists;
     }

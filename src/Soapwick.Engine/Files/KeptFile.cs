@@ -21,12 +21,19 @@ public static class KeptFile
     public static bool TryReadBytes<T>(string path, Func<byte[], T> parse, out T value, string? what = null) =>
         TryReadWith(path, () => parse(FileStore.ReadAllBytes(path)), out value, what);
 
+    /// <summary>The most a kept file may hold. The program's own files stay far below it; a larger one was not written by
+    /// it whole (or grew without bound), and reading it would hold the start for seconds and be written back whole at
+    /// every save.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
     static bool TryReadWith<T>(string path, Func<T> read, out T value, string? what)
     {
         value = default!;
         if (!Exists(path)) return false;
         try
         {
+            if (new FileInfo(path) is { Exists: true, Length: > MaxBytes } large)
+                throw new InvalidDataException($"it holds {large.Length} bytes, more than the {MaxBytes / (1024 * 1024)} MB a kept file may hold");
             value = read();
             return true;
         }

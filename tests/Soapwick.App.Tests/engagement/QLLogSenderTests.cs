@@ -204,6 +204,33 @@ public class QLLogSenderTests
     }
 
     [Theory]
+    [InlineData("folder")]
+    [InlineData("huge")]
+    public void AFailedEventsFileThatCannotBeReadIsMovedAsideNotDeletedOrWrittenOver(string damage)
+    {
+        using var server = new CollectionServer();
+        using var app = new SenderApp(server.Host);
+        if (damage == "folder")
+        {
+            app.WriteFailedFile("");
+            File.Delete(app.FailedFile);
+            Directory.CreateDirectory(Path.Combine(app.FailedFile, "inside"));
+        }
+        else app.WriteFailedFile("{\"failed_event\": [], \"pad\": \"" + new string('x', (int)KeptFile.MaxBytes) + "\"}");
+        long length = damage == "huge" ? new FileInfo(app.FailedFile).Length : 0;
+
+        server.Statuses.Enqueue(500);
+        app.Run(QLLogSender.SendEventLog(Events("start_app")));
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(app.FailedFile)!, QLLogSender.failedEventLogListFile + ".unreadable-*"));
+        if (damage == "huge") Assert.Equal(length, new FileInfo(aside).Length);
+        else Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        Assert.Single(app.Engine.Errors, e => e.Contains("the kept events file") && e.Contains(aside));
+        // The failed batch is kept in a clean file of its own.
+        Assert.Equal(["start_app"], FailedRecords(app).Select(r => (string)r["name"]!));
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void AMutedBuildOrOneWithoutACollectionHostSendsNothingAndKeepsNothing(bool muted, bool withHost)

@@ -1,4 +1,5 @@
 using Quillon.Util.Patcher;
+using Soapwick.Engine;
 
 namespace Soapwick.App.Tests.patcher;
 
@@ -108,11 +109,33 @@ public class QLPatcherLocalFileManagerTests
     }
 
     [Fact]
-    public void Reading_a_missing_copy_throws_to_the_caller()
+    public void Reading_a_missing_copy_gives_nothing_and_says_nothing()
     {
         using var app = new PatcherApp(online: false);
         var manager = new QLPatcherLocalFileManager("", new FileInfo(app.StoredFile("version_data.json")));
-        Assert.ThrowsAny<IOException>(manager.ReadLocalFile);
+        Assert.False(manager.ReadLocalFile());
         Assert.Equal("", manager.localFileText);
+        Assert.Empty(app.Engine.Errors);
+    }
+
+    [Theory]
+    [InlineData("half")]      // a copy cut off mid-write by an older build
+    [InlineData("folder")]
+    [InlineData("huge")]      // past the size of a kept file
+    public void A_damaged_copy_read_offline_is_moved_aside_with_a_log_line(string damage)
+    {
+        using var app = new PatcherApp(online: false);
+        Directory.CreateDirectory(app.AppDataFolder);
+        var path = app.StoredFile("list_data.json");
+        if (damage == "folder") Directory.CreateDirectory(Path.Combine(path, "inside"));
+        else if (damage == "half") File.WriteAllText(path, "{\"data\": {\"album_li");
+        else File.WriteAllText(path, "{\"pad\": \"" + new string('x', (int)KeptFile.MaxBytes) + "\"}");
+        var manager = new QLPatcherLocalFileManager("", new FileInfo(path));
+
+        Assert.False(manager.ReadLocalFile());
+
+        Assert.False(File.Exists(path) || Directory.Exists(path));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(app.AppDataFolder, "list_data.json.unreadable-*"));
+        Assert.Single(app.Engine.Errors, e => e.Contains(path + " could not be read") && e.Contains(aside));
     }
 }

@@ -56,6 +56,20 @@ public class QLPatcherModuleTests
     }
 
     [Fact]
+    public void A_folder_in_the_place_of_the_stored_version_document_is_moved_aside_with_a_line_before_the_fatal_dialog()
+    {
+        using var content = Settings("http://127.0.0.1:1/app/version");
+        using var app = new PatcherApp(online: false, contentDir: content.Directory);
+        Directory.CreateDirectory(Path.Combine(app.StoredFile("version_data.json"), "inside"));
+        Quillon.Dev.StaticTaskRunner.DoTask(QLPatcherModule.QLPatchInit());
+        app.Engine.Frames(30);
+
+        Assert.Single(app.Dialogs);
+        var aside = Assert.Single(Directory.GetDirectories(app.AppDataFolder, "version_data.json.unreadable-*"));
+        Assert.Contains(app.Engine.Errors, e => e.Contains("a folder stands where the kept version document belongs") && e.Contains(aside));
+    }
+
+    [Fact]
     public void A_later_start_without_network_parses_the_stored_documents_silently()
     {
         using var server = new DocumentServer();

@@ -65,6 +65,18 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(1, new SettingsStore(File).GetInt("k"));
     }
 
+    [Fact]
+    public void A_valid_file_past_the_size_of_a_kept_file_is_moved_aside_with_a_line_saying_so()
+    {
+        // Valid JSON: read whole it held the start for seconds and was written back whole at every save.
+        System.IO.File.WriteAllText(File, "{\"policy_agree\": 1, \"pad\": \"" + new string('x', (int)KeptFile.MaxBytes) + "\"}");
+        long since = Log.NextLineNumber;
+        var s = new SettingsStore(File);
+        Assert.False(s.HasKey("policy_agree"));
+        Assert.Single(Directory.GetFiles(dir, "settings.json.unreadable-*"));
+        Assert.Contains(Log.Since(since), l => l.Level == LogLevel.Error && l.Text.Contains("more than the 16 MB a kept file may hold"));
+    }
+
     [Theory]
     [InlineData("4294967296", "beyond the range of an integer")]
     [InlineData("99999999999999999999999", "beyond the range of an integer")]

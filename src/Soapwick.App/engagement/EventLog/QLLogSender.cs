@@ -257,17 +257,9 @@ public static class QLLogSender
     {
         var path = FailedLogPath;
         var kept = new List<QLEventLog>();
-        string text;
-        try
-        {
-            if (!File.Exists(path)) return kept;
-            text = FileStore.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[Error] {failedEventLogListFile} not read: {e.Message}");
-            return kept;
-        }
+        // One that cannot be read (or a folder in its place, or one past the size of a kept file) is moved aside, never
+        // written over or deleted with the events in it.
+        if (!KeptFile.TryRead(path, t => t, out string text, "the kept events file")) return kept;
         if (text.Trim().Length == 0) return kept;
 
         bool changed = false;

@@ -102,14 +102,8 @@ public class MoreAppsDataManager
         }
         else
         {
-            try
-            {
-                manager.ReadLocalFile();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"[Error] offline and no cached {fileName}: {e.Message}");
-            }
+            bool existed = File.Exists(Path.Combine(localFolderPath, fileName));
+            if (!manager.ReadLocalFile() && !existed) Log.Error($"[Error] offline and no cached {fileName}");
         }
         done(manager.localFileText.Length > 0 ? manager.localFileText : null);
     }
@@ -204,8 +198,16 @@ public class MoreAppsDataManager
         }
         using var www = WebRequest.GetFile(data.url!, localPath, timeoutSeconds: 60);
         yield return www;
-        if (www.Error != null) Log.Error("[Error] more-apps picture " + data.url + ": " + www.Error);
-        callback(www.Error == null);
+        var error = www.Error;
+        if (error == null && new FileInfo(localPath) is { Exists: true } got && got.Length != data.size)
+        {
+            // A picture cut short is not kept: the next look downloads it again instead of showing half of it for good.
+            error = $"received {got.Length} bytes, the catalogue says {data.size}; not kept";
+            try { File.Delete(localPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error += " (nor deleted: " + e.Message + ")"; }
+        }
+        if (error != null) Log.Error("[Error] more-apps picture " + data.url + ": " + error);
+        callback(error == null);
     }
 
     [ProcessStateReset]

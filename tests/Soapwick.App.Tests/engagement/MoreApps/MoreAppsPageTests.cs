@@ -17,6 +17,8 @@ public class MoreAppsPageTests
         readonly LoopbackHttpServer server;
         public readonly ConcurrentDictionary<string, int> Requests = new();
         public volatile int CatalogueStatus = 200;
+        /// <summary>Pictures are sent cut short, as a whole answer of their own (a server that lost the file's end).</summary>
+        public volatile bool ShortPictures;
         /// <summary>Banners 1 and 2 have pictures, banner 3 has none; more banners with pictures follow.</summary>
         public int BannerCount = 3;
         public static readonly byte[] Picture = EventPopup.EventPopupFixture.PngOfSize(500, 500);
@@ -33,7 +35,7 @@ public class MoreAppsPageTests
             else if (request.Target == "/catalogue.json")
                 await LoopbackHttpServer.RespondAsync(stream, CatalogueStatus, CatalogueStatus == 200 ? Catalogue() : "down");
             else if (request.Target.StartsWith("/pics/b", StringComparison.Ordinal) && !request.Target.Contains("missing"))
-                await LoopbackHttpServer.RespondAsync(stream, 200, Picture, "image/png");
+                await LoopbackHttpServer.RespondAsync(stream, 200, ShortPictures ? Picture[..(Picture.Length / 2)] : Picture, "image/png");
             else
                 await LoopbackHttpServer.RespondAsync(stream, 404, "missing");
         }
@@ -146,6 +148,31 @@ public class MoreAppsPageTests
             Assert.Equal(2, catalogue.Requests["/pics/b1.png"]);
             Assert.Equal(1, catalogue.Requests["/pics/b2.png"]);
             Assert.Equal(CatalogueServer.Picture.Length, new FileInfo(kept).Length);
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
+    [Fact]
+    public void A_picture_sent_short_of_its_catalogue_size_is_not_kept_in_the_cache()
+    {
+        using var catalogue = new CatalogueServer { ShortPictures = true };
+        var data = TempFolder.Create("soapwick-data");
+        try
+        {
+            using (var h = BootPage(catalogue, data))
+            {
+                h.WaitFor(() => h.Runtime.Components.InHierarchyOrder<MoreAppsSceneManager>().First().isLoading == false, what: "the page loaded");
+                var kept = MoreAppsButtonManager.GetLocalFilePath(Path.Combine(data, "hostbridgemoreapps_data"), catalogue.Base + "/pics/b1.png")!;
+                Assert.False(File.Exists(kept));
+                Assert.Contains(h.Errors, e => e.Contains("/pics/b1.png") && e.Contains("not kept"));
+            }
+            // Whole again, the next start fetches it and keeps it.
+            catalogue.ShortPictures = false;
+            using (var again = BootPage(catalogue, data)) WaitForBanners(again, 2);
+            Assert.Equal(CatalogueServer.Picture.Length, new FileInfo(MoreAppsButtonManager.GetLocalFilePath(Path.Combine(data, "hostbridgemoreapps_data"), catalogue.Base + "/pics/b1.png")!).Length);
         }
         finally
         {
