@@ -51,9 +51,20 @@ public class QLAndroidApplication : ComponentSingleton<QLAndroidApplication>, IQ
         intent = currentActivity.Call<JavaObject>("getIntent");
         var before = deepLinkURL;
         ReadIntent();
-        // A new link brings the child to the main menu, whose app-open action acts on it.
-        if (deepLinkURL.Length > 0 && deepLinkURL != before) QLLinkArrival.OpenMainMenu();
+        if (deepLinkURL.Length == 0 || deepLinkURL == before) return;
+        // A new link of this app brings the child to the main menu, whose app-open action acts on it. Any other
+        // (javascript:, file:, a web page) means nothing to the menu and must not pull a child out of a game.
+        if (!IsOwnLink(deepLinkURL))
+        {
+            Log.Error("[Error] link \"" + (deepLinkURL.Length > 100 ? deepLinkURL[..100] + "…" : deepLinkURL) + "\" is not a link of this app; ignored");
+            deepLinkURL = before;
+            return;
+        }
+        QLLinkArrival.OpenMainMenu();
     }
+
+    static bool IsOwnLink(string link) =>
+        Uri.TryCreate(link.Trim(), UriKind.Absolute, out var uri) && uri.Scheme == Quillon.Util.EventPopup.QLEventPopupConditionChecker.selfURLScheme;
 
     void ReadIntent()
     {

@@ -48,6 +48,8 @@ public class QLEventPopupModule
         {
             try
             {
+                if (entry != null && QLEventPopupEntryTypes.Problems(entry) is { Count: > 0 } wrong)
+                    Log.Error($"[Error] event popup entry {entry["event_id"]}: {string.Join("; ", wrong)}");
                 var info = new QLEventPopupInfo(entry);
                 var checker = new QLEventPopupConditionChecker(info, eventPopupUserData!);
                 if (checker.IsValidShow()) lstEventPopup.Add(info);
@@ -110,11 +112,43 @@ public class QLEventPopupModule
         }
         if (!IsOpenableLink(link))
         {
-            Log.Error("[Error] event popup " + showEventPopup.EventId + ": the link \"" + link + "\" is not a web page or one of our apps; not opened");
-            return;
+            // A phone store's link has a page of the app on the services' store; anything else cannot be opened, and
+            // the grown-up who passed the gate is told so.
+            if (StorePageOf(link) is { } page)
+            {
+                Log.Info("[EventPopup] event " + showEventPopup.EventId + ": the store link " + link + " opens the store page " + page);
+                link = page;
+            }
+            else
+            {
+                Log.Error("[Error] event popup " + showEventPopup.EventId + ": the link \"" + link + "\" is not a web page or one of our apps; not opened");
+                NativeDialogs.ShowToast(Localization.Get("link_open_failed"), true);
+                return;
+            }
         }
         OpenUrl(link);
         Send("patcher_event_ok", new Dictionary<string, string> { ["event_id"] = showEventPopup.EventId, ["type"] = type });
+    }
+
+    /// <summary>
+    /// The services' store page (the build setting storeDetailsUrl) of the app a phone store's link names: market://
+    /// and amzn:// by their "id" or "p", itms-apps:// by its "id…" path piece. Null for any other link, or one without
+    /// an app id of letters, digits, ".", "_" and "-".
+    /// </summary>
+    public static string? StorePageOf(string link)
+    {
+        var store = Quillon.Util.EngineEditor.QLSettingAppInfomation.Instance.storeDetailsUrl;
+        if (store.Length == 0 || !Uri.TryCreate(link, UriKind.Absolute, out var uri)) return null;
+        var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
+        string? id = uri.Scheme switch
+        {
+            "market" => query["id"],
+            "amzn" => query["p"] ?? query["asin"],
+            "itms-apps" or "itms-appss" => uri.Segments.Select(s => s.Trim('/')).LastOrDefault(s => s.StartsWith("id", StringComparison.Ordinal)) ?? query["id"],
+            _ => null,
+        };
+        if (string.IsNullOrEmpty(id) || id.Length > 150 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return null;
+        return store + "?id=" + Uri.EscapeDataString(id);
     }
 
     /// <summary>Web pages, and links of this app or a sibling app ("quillon-" and a number).</summary>

@@ -67,6 +67,26 @@ public class QLAndroidApplicationTests
         Assert.Equal(android.GetDeeplinkURL(), QLAndroidApplication.deepLinkURL);
     }
 
+    [Theory]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("https://example.org/", false)]
+    [InlineData("quillon-30://open?page=video", true)]
+    public void OnlyALinkOfThisAppArrivingWhileRunningGoesToTheMainMenu(string link, bool taken)
+    {
+        using var app = new PlatformAppHarness(new() { Link = "quillon-30://open?page=camera" });
+        app.Engine.Frames(1);
+        long since = Log.NextLineNumber;
+
+        app.Host.ReceiveLink(link);
+        app.Engine.Frames(3);
+
+        var lines = Log.Since(since).Select(l => l.Text).ToList();
+        Assert.Equal(taken, lines.Any(l => l.StartsWith("Link ", StringComparison.Ordinal)));
+        Assert.Equal(taken ? link : "quillon-30://open?page=camera", QLAndroidApplication.Instance.GetDeeplinkURL());
+        Assert.Equal(!taken, lines.Any(l => l.Contains("is not a link of this app; ignored")));
+    }
+
     [Fact]
     public void WithoutALinkTheDeepLinkIsEmpty()
     {

@@ -162,7 +162,37 @@ public class QLEventPopupModuleTests
 
         Assert.Empty(app.Opened);
         Assert.Contains(app.H.Errors, e => e.Contains("not opened"));
+        // The grown-up who passed the gate is told no page will come.
+        Assert.Contains(NativeDialogs.RecentToasts, t => t.Text == Localization.Get("link_open_failed"));
         Assert.Equal(["patcher_event event_id=odd button=ok"], app.Sent(1));
+    }
+
+    [Theory]
+    [InlineData("market://details?id=kr.co.quillon.bubbles", "kr.co.quillon.bubbles")]
+    [InlineData("itms-apps://itunes.apple.com/app/id1234567", "id1234567")]
+    [InlineData("amzn://apps/android?p=kr.co.quillon.bubbles", "kr.co.quillon.bubbles")]
+    public void A_store_link_opens_the_apps_page_on_the_services_store(string url, string id)
+    {
+        using var app = new PopupApp();
+        app.Show(Entry("store", $$$"""{"url": "{{{url}}}"}"""));
+        app.Press("Go");
+        app.PassGate();
+
+        var store = Quillon.Util.EngineEditor.QLSettingAppInfomation.Instance.storeDetailsUrl;
+        Assert.Equal([store + "?id=" + id], app.Opened);
+        Assert.Equal(["patcher_event event_id=store button=ok", "patcher_event_ok event_id=store type=url"], app.Sent(2));
+    }
+
+    [Fact]
+    public void An_entry_with_values_of_the_wrong_type_is_named_in_a_log_line()
+    {
+        using var app = new PopupApp();
+        app.Show(Entry("typed", """{"end_date": 20991231000000, "expose": {"type": "times", "value": "3"}, "language": ["ko", 7]}"""));
+
+        var line = Assert.Single(app.H.Errors, e => e.Contains("event popup entry typed"));
+        Assert.Contains("\"end_date\" is an integer, not a text", line);
+        Assert.Contains("\"expose.value\" is a text, not an integer", line);
+        Assert.Contains("\"language\" holds a value that is not a text", line);
     }
 
     [Fact]
