@@ -58,11 +58,14 @@ public class SoundSettingsTests
                 Assert.True(mute.IsOn);
                 Assert.Equal(0f, audio.MasterGain);
                 Assert.Equal(chosen, audio.MasterVolume);
+                h.Frames(1);
+                Assert.Equal("account/Images/speaker_muted", h.Get<Image>(Group + "speaker").Sprite!.ResourcePath);
 
                 h.Frames(h.Input.Key(KeyCode.M));
                 Assert.False(audio.MasterMute);
                 Assert.Equal(chosen, audio.MasterGain);
                 Assert.False(mute.IsOn); // the switch follows the key
+                Assert.Equal("account/Images/speaker", h.Get<Image>(Group + "speaker").Sprite!.ResourcePath);
                 h.Frames(h.Input.Key(KeyCode.M));
                 Assert.True(audio.MasterMute);
                 Assert.True(mute.IsOn);
