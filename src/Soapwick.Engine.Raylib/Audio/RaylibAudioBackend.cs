@@ -47,14 +47,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
     float masterGain = 1f;
     bool suspended;
 
-    /// <summary>The device's own master volume: the mix is scaled as it leaves for the device.</summary>
+    /// <summary>The user's volume: the gain the mix's limiter applies to the whole mix before limiting.</summary>
     public float MasterGain
     {
         get => masterGain;
         set
         {
             masterGain = Math.Clamp(value, 0f, 1f);
-            RL.SetMasterVolume(masterGain);
+            Mix.Gain = masterGain;
         }
     }
 
