@@ -111,9 +111,13 @@ public class BrushAlong : RoutineScene
         if (germ.Color.A < 0.05f) return;
         QLSoundManager.Instance.PlaySound(DelightSubject.SqueakSound, 0.8f);
         if (Calm) return;
+        // A startled hop in size (the germs' sway is their turning, which the frame's animation owns).
         Tween.Float(this, 0f, 1f, ActivityDelight.ReactionSeconds, p =>
-            germ.Transform.LocalEulerAngles = new Vector3(0, 0, 25f * MathF.Sin(p * MathF.PI * 4f) * (1f - p)))
-            .OnComplete(() => germ.Transform.LocalEulerAngles = Vector3.Zero);
+            {
+                float k = 1f + 0.4f * MathF.Sin(p * MathF.PI);
+                germ.Transform.LocalScale = new Vector3(rest.X * k, rest.Y * k, rest.Z);
+            })
+            .OnComplete(() => germ.Transform.LocalScale = rest);
     }
 
     protected override void OnStep(int step, bool cue)
@@ -154,13 +158,12 @@ public class BrushAlong : RoutineScene
         int step = StepIndex;
         float left = 1f - clock!.StepElapsed / ZoneSeconds;
         foreach (var g in germs[step]) RoutineUi.SetAlpha(g, left);
-        if (!Calm)
-        {
-            if (motionArrow != null) motionArrow.Transform.LocalEulerAngles = new Vector3(0, 0, -motionTime * 200f);
-            foreach (var list in germs)
-                for (int i = 0; i < list.Count; i++)
-                    list[i].Transform.LocalEulerAngles = new Vector3(0, 0, 8f * MathF.Sin(motionTime * 3f + i * 1.7f));
-        }
+        // With reduced motion (which may be switched on mid-routine) the arrow and the germs stand still, upright.
+        bool calm = Calm;
+        if (motionArrow != null) motionArrow.Transform.LocalEulerAngles = new Vector3(0, 0, calm ? 0 : -motionTime * 200f);
+        foreach (var list in germs)
+            for (int i = 0; i < list.Count; i++)
+                list[i].Transform.LocalEulerAngles = new Vector3(0, 0, calm ? 0 : 8f * MathF.Sin(motionTime * 3f + i * 1.7f));
         if (chartGlow != null)
         {
             glowPop = Math.Max(0, glowPop - dt * 2.5f);

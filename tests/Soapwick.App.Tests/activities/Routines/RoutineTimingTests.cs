@@ -139,3 +139,65 @@ public class RoutineTimingTests
         Assert.Equal(shown, RoutineClock.Format(clock.LeftOf(WashAlong.FirstMotion, WashAlong.FirstMotion + 5)));
     }
 }
+
+public class RoutineSceneUseTests
+{
+    [Fact]
+    public void With_reduced_motion_the_brush_and_the_buddy_stay_still_while_the_clock_and_zones_go_on()
+    {
+        using var h = RoutineSceneBoot.Boot("BrushAlongScene");
+        MotionSettings.SetReducedMotion(true);
+        var brush = h.Routine<BrushAlong>();
+        var at = new List<System.Numerics.Vector2>();
+        for (int i = 0; i < 20; i++)
+        {
+            h.Frames(3);
+            at.Add(((RectTransform)brush.brush!.Transform).AnchoredPosition);
+        }
+        Assert.Single(at.Distinct());
+        h.Seconds(30);
+        Assert.Equal(1, brush.StepIndex);
+        Assert.Equal(20f, ((RectTransform)brush.buddy!.Transform).AnchoredPosition.Y, 3);
+        Assert.Equal(0f, brush.motionArrow!.Transform.LocalEulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void Without_reduced_motion_the_brush_goes_in_small_circles_on_the_zone()
+    {
+        using var h = RoutineSceneBoot.Boot("BrushAlongScene");
+        var brush = h.Routine<BrushAlong>();
+        var at = new List<System.Numerics.Vector2>();
+        for (int i = 0; i < 20; i++)
+        {
+            h.Frames(3);
+            at.Add(((RectTransform)brush.brush!.Transform).AnchoredPosition);
+        }
+        var centre = new System.Numerics.Vector2(at.Average(p => p.X), at.Average(p => p.Y));
+        Assert.All(at, p => Assert.InRange(System.Numerics.Vector2.Distance(p, centre), 8f, 20f));
+    }
+
+    [Fact]
+    public void The_keys_alone_pause_resume_and_leave_a_routine()
+    {
+        using var h = RoutineSceneBoot.Boot("WashAlongScene");
+        var wash = h.Routine<WashAlong>();
+        void Key(KeyCode k) => h.Frames(h.Input.Key(k));
+        var order = KeyboardFocus.ReadingOrder().Select(o => o.Name).ToList();
+        Assert.Contains("HomeBtn", order);
+        Assert.Contains("PauseBtn", order);
+        for (int i = 0; i < 10 && KeyboardFocus.Focused?.Name != "PauseBtn"; i++) Key(KeyCode.Tab);
+        Key(KeyCode.Return);
+        Assert.True(wash.IsPaused);
+        // On the sheet only its two buttons are in reach.
+        Assert.Equal(["ResumeBtn", "LeaveBtn"], KeyboardFocus.ReadingOrder().Select(o => o.Name).Where(n => n.EndsWith("Btn", StringComparison.Ordinal)).Order().Reverse());
+        for (int i = 0; i < 10 && KeyboardFocus.Focused?.Name != "ResumeBtn"; i++) Key(KeyCode.Tab);
+        Key(KeyCode.Return);
+        Assert.False(wash.IsPaused);
+        h.Seconds(3);
+        Key(KeyCode.Escape);
+        Assert.True(wash.IsPaused);
+        Key(KeyCode.Escape);
+        h.WaitFor(() => h.Runtime.Scenes.ActiveSceneName == "MainScene", 30, "the main menu");
+        Assert.False(Assert.Single(RoutineHistory.Read()).Finished);
+    }
+}
