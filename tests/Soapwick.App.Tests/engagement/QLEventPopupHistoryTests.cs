@@ -134,15 +134,16 @@ public sealed class QLEventPopupHistoryTests : IDisposable
     }
 
     [Fact]
-    public void TheSaveKeepsTheShownRecordAndTheOldRecordsOfFailedEntriesOnly()
+    public void TheSaveKeepsTheShownRecordAndTheOldRecordsOfTheEntriesStillServedOnly()
     {
         WriteHistory(Records(("failedWithRecord", "20250101000000", 1), ("shown", "20250101000000", 2),
             ("passedNotShown", "20250101000000", 3), ("noLongerServed", "20250101000000", 4)));
-        var failed = new[] { Entry("failedWithoutRecord", "times", 1), Entry("failedWithRecord", "times", 9) };
+        var served = new[] { Entry("failedWithoutRecord", "times", 1), Entry("failedWithRecord", "times", 9), Entry("shown", "times", 5),
+            Entry("passedNotShown", "times", 7) };
 
-        QLEventPopupHistoryUpdate.SaveClosedPopup(Entry("shown", "times", 5), true, failed, At("20250310100000"));
+        QLEventPopupHistoryUpdate.SaveClosedPopup(Entry("shown", "times", 5), true, served, At("20250310100000"));
 
-        Assert.Equal([("shown", "20250310110000", 1), ("failedWithRecord", "20250101000000", 1)], Saved());
+        Assert.Equal([("shown", "20250310110000", 1), ("failedWithRecord", "20250101000000", 1), ("passedNotShown", "20250101000000", 3)], Saved());
     }
 
     [Fact]

@@ -65,11 +65,11 @@ public class MainScene : Component
         Bind("WashAlongBtn", OnClickWashAlongBtn);
         mainTitle = FindObject("MainTitle")?.GetComponent<Image>();
 
+        // Starts the downloads of the chosen language as well: started again here, video 1's transfer was begun twice
+        // on every visit and the first one aborted.
         OnChangeLanguage();
         // The brushing reminders a grown-up set are scheduled some days ahead; the menu keeps them topped up.
         RoutineReminders.Refresh(DateTime.Now);
-        StopTask(corDownload);
-        corDownload = StartTask(CorDownloadDLC());
         AppOpenAction();
     }
 

@@ -45,18 +45,18 @@ public static class QLEventPopupHistoryUpdate
     }
 
     /// <summary>Records the click on the shown entry and writes the file: its new record, then the existing records
-    /// of the entries that failed their checks at this app open, in server order. Records of any other event are
-    /// left out, so the file forgets events that are no longer served.</summary>
-    public static void SaveClosedPopup(JObject shownEntry, bool isOK, IEnumerable<JObject> failedEntries, DateTime now)
+    /// of the other entries served at this app open, in server order. Records of any other event are left out, so the
+    /// file forgets events that are no longer served.</summary>
+    public static void SaveClosedPopup(JObject shownEntry, bool isOK, IEnumerable<JObject> servedEntries, DateTime now)
     {
         var shown = MakeClosedRecord(shownEntry, isOK, now);
         var lstHistorys = new List<QLEventPopupHistory> { shown };
-        foreach (var entry in failedEntries)
+        foreach (var entry in servedEntries)
         {
             var id = EventId(entry);
             // An event served in two variants must still count down: the old record of a failed variant with the
             // shown event's id would replace the new one.
-            if (id == shown.GetEventID()) continue;
+            if (id == shown.GetEventID() || lstHistorys.Any(h => h.GetEventID() == id)) continue;
             if (QLEventPopupHistoryFileManager.diReadHistory.TryGetValue(id, out var kept) && kept != null)
                 lstHistorys.Add(kept);
         }

@@ -165,8 +165,10 @@ public class QLEventPopupModule
     {
         var shown = lstEventPopup[nShowIndex];
         lstEventPopup.RemoveAt(nShowIndex);
+        // Every entry still served keeps its record, those that passed but were not shown too: dropped, a "times"
+        // entry would start its count again and show more often than its limit.
         QLEventPopupHistoryUpdate.SaveClosedPopup(shown.joEventPopupOrigin!, isOK,
-            lstPromoEventPopup.Select(p => p.joEventPopupOrigin!), DateTime.Now);
+            (joOrignEventList ?? []).Where(e => e != null), DateTime.Now);
     }
 
     public void OnClickPopupBtnCustom(bool isOK) { }

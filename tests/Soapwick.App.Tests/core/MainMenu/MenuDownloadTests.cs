@@ -35,6 +35,30 @@ public class MenuDownloadTests
         h.Get<Button>($"MainScroll/Content/{button}").Interactable && h.Get<Image>($"MainScroll/Content/{button}").Color == Color.White;
 
     [Fact]
+    public async Task A_visit_to_the_menu_starts_each_transfer_once()
+    {
+        int video1 = 0;
+        await using var server = new LoopbackHttpServer(async (request, stream, token) =>
+        {
+            int id = request.Target[request.Target.LastIndexOf('/') + 1] - '0';
+            if (id == 1) Interlocked.Increment(ref video1);
+            var bytes = ContentServer.Bytes(60_000, id);
+            await LoopbackHttpServer.WriteHeadAsync(stream, 200, bytes.Length, "video/mp4");
+            await stream.WriteAsync(bytes, token);
+        });
+        var items = Enumerable.Range(1, 4).Select(id => new QLDLCInfo
+        {
+            nID = id, contentsLanguage = "EN", checksum = "t" + id, downloadURL = server.Url($"/files/videos/{id}_EN.mp4"), fileSize = 60_000,
+        }).ToArray();
+        var (h, _) = BootMenu(items, stallSeconds: 30);
+        using var _h = h;
+        h.WaitFor(() => Buttons.All(b => Ready(h, b)), 30, "every video ready");
+
+        Assert.Equal(1, video1);
+        Assert.False(h.LogContains("a new download replaces the one still running"));
+    }
+
+    [Fact]
     public async Task Buttons_stay_grey_while_their_bar_fills_and_turn_white_when_their_video_is_in()
     {
         // Each video comes in two halves, the second only when the test lets it: the bar is seen part-filled

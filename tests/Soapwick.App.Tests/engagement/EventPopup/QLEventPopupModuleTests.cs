@@ -79,7 +79,7 @@ public class QLEventPopupModuleTests
     }
 
     [Fact]
-    public void Of_three_entries_where_the_second_and_third_pass_only_the_second_shows_and_close_keeps_the_first_record()
+    public void Of_three_entries_where_the_second_and_third_pass_only_the_second_shows_and_close_keeps_the_other_records()
     {
         using var app = new PopupApp();
         WriteHistory(("first", "20260301000000", 0), ("third", "20200101000000", 2), ("gone", "20200101000000", 1));
@@ -94,9 +94,11 @@ public class QLEventPopupModuleTests
         Assert.Empty(app.Opened);
         Assert.Equal(["patcher_event event_id=second button=close"], app.Sent(1));
         var history = ReadHistory();
-        Assert.Equal(["second", "first"], history.Select(r => r.Id));
+        Assert.Equal(["second", "first", "third"], history.Select(r => r.Id));
         Assert.Equal(2, history[0].Value);
         Assert.Equal(("first", "20260301000000", 0), history[1]);
+        // The third passed but was not shown: its count goes on where it was, it does not start again at 3.
+        Assert.Equal(("third", "20200101000000", 2), history[2]);
     }
 
     [Theory]
