@@ -170,6 +170,12 @@ public sealed class LinkHandOver : IDisposable
         return handOver;
     }
 
+    /// <summary>The file whose lock the program running on <paramref name="dataDir"/> holds, beside its socket.</summary>
+    public static string LockPathFor(string dataDir) => Path.ChangeExtension(SocketPathFor(dataDir), ".lock");
+
+    /// <summary>Makes the socket's folder (owner-only) for <paramref name="dataDir"/>.</summary>
+    internal static void PrepareFolderFor(string dataDir) => PrepareFolder(Path.GetDirectoryName(SocketPathFor(dataDir))!);
+
     // The folder must be this user's alone: setting its mode fails on a folder another user owns.
     static void PrepareFolder(string dir)
     {

@@ -1,36 +1,80 @@
 using System.Collections.Concurrent;
+using Soapwick.Engine;
 
 namespace Soapwick.Platform;
 
 /// <summary>
-/// The running program's side of one program per data folder: claims the data folder's hand-over socket before the
-/// program makes anything else, and keeps what later starts bring (a link, or "" for none) until the host takes it
-/// in a frame.
+/// The running program's side of one program per data folder: it holds the folder's lock (a file beside the
+/// hand-over socket, locked for as long as the program runs and let go by the system when it ends, however it ends),
+/// listens on the socket, and keeps what later starts bring (a link, or "" for none) until the host takes it in a
+/// frame.
 /// </summary>
 public sealed class SecondStarts : IDisposable
 {
+    /// <summary>How long a start waits for a program that holds the folder but does not listen yet (it is starting).</summary>
+    static readonly TimeSpan StartingWait = TimeSpan.FromSeconds(2);
+
     readonly ConcurrentQueue<string> arrived = new();
-    IDisposable? listener;
+    LinkHandOver? listener;
+    FileStream? held;
 
     SecondStarts() { }
 
-    /// <summary>Hands <paramref name="link"/> to the program already running on <paramref name="dataDir"/>, or, when
-    /// none is, claims the folder for this one. Null when another program has it: <paramref name="handedOver"/> says
-    /// what it answered (taken, refused, or no answer).</summary>
+    /// <summary>Claims <paramref name="dataDir"/> for this program, or, when another program has it, hands
+    /// <paramref name="link"/> to it. Null when another program has it: <paramref name="handedOver"/> says what it
+    /// answered (taken, refused, or no answer).</summary>
     public static SecondStarts? Claim(string dataDir, string? link, out HandOverResult handedOver)
     {
-        // Twice: another start may claim the folder between this one's look and its own claim.
-        for (int attempt = 0; attempt < 2; attempt++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            handedOver = HandOverChannel.Send(dataDir, link ?? "");
-            if (handedOver.Outcome != HandOverOutcome.NobodyListens) return null;
             var starts = new SecondStarts();
-            starts.listener = HandOverChannel.Listen(dataDir, starts.arrived.Enqueue, out bool another);
-            // Without a socket (its folder unusable, said in the log) the program still runs, alone.
-            if (starts.listener != null || !another) return starts;
+            switch (starts.TryLock(dataDir))
+            {
+                case true:
+                    // This program has the folder: a socket file left by one that was killed is replaced.
+                    starts.listener = LinkHandOver.Listen(dataDir, starts.arrived.Enqueue);
+                    handedOver = new(HandOverOutcome.NobodyListens, null);
+                    return starts;
+                case null:
+                    // No lock can be made here (said in the log): the socket alone tells whether another runs.
+                    handedOver = LinkHandOver.Send(dataDir, link ?? "");
+                    if (handedOver.Outcome != HandOverOutcome.NobodyListens) return null;
+                    starts.listener = LinkHandOver.Listen(dataDir, starts.arrived.Enqueue);
+                    return starts;
+            }
+            handedOver = LinkHandOver.Send(dataDir, link ?? "");
+            if (handedOver.Outcome != HandOverOutcome.NobodyListens) return null;
+            if (waited.Elapsed > StartingWait)
+            {
+                handedOver = new(HandOverOutcome.NoAnswer, $"it has not listened for second starts within {StartingWait.TotalSeconds:0} s");
+                return null;
+            }
+            Thread.Sleep(50);
         }
-        handedOver = new(HandOverOutcome.NoAnswer, "another start is claiming this data folder");
-        return null;
+    }
+
+    /// <summary>True when this program now holds the folder's lock, false when another does, null when no lock file
+    /// can be made.</summary>
+    bool? TryLock(string dataDir)
+    {
+        var path = LinkHandOver.LockPathFor(dataDir);
+        try
+        {
+            LinkHandOver.PrepareFolderFor(dataDir);
+            // Opened for no sharing, which the runtime holds as an exclusive lock of the file on this system.
+            held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Error] The data folder's lock {path} could not be made: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>Made around a listener of a test's own.</summary>
@@ -47,5 +91,7 @@ public sealed class SecondStarts : IDisposable
     {
         listener?.Dispose();
         listener = null;
+        held?.Dispose();
+        held = null;
     }
 }

@@ -73,6 +73,65 @@ public class LinkHandOverTests
     }
 
     [Fact]
+    public void Of_starts_at_the_same_moment_on_one_data_folder_one_runs_and_the_others_hand_over_to_it()
+    {
+        var data = TempFolder.Create("soapwick-data");
+        var claims = new SecondStarts?[8];
+        var answers = new HandOverResult[claims.Length];
+        try
+        {
+            using var go = new Barrier(claims.Length);
+            Parallel.For(0, claims.Length, new ParallelOptions { MaxDegreeOfParallelism = claims.Length }, i =>
+            {
+                go.SignalAndWait();
+                claims[i] = SecondStarts.Claim(data, $"quillon-30://start?n={i}", out answers[i]);
+            });
+            var running = Assert.Single(claims, c => c != null)!;
+            Assert.All(answers.Where((_, i) => claims[i] == null), a => Assert.Equal(HandOverOutcome.Taken, a.Outcome));
+            var brought = new List<string>();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (brought.Count < claims.Length - 1 && DateTime.UtcNow < deadline)
+                if (running.TryTake(out var link)) brought.Add(link); else Thread.Sleep(20);
+            Assert.Equal(claims.Length - 1, brought.Distinct().Count());
+
+            // Once it has ended, the next start runs.
+            running.Dispose();
+            using var next = SecondStarts.Claim(data, null, out var answer);
+            Assert.NotNull(next);
+            Assert.Equal(HandOverOutcome.NobodyListens, answer.Outcome);
+        }
+        finally
+        {
+            foreach (var c in claims) c?.Dispose();
+            TempFolder.Delete(data);
+        }
+    }
+
+    [Fact]
+    public void A_start_never_takes_the_socket_of_a_program_that_holds_the_folder_and_is_not_listening_yet()
+    {
+        var data = TempFolder.Create("soapwick-data");
+        try
+        {
+            // Another start has the folder's lock and has bound its socket, and is about to listen on it.
+            var socketPath = LinkHandOver.SocketPathFor(data);
+            Directory.CreateDirectory(Path.GetDirectoryName(socketPath)!);
+            using var otherLock = new FileStream(LinkHandOver.LockPathFor(data), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            using var bound = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            bound.Bind(new UnixDomainSocketEndPoint(socketPath));
+
+            var claim = SecondStarts.Claim(data, null, out var answer);
+            Assert.Null(claim);
+            Assert.Equal(HandOverOutcome.NoAnswer, answer.Outcome);
+            Assert.True(File.Exists(socketPath), "the other program's socket was taken from it");
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
+    [Fact]
     public void A_start_without_a_link_is_taken_as_a_request_to_come_to_the_front_and_a_probe_is_not()
     {
         var data = TempFolder.Create("soapwick-data");
