@@ -6,7 +6,7 @@ namespace Soapwick.Window.Tests;
 /// What a user hears, recorded: the program plays into a PulseAudio null sink of a private sound server, and the
 /// sink's monitor is recorded while the intro runs and when the main menu opens.
 /// </summary>
-public class SoundWindowTests
+public class SoundWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [XvfbFact(AlsoNeeds = "pulseaudio")]
     public void The_intro_jingle_and_then_the_main_menus_music_reach_the_sound_device()
@@ -108,6 +108,79 @@ public class SoundWindowTests
         return sound.Peak(from, sound.Seconds);
     }
 
+    const string Activity = "ActivityRoot/activity/";
+    // −1 dBFS in 16-bit samples.
+    const int MinusOneDb = 29204;
+
+    /// <summary>Every activity's loudness against the main menu's music, and brushing teeth with every germ leaving in
+    /// a few quick sweeps (a dozen of the same sound within a second), recorded without a clipped sample.</summary>
+    [XvfbFact(AlsoNeeds = "pulseaudio")]
+    public void Scenes_sound_about_as_loud_as_the_menus_music_and_a_burst_of_germs_leaving_never_clips()
+    {
+        using var sound = PulseSink.Start();
+        using var xvfb = Xvfb.Start();
+        using var app = ProgramUnderTest.App(xvfb.Display, "MainScene", sound.Environment, "--lang", "en", "--country", "US");
+        app.WaitUntil(() => app.IsActive("MainScroll/Content/GameTeeth"), 60, "the main menu");
+
+        var loudness = new Dictionary<string, double> { ["main menu"] = Record(sound, 6).Loudness };
+        foreach (var tile in new[] { "GameHandwash", "GameBath", "GameSticker" })
+        {
+            app.TapCentre("MainScroll/Content/" + tile);
+            app.WaitForScene("GameScene");
+            app.WaitUntil(() => app.Objects().Any(o => ((string)o["path"]!).StartsWith(Activity, StringComparison.Ordinal)), 30, $"the activity of {tile}");
+            loudness[tile] = Record(sound, 5).Loudness;
+            app.Back();
+            app.WaitUntil(() => app.IsActive("MainScroll/Content/GameTeeth"), 30, "the main menu again");
+        }
+
+        app.TapCentre("MainScroll/Content/GameTeeth");
+        app.WaitUntil(() => app.IsActive(Activity + "TeethGroup/tooth_11"), 30, "the teeth");
+        double start = sound.Seconds;
+        BrushEveryGermAway(app);
+        Thread.Sleep(1500); // the last germ's sound and the shine after it
+        var brushing = sound.Samples(start, sound.Seconds);
+        loudness["GameTeeth, brushed"] = PulseSink.Loudness(brushing);
+
+        var report = string.Join(", ", loudness.Select(l => $"{l.Key} {l.Value:F1} LUFS"));
+        int peak = brushing.Max(s => Math.Abs((int)s)), fullScale = brushing.Count(s => s is short.MaxValue or short.MinValue);
+        output.WriteLine($"{report}; brushing {brushing.Length / 44100.0:F1} s, peak {peak} of 32767, {fullScale} samples at full scale");
+        Assert.True(peak < MinusOneDb && fullScale == 0, $"brushing: peak {peak} of 32767, {fullScale} samples at full scale; {report}");
+        Assert.All(loudness, l => Assert.True(Math.Abs(l.Value - loudness["main menu"]) <= 3, report));
+    }
+
+    /// <summary>Sweeps the brush along both rows of teeth until no germ is left: each sweep is one more touch of every
+    /// tooth, so the last sweeps send most germs away within a second.</summary>
+    static void BrushEveryGermAway(ProgramUnderTest app)
+    {
+        (float X, float Y) Centre(string path) { var r = app.RectOf(Activity + path); return (r[0] + r[2] / 2, r[1] + r[3] / 2); }
+        var brush = Centre("toothbrush");
+        var top = Enumerable.Range(0, 6).Select(i => Centre($"TeethGroup/tooth_{i}")).ToList();
+        var bottom = Enumerable.Range(6, 6).Select(i => Centre($"TeethGroup/tooth_{i}")).Reverse().ToList();
+        bool GermsLeft() => app.Objects().Any(o => ((string)o["path"]!).StartsWith(Activity + "GermGroup/germ_", StringComparison.Ordinal)
+            && ((string)o["path"]!).Count(c => c == '/') == 3 && o["active"]!.GetValue<bool>());
+        var sw = Stopwatch.StartNew();
+        while (GermsLeft())
+        {
+            if (sw.Elapsed.TotalSeconds > 90) throw new TimeoutException("germs are left after 90 s of brushing:\n" + app.Output);
+            var points = new[] { brush }.Concat(top).Concat(bottom).Append(brush).Select(p => $"[{p.X},{p.Y}]");
+            const double seconds = 1.2;
+            double at = app.Get("scene")["time"]!.GetValue<double>();
+            Assert.True(app.Post("input", $"{{\"drag\":[{string.Join(",", points)}],\"seconds\":{seconds}}}").IsSuccessStatusCode);
+            app.WaitUntil(() => app.Get("scene")["time"]!.GetValue<double>() > at + seconds + 0.2, 30, "the sweep to end");
+        }
+    }
+
+    /// <summary>Records what the sink plays for <paramref name="seconds"/>, after a second for the scene's music to
+    /// start.</summary>
+    static (short[] Samples, double Loudness) Record(PulseSink sound, double seconds)
+    {
+        Thread.Sleep(1000);
+        double from = sound.Seconds;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var samples = sound.Samples(from, sound.Seconds);
+        return (samples, PulseSink.Loudness(samples));
+    }
+
     /// <summary>A PulseAudio server of the test's own (private runtime folder) with one null sink, "capture", as the
     /// default, and a recorder on its monitor keeping every sample with the time it came in.</summary>
     internal sealed class PulseSink : IDisposable
@@ -176,6 +249,37 @@ public class SoundWindowTests
             }
             catch (IOException) { }
             catch (ObjectDisposedException) { }
+        }
+
+        /// <summary>The samples recorded between two times of <see cref="Seconds"/>.</summary>
+        public short[] Samples(double from, double to)
+        {
+            lock (chunks)
+                return chunks.Where(c => c.Seconds >= from && c.Seconds <= to).SelectMany(c => c.Samples).ToArray();
+        }
+
+        /// <summary>Integrated loudness in LUFS of 44.1 kHz mono samples, by ffmpeg's EBU R128 filter.</summary>
+        public static double Loudness(short[] samples)
+        {
+            var raw = Path.GetTempFileName();
+            try
+            {
+                var bytes = new byte[samples.Length * 2];
+                Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
+                File.WriteAllBytes(raw, bytes);
+                var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { "-nostdin", "-hide_banner", "-f", "s16le", "-ar", "44100", "-ac", "1", "-i", raw, "-af", "ebur128", "-f", "null", "-" })
+                    psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                _ = p.StandardOutput.ReadToEndAsync();
+                var log = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                // The summary at the end: "I:  -23.1 LUFS".
+                var summary = log[log.LastIndexOf("Summary:", StringComparison.Ordinal)..];
+                var line = summary.Split('\n').First(l => l.TrimStart().StartsWith("I:", StringComparison.Ordinal));
+                return double.Parse(line.Trim()[2..].Replace("LUFS", "", StringComparison.Ordinal).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            finally { File.Delete(raw); }
         }
 
         /// <summary>The loudest sample recorded between two times of <see cref="Seconds"/>.</summary>

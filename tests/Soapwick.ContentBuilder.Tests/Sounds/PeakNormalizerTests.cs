@@ -35,7 +35,8 @@ public class PeakNormalizerTests
     {
         using var temp = new TempFolder();
         string layer = """{ "wave": "square", "note": "C4", "duration": 0.2, "gain": 1, "envelope": { "attack": 0.01, "sustain": 1 } }""";
-        var recipe = SoundRecipe.Parse($$"""{ "type": "effect", "layers": [ {{string.Join(",", Enumerable.Repeat(layer, 8))}} ] }""");
+        // Loud on purpose: no loudness limit below full scale.
+        var recipe = SoundRecipe.Parse($$"""{ "type": "effect", "loudnessLufs": 0, "layers": [ {{string.Join(",", Enumerable.Repeat(layer, 8))}} ] }""");
 
         SoundSynth.RenderToWav(recipe, temp["loud.wav"]);
         var wav = WavFile.Read(temp["loud.wav"]);

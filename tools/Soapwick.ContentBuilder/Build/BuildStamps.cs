@@ -12,7 +12,7 @@ public sealed class BuildStamps
     public const string FileName = ".contentbuild-stamps.json";
 
     // Bump when the builder's output changes for the same sources.
-    private const string BuilderRevision = "1";
+    private const string BuilderRevision = "3";
 
     private readonly string _path;
     private readonly Dictionary<string, string> _hashes;

@@ -14,8 +14,17 @@ public sealed class SoundRecipe
 {
     [JsonProperty("type", Required = Required.Always)] public SoundKind Kind { get; set; }
     [JsonProperty("sampleRate")] public int SampleRate { get; set; } = 44100;
-    /// <summary>The rendered peak is scaled to this level (dBFS).</summary>
+    /// <summary>The rendered peak is scaled to this level (dBFS), unless that would make the sound louder than
+    /// <see cref="LoudnessLufs"/>: the peak is the most the sound may reach.</summary>
     [JsonProperty("peakDb")] public double PeakDb { get; set; } = -1;
+    /// <summary>The most integrated loudness the rendered sound may have. By default music sits at −20 LUFS and an
+    /// effect 4 LU under it, so that scenes stay about as loud as their music whatever plays over it, and an effect
+    /// made of dense noise is not much louder than a thin tone of the same peak.</summary>
+    [JsonProperty("loudnessLufs")] public double? LoudnessLufs { get; set; }
+
+    public const double MusicLufs = -20, EffectLufs = -24;
+
+    public double MaxLoudness => LoudnessLufs ?? (Kind == SoundKind.Tune ? MusicLufs : EffectLufs);
 
     // Effect
     [JsonProperty("layers")] public List<ToneLayer> Layers { get; set; } = [];

@@ -1,6 +1,6 @@
 namespace Soapwick.ContentBuilder.Sounds;
 
-/// <summary>Renders sound recipes to normalised mono samples.</summary>
+/// <summary>Renders sound recipes to normalised mono samples: peak first, then no louder than the recipe allows.</summary>
 public static class SoundSynth
 {
     public static float[] Render(SoundRecipe recipe)
@@ -12,7 +12,13 @@ public static class SoundSynth
             SoundKind.Tune => RenderTune(recipe),
             _ => throw new InvalidDataException($"unknown sound type {recipe.Kind}"),
         };
-        return PeakNormalizer.Normalize(mix, recipe.PeakDb);
+        var normalized = PeakNormalizer.Normalize(mix, recipe.PeakDb);
+        // Turned down, never up, to the recipe's loudness.
+        double lufs = LoudnessMeter.IntegratedLufs(Array.ConvertAll(normalized, s => (double)s), recipe.SampleRate);
+        if (lufs <= recipe.MaxLoudness) return normalized;
+        float gain = (float)Math.Pow(10, (recipe.MaxLoudness - lufs) / 20);
+        for (int i = 0; i < normalized.Length; i++) normalized[i] *= gain;
+        return normalized;
     }
 
     public static void RenderToWav(SoundRecipe recipe, string wavPath) =>
