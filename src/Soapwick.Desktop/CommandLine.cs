@@ -133,8 +133,24 @@ public static class CommandLine
         });
         var deliver = new Command("deliver", "Show the reminders that are due (the reminder timer runs this) and mark them delivered");
         var dDataDir = new Option<string?>("--data-dir") { Description = "The data folder (default: the XDG data folder)" };
+        var dWait = new Option<double>("--wait")
+        {
+            Description = "Seconds to wait for a click on a reminder it showed, which opens the program (0: do not wait)",
+            // Under the timer's 5 minutes, so the next run is never held back by this one.
+            DefaultValueFactory = _ => 240,
+        };
         deliver.Options.Add(dDataDir);
-        deliver.SetAction(result => DesktopPlatform.DeliverDueNotifications(result.GetValue(dDataDir) ?? ProgramOptions.DefaultDataDir(), "Soapwick", Console.Out));
+        deliver.Options.Add(dWait);
+        deliver.SetAction(result =>
+        {
+            var given = result.GetValue(dDataDir);
+            var wait = result.GetValue(dWait);
+            if (wait is < 0 or > 86400) return Refuse("--wait takes seconds from 0 to 86400");
+            // A click opens the program as the desktop entry does, on the same data folder.
+            var open = ProgramInvocation();
+            if (given != null) open.AddRange(["--data-dir", Path.GetFullPath(given)]);
+            return DesktopPlatform.DeliverDueNotifications(given ?? ProgramOptions.DefaultDataDir(), "Soapwick", Console.Out, TimeSpan.FromSeconds(wait), open);
+        });
         notifications.Subcommands.Add(deliver);
         root.Subcommands.Add(notifications);
 

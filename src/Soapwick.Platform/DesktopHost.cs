@@ -129,6 +129,14 @@ public sealed class DesktopHost : IHostServices, IDisposable
         Gallery.DeliverFinished();
     }
 
+    /// <summary>Asked on the main thread when the user clicked one of the program's notifications: the window comes
+    /// to the front, as when a second start hands over to this program.</summary>
+    internal void ActivateFromNotification()
+    {
+        Log.Info("A notification was clicked: the window comes to the front");
+        Runtime.Screen.Window?.BringToFront();
+    }
+
     public void Dispose()
     {
         secondStarts?.Dispose();

@@ -25,16 +25,27 @@ public static class DesktopPlatform
     static INotificationSink NotificationSink(string productName) =>
         OperatingSystem.IsWindows() ? new WindowsToastSink(productName) : new DbusNotificationSink(productName);
 
+    /// <summary>The sink the installed host shows its notifications with, when it owns one.</summary>
+    static IDisposable? ownedSink;
+
     /// <summary>Install with chosen dialogs, link opener and notification sink (tests).</summary>
     public static DesktopHost Install(PlatformSettings settings, EngineRuntime runtime, IHostDialogs dialogs, UrlOpener urls,
         INotificationSink sink, bool listenForLinks)
     {
         current?.Dispose();
+        ownedSink?.Dispose();
+        ownedSink = null;
         JavaBridge.Clear();
         HostMessages.Clear();
         PlatformMainThread.Clear();
         var host = new DesktopHost(settings, runtime, dialogs, urls, sink);
         current = host;
+        if (sink is DbusNotificationSink bus)
+        {
+            // A click on one of its notifications brings this program to the front, on the main thread.
+            bus.Activated = _ => PlatformMainThread.Post(host.ActivateFromNotification);
+            ownedSink = bus;
+        }
         HostServices.Install(host);
         DesktopClasses.RegisterAll(host);
         // The device language is the localisation table's language, so the app's texts follow --lang or LANG.
@@ -61,7 +72,11 @@ public static class DesktopPlatform
 
     /// <summary>The program's "notifications deliver" command, run by the reminder timer: shows what is due in a data
     /// folder and marks it delivered. A program running on that folder delivers its own, so then nothing is done.</summary>
-    public static int DeliverDueNotifications(string dataDir, string productName, TextWriter output)
+    /// <remarks>A click on a notification it showed starts <paramref name="openProgram"/> (the program on this data
+    /// folder, which comes to the front instead when it already runs): it waits for that at most
+    /// <paramref name="waitForClicks"/>, and less once every notification it showed is clicked or closed.</remarks>
+    public static int DeliverDueNotifications(string dataDir, string productName, TextWriter output, TimeSpan waitForClicks,
+        IReadOnlyList<string>? openProgram)
     {
         if (HandOverChannel.IsListening(dataDir))
         {
@@ -88,13 +103,20 @@ public static class DesktopPlatform
             output.WriteLine($"Delivered {shown} of {due.Count} reminders of {Path.GetFullPath(dataDir)}.");
             return 0;
         }
-        var sink = new DbusNotificationSink(productName);
+        using var sink = new DbusNotificationSink(productName);
+        if (openProgram is { Count: > 0 })
+            sink.Activated = _ =>
+            {
+                if (ProgramStart.Start(openProgram)) output.WriteLine("A reminder was clicked: the program opens.");
+            };
         foreach (var n in due)
         {
             sink.ShowNow(n);
             store.MarkDelivered(n.Id);
         }
         output.WriteLine($"Delivered {due.Count} reminder{(due.Count == 1 ? "" : "s")} of {Path.GetFullPath(dataDir)}.");
+        output.Flush();
+        if (sink.OpenCount > 0 && waitForClicks > TimeSpan.Zero && openProgram is { Count: > 0 }) sink.WaitForAnswersAsync(waitForClicks).GetAwaiter().GetResult();
         return 0;
     }
 
@@ -110,6 +132,8 @@ public static class DesktopPlatform
     {
         current?.Dispose();
         current = null;
+        ownedSink?.Dispose();
+        ownedSink = null;
         HostServices.Install(null);
         // A later engine in the same process (tests) must not reach this host through the bridge.
         JavaBridge.Clear();

@@ -28,7 +28,7 @@ public sealed class ProgramUnderTest : IDisposable
     }
 
     /// <summary>The program built in the same configuration as these tests.</summary>
-    static string ProgramDll()
+    public static string ProgramDll()
     {
         var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var dll = Path.Combine(RepositoryRoot, "src", "Soapwick.Desktop", "bin", config, "net10.0", "soapwick.dll");

@@ -1,108 +1,112 @@
-using System.Diagnostics;
 using Soapwick.Engine;
 using Soapwick.HostBridge;
 using Soapwick.Platform;
+using Soapwick.TestSupport;
+using Tmds.DBus.Protocol;
 
 namespace Soapwick.Platform.Tests.Notifications;
 
-public class DbusNotificationSinkTests
+/// <summary>The sink against a notification service on a private session bus.</summary>
+public sealed class DbusNotificationSinkTests : IDisposable
 {
-    static readonly LocalNotification Reminder = new()
+    static readonly ScheduledNotification Reminder = new(7, "default_channel", new LocalNotification
     {
         Title = "Soapwick", Text = "it's time\nto brush", LargeIcon = "icon_large", FireTime = DateTime.Now,
-    };
+    }, false);
 
-    /// <summary>A private session bus with no notification service on it (and none it could start: its configuration
-    /// names no service folder): the notification becomes a log line. How the bus words its refusal is its own.</summary>
+    readonly PrivateSessionBus? bus = PrivateSessionBus.Installed ? new PrivateSessionBus() : null;
+
+    public void Dispose() => bus?.Dispose();
+
+    static LogLine WaitForLogLine(long from, string start)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            if (Log.Since(from).Cast<LogLine?>().FirstOrDefault(l => l!.Value.Text.StartsWith(start, StringComparison.Ordinal)) is { } line) return line;
+            Assert.True(DateTime.UtcNow < until, $"no log line starting \"{start}\"");
+            Thread.Sleep(10);
+        }
+    }
+
     [DbusFact]
-    public void OnABusWithoutANotificationServiceTheCallIsWellFormedAndFallsBackToTheLog()
+    public async Task A_notification_carries_the_apps_icon_its_desktop_entry_and_a_default_action_and_its_click_reaches_the_program()
     {
-        var config = Path.Combine(Path.GetTempPath(), $"soapwick-bus-{Guid.NewGuid():N}.conf");
-        File.WriteAllText(config, """
-            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
-             "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
-            <busconfig>
-              <type>session</type>
-              <listen>unix:tmpdir=/tmp</listen>
-              <auth>EXTERNAL</auth>
-              <policy context="default"><allow send_destination="*" eavesdrop="true"/><allow eavesdrop="true"/><allow own="*"/></policy>
-            </busconfig>
-            """);
-        var start = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--config-file=" + config, "--fork", "--print-address=1", "--print-pid=1" }) start.ArgumentList.Add(a);
-        using var daemon = Process.Start(start)!;
-        var address = daemon.StandardOutput.ReadLine()!;
-        var pid = int.Parse(daemon.StandardOutput.ReadLine()!);
-        var before = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
-        try
-        {
-            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", address);
-            long from = Log.NextLineNumber;
-            new DbusNotificationSink("Soapwick").Show(new ScheduledNotification(1, "default_channel", Reminder, false));
-            LogLine? line = null;
-            for (int i = 0; i < 1000 && line == null; i++)
-            {
-                line = Log.Since(from).Cast<LogLine?>().FirstOrDefault(l => l!.Value.Text.StartsWith("[Notification]", StringComparison.Ordinal));
-                if (line == null) Thread.Sleep(10);
-            }
-            Assert.NotNull(line);
-            Assert.StartsWith("[Notification] Soapwick: it's time\nto brush (notification service:", line.Value.Text);
-        }
-        finally
-        {
-            File.Delete(config);
-            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", before);
-            try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
-        }
+        using var service = await TestNotificationServer.StartAsync(bus!.Address);
+        using var sink = new DbusNotificationSink("Soapwick", busAddress: bus.Address);
+        var clicked = new TaskCompletionSource<ScheduledNotification>(TaskCreationOptions.RunContinuationsAsynchronously);
+        sink.Activated = n => clicked.TrySetResult(n);
+
+        Assert.True(await sink.ShowAsync(Reminder));
+        var shown = Assert.Single(service.Received);
+        Assert.Equal(("Soapwick", "soapwick", "Soapwick", "it's time\nto brush", -1), (shown.AppName, shown.Icon, shown.Summary, shown.Body, shown.Timeout));
+        Assert.Equal("default", shown.Actions[0]);
+        Assert.Equal(0, shown.Actions.Count % 2);
+        Assert.Contains("soapwick", shown.Hints["desktop-entry"]);
+        Assert.Equal(1, sink.OpenCount);
+
+        // Another action of the notification, or a click on a notification of some other program, opens nothing.
+        service.Invoke(shown.Id, "snooze");
+        service.Click(shown.Id + 100);
+        service.Click(shown.Id);
+        try { Assert.Same(Reminder, await clicked.Task.WaitAsync(TimeSpan.FromSeconds(20))); }
+        catch (TimeoutException) { Assert.Fail(string.Join("\n", Log.Since(0).Select(l => l.Text).Where(t => t.Contains("Notification")))); }
+        Assert.True(await sink.WaitForAnswersAsync(TimeSpan.FromSeconds(20)));
     }
 
-    /// <summary>A notification service that never answers: the call gives up after its time-out and the notification
-    /// becomes a log line, instead of counting as shown when the hung program finally ends.</summary>
-    [Fact]
-    public void ANotificationServiceThatNeverAnswersFallsBackToTheLog()
+    [DbusFact]
+    public async Task A_click_signal_sent_by_another_client_of_the_bus_is_not_taken_for_the_users()
     {
-        var dir = Soapwick.TestSupport.TempFolder.Create("soapwick-gdbus");
-        var before = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
-        try
+        using var service = await TestNotificationServer.StartAsync(bus!.Address);
+        using var sink = new DbusNotificationSink("Soapwick", busAddress: bus.Address);
+        int clicks = 0;
+        sink.Activated = _ => Interlocked.Increment(ref clicks);
+        Assert.True(await sink.ShowAsync(Reminder));
+        var id = service.Received[0].Id;
+
+        // Same path, interface and member as the service's own signal, from a connection that does not own the name.
+        using (var other = new DBusConnection(bus.Address))
         {
-            var hung = Path.Combine(dir, "gdbus");
-            File.WriteAllText(hung, "#!/bin/sh\nexec sleep 60\n");
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(hung, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", "unix:path=/nonexistent");
-            long from = Log.NextLineNumber;
-            new DbusNotificationSink("Soapwick", hung, TimeSpan.FromMilliseconds(300))
-                .Show(new ScheduledNotification(1, "default_channel", Reminder, false));
-            LogLine? line = null;
-            for (int i = 0; i < 2000 && line == null; i++)
-            {
-                line = Log.Since(from).Cast<LogLine?>().FirstOrDefault(l => l!.Value.Text.StartsWith("[Notification]", StringComparison.Ordinal));
-                if (line == null) Thread.Sleep(10);
-            }
-            Assert.NotNull(line);
-            Assert.EndsWith("(notification service: no answer from the notification service)", line.Value.Text);
+            await other.ConnectAsync();
+            Assert.True(other.TrySendMessage(TestNotificationServer.SignalFrom(other, "ActionInvoked", id, "default")));
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", before);
-            Soapwick.TestSupport.TempFolder.Delete(dir);
-        }
+        // The service's own expiry, sent after the forged click, arrives after it: once it is seen, the click was too.
+        service.Expire(id);
+        Assert.True(await sink.WaitForAnswersAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, clicks);
+    }
+
+    [DbusFact]
+    public async Task Without_a_notification_service_or_with_one_that_never_answers_the_notification_becomes_a_log_line()
+    {
+        long from = Log.NextLineNumber;
+        using (var sink = new DbusNotificationSink("Soapwick", busAddress: bus!.Address))
+            Assert.False(await sink.ShowAsync(Reminder));
+        // How the bus words its refusal is its own.
+        WaitForLogLine(from, "[Notification] Soapwick: it's time\nto brush (notification service:");
+
+        using var hung = await TestNotificationServer.StartAsync(bus.Address, answer: false);
+        from = Log.NextLineNumber;
+        using (var sink = new DbusNotificationSink("Soapwick", TimeSpan.FromMilliseconds(300), bus.Address))
+            Assert.False(await sink.ShowAsync(Reminder));
+        Assert.EndsWith("(notification service: no answer from the notification service)", WaitForLogLine(from, "[Notification]").Text);
     }
 
     [Fact]
-    public void TheNotifyCallCarriesTitleTextAndIconAsTypedArguments()
+    public async Task Without_a_session_bus_the_notification_becomes_a_log_line()
     {
-        var args = DbusNotificationSink.Arguments("Soapwick", Reminder);
-        Assert.Equal(["'Soapwick'", "uint32 0", "'icon_large'", "'Soapwick'", "'it\\'s time\\u000ato brush'", "@as []", "@a{sv} {}", "int32 -1"], args.Skip(8));
-        Assert.Equal("org.freedesktop.Notifications.Notify", args[7]);
+        long from = Log.NextLineNumber;
+        using var sink = new DbusNotificationSink("Soapwick", TimeSpan.FromSeconds(5), "unix:path=/nonexistent/bus");
+        Assert.False(await sink.ShowAsync(Reminder));
+        Assert.StartsWith("[Notification] Soapwick: it's time\nto brush (notification service:", WaitForLogLine(from, "[Notification]").Text);
     }
 }
 
-/// <summary>A test that needs dbus-daemon and gdbus; skipped, saying why, on a machine without them.</summary>
+/// <summary>A test that needs dbus-daemon; skipped, saying why, on a machine without it.</summary>
 public sealed class DbusFactAttribute : FactAttribute
 {
     public DbusFactAttribute()
     {
-        if (!File.Exists("/usr/bin/dbus-daemon") || !File.Exists("/usr/bin/gdbus"))
-            Skip = "dbus-daemon or gdbus is not installed (Debian packages dbus-daemon, libglib2.0-bin)";
+        if (!PrivateSessionBus.Installed) Skip = "dbus-daemon is not installed (Debian package dbus-daemon)";
     }
 }

@@ -93,14 +93,5 @@ public sealed class LocalNotificationsTests : IDisposable
         Assert.Contains("2026-03-02 09:00:00  pending  [default_channel]  Soapwick: day 1", text);
     }
 
-    [Theory]
-    [InlineData("plain", "'plain'")]
-    [InlineData("it's", "'it\\'s'")]
-    [InlineData("back\\slash", "'back\\\\slash'")]
-    [InlineData("two\nlines", "'two\\u000alines'")]
-    [InlineData("양치 시간", "'양치 시간'")]
-    public void NotificationTextsBecomeGVariantStringLiterals(string text, string literal) =>
-        Assert.Equal(literal, DbusNotificationSink.Literal(text));
-
     public void Dispose() => TempFolder.Delete(data);
 }
