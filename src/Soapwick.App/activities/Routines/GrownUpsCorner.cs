@@ -111,10 +111,11 @@ public class GrownUpsCorner : BasePopup
             [("dot", Sun, "corner_morning"), ("dot", Moon, "corner_evening"), ("ring", Sun, "corner_started"), ("clean_hands", Color.White, "corner_washes")];
         for (int i = 0; i < keys.Length; i++)
         {
-            var x = -250 + i * 170;
-            var icon = RoutineUi.Picture(legend, "icon" + i, RoutineUi.Images + keys[i].Sprite, new Vector2(28, 28), new Vector2(x, 0));
+            // Two by two, so the longer words of a language have room.
+            float x = i % 2 == 0 ? -260 : 60, y = i < 2 ? 16 : -20;
+            var icon = RoutineUi.Picture(legend, "icon" + i, RoutineUi.Images + keys[i].Sprite, new Vector2(28, 28), new Vector2(x, y));
             icon.Color = keys[i].Tint;
-            var text = RoutineUi.Label(legend, "text" + i, new Vector2(130, 36), 18, Ink, new Vector2(x + 84, 0));
+            var text = RoutineUi.Label(legend, "text" + i, new Vector2(240, 34), 18, Ink, new Vector2(x + 140, y));
             text.Alignment = TextAnchor.MiddleLeft;
             text.Value = T(keys[i].Key);
         }
