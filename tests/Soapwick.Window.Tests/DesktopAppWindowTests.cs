@@ -65,7 +65,8 @@ public class DesktopAppWindowTests
             double againFrom = sound.Seconds;
             Thread.Sleep(1000);
             Assert.True(sound.Peak(againFrom, sound.Seconds) > 1000, app.Output);
-            Console.WriteLine($"second start without a link ended in {took.TotalSeconds:0.00} s");
+            Console.WriteLine($"second start without a link ended in {took.TotalSeconds:0.00} s; loudest sample playing {playing}, " +
+                              $"minimised {away}; the video held at {heldAt} s and went on from there");
 
             // With a link: taken; with a link the running program refuses: said so, and not 0.
             (exit, said) = ProgramUnderTest.RunToExit(session, "--headless", "--data-dir", data, "--link", "quillon-30://open?menu=video");
