@@ -75,6 +75,7 @@ public sealed class BackendServer : IAsyncDisposable
         var accounts = store is IAccountStore a ? new AccountService(a, AccountSettings.Load(options.DataFolder), clock ?? TimeProvider.System) : null;
         AccountEndpoints.Map(app, accounts, log);
         PolicyPages.Map(app, options.DataFolder);
+        SiblingAppPages.Map(app, options.DataFolder);
         // Before the catch-all document route, so these paths are never read as documents.
         Soapwick.Backend.Operator.OperatorPage.Map(app, documents, store);
         BackendEndpoints.Map(app, documents, files, store, options.MaxBodyBytes, log);

@@ -11,8 +11,8 @@ using Soapwick.Backend.Store;
 namespace Soapwick.Backend.Operator;
 
 /// <summary>
-/// Read-only pages for the operator and the app: <c>/operator/</c> lists the usage events received per name and day
-/// and the event popup entries now served; <c>/store/apps/details?id=</c> is the store page of a sibling app.
+/// The operator's read-only page: <c>/operator/</c> lists the usage events received per name and day
+/// and the event popup entries now served.
 /// Every value is HTML-encoded; the operator page answers the operator only (<see cref="OperatorAccess"/>).
 /// </summary>
 public static class OperatorPage
@@ -40,17 +40,6 @@ public static class OperatorPage
                 entriesError = ex.Message;
             }
             return Results.Content(Render(events, entries, entriesError), "text/html; charset=utf-8");
-        });
-
-        app.MapGet("/store/apps/details", (string? id) =>
-        {
-            var name = string.IsNullOrEmpty(id) ? "(no app named)" : id;
-            var html = $$"""
-                <!doctype html><html lang="en"><head><meta charset="utf-8"><title>{{E(name)}}</title>
-                <style>body{font-family:sans-serif;background:#eaf7ff;margin:3em}h1{color:#2c7fb8}</style></head>
-                <body><h1>{{E(name)}}</h1><p>The store page of this app. Ask a grown-up before installing.</p></body></html>
-                """;
-            return Results.Content(html, "text/html; charset=utf-8");
         });
     }
 
