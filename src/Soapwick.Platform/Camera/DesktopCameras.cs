@@ -16,6 +16,7 @@ public sealed class DesktopCameras : ICameraProvider
     readonly string deviceFolder;
     readonly Func<string, V4l2Info?> query;
     readonly Dictionary<string, (string Path, V4l2Info Info)> real = new(StringComparer.Ordinal);
+    readonly HashSet<string> directShow = new(StringComparer.Ordinal);
 
     /// <param name="withTestCamera">List the test camera beside real ones (the command line's --camera test).</param>
     /// <param name="deviceFolder">Where the video nodes are; "/dev" on a real machine.</param>
@@ -34,6 +35,13 @@ public sealed class DesktopCameras : ICameraProvider
         {
             var list = new List<CameraDevice>();
             real.Clear();
+            directShow.Clear();
+            if (OperatingSystem.IsWindows())
+            {
+                // Windows has no video nodes: ffmpeg's DirectShow input lists the cameras.
+                foreach (var name in DirectShowCameras.List(Ffmpeg.DecoderCommand))
+                    if (directShow.Add(name)) list.Add(new CameraDevice(name, true));
+            }
             foreach (var path in VideoNodes())
             {
                 if (query(path) is not { CanCapture: true } info) continue;
@@ -59,7 +67,8 @@ public sealed class DesktopCameras : ICameraProvider
     public ICameraFeed? Open(string deviceName)
     {
         if (deviceName == TestCameraName) return new FfmpegCameraFeed(TestCameraName, TestSourceArguments());
-        if (!real.ContainsKey(deviceName)) _ = Devices;
+        if (!real.ContainsKey(deviceName) && !directShow.Contains(deviceName)) _ = Devices;
+        if (directShow.Contains(deviceName)) return new FfmpegCameraFeed(deviceName, DirectShowCameras.InputArguments(deviceName));
         if (!real.TryGetValue(deviceName, out var camera)) return null;
         // V4L2 gives the counter-clockwise turn that makes the picture upright; the feed reports it clockwise.
         int clockwise = (360 - ((camera.Info.SensorRotation % 360) + 360) % 360) % 360;

@@ -9,6 +9,9 @@ public static class PicturesFolder
 {
     public static string Find(Func<string, string?>? environment = null)
     {
+        // Windows and macOS keep the folder in their own settings.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() && Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) is { Length: > 0 } pictures)
+            return pictures;
         environment ??= Environment.GetEnvironmentVariable;
         string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string config = environment("XDG_CONFIG_HOME") is { Length: > 0 } c && Path.IsPathRooted(c) ? c : Path.Combine(home, ".config");
