@@ -18,6 +18,8 @@ sealed class Backend : IDisposable
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", Path.Combine(repositoryRoot, "backend-data"),
                      "--files", Path.Combine(repositoryRoot, "content", "backend"), "--db", Path.Combine(dataDir, "backend.db") })
             psi.ArgumentList.Add(a);
+        // A key of this run's own, for the listings the kill table reads.
+        psi.Environment["SOAPWICK_BACKEND_OPERATOR_KEY"] = OperatorKey;
         process = Process.Start(psi)!;
         // Port 0: the services take a port nobody holds and name it in their first line, which also says they listen.
         var named = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -42,6 +44,9 @@ sealed class Backend : IDisposable
     const string ListeningPrefix = "soapwick-backend on ";
 
     public string Url { get; }
+
+    /// <summary>The operator key the services were started with (for /collected/ and /operator/).</summary>
+    public string OperatorKey { get; } = Guid.NewGuid().ToString("N");
 
     /// <summary>Points the loaded build settings at these services instead of ./run's fixed port.</summary>
     public void PointBuildSettings()

@@ -12,6 +12,8 @@ const string Usage = """
                     [--content DIR] [--program soapwick.dll] [--offline] [--no-tour] [--silent] [--verbose]
       soapwick-soak --screenshots N [--rounds R] --target window|headless   (N screenshots at once, memory left behind)
       soapwick-soak --startup [program.dll ...] [--runs N] [--target window|headless]
+      soapwick-soak --damage-table [--parallel N] [--only TEXT]   (every kept file x every damage, online and offline)
+      soapwick-soak --kill-table [--kills N] [--seed N] [--parallel N]   (SIGKILL during a start, then a start again)
 
     The maker's services run beside it on a free port (the in-process target is pointed at them); --offline leaves
     them out, and the app's failed requests then show as error lines. Program targets get a null-sink PulseAudio
@@ -31,6 +33,15 @@ if (args.Contains("--startup"))
     Startup.Run(programs, options.Content, Value("--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 5,
         window: options.Target == "window", Console.Out);
     return 0;
+}
+if (args.Contains("--damage-table") || args.Contains("--kill-table"))
+{
+    using var services = new Backend(Options.RepositoryRoot(), Options.Configuration);
+    int parallel = Value("--parallel") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : 4;
+    return args.Contains("--damage-table")
+        ? DamageTable.Run(options, services, parallel, Value("--only"), Console.Out)
+        : KillTable.Run(options, services, Value("--kills") is { } k ? int.Parse(k, CultureInfo.InvariantCulture) : 20,
+            options.Seed ?? 1, parallel, Console.Out);
 }
 int seed = options.Seed ?? Random.Shared.Next(1, int.MaxValue);
 Console.WriteLine($"soak: seed {seed}, target {options.Target}");
