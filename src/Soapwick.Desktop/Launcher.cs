@@ -17,7 +17,8 @@ public static class Launcher
 
     public static int Run(ProgramOptions o)
     {
-        var dataDir = Path.GetFullPath(o.DataDir ?? ProgramOptions.DefaultDataDir());
+        var folders = ProgramFolders.For(o.DataDir, Environment.GetEnvironmentVariable);
+        var dataDir = folders.Data;
         var contentDir = o.ContentDir ?? ContentLocator.Find();
         if (contentDir == null || !Directory.Exists(contentDir))
         {
@@ -44,7 +45,11 @@ public static class Launcher
             return 3;
         }
         WriteGuard.AddRoot(dataDir);
-        StartJitProfile(dataDir);
+        WriteGuard.AddRoot(folders.Cache);
+        WriteGuard.AddRoot(folders.Logs);
+        // Claimed above, so no other program on this data folder moves them at the same time.
+        folders.MoveOldFiles();
+        StartJitProfile(folders.Cache);
         // Fonts are found and loaded while the window opens and the engine is made; both wait for them only where
         // they measure or draw text.
         var textReady = Task.Run(() => new SkiaTextEngine(Path.Combine(contentDir, "Fonts")));
@@ -67,6 +72,7 @@ public static class Launcher
         {
             ContentDirectory = Path.GetFullPath(contentDir),
             DataDirectory = dataDir,
+            LogDirectory = folders.Logs,
             Assemblies = AppAssemblies(),
             Input = (IInputSource?)windowInput ?? scripted,
             ScreenWidth = o.Width,
@@ -194,11 +200,10 @@ public static class Launcher
         };
     }
 
-    static void StartJitProfile(string dataDir)
+    static void StartJitProfile(string folder)
     {
         try
         {
-            var folder = Path.Combine(dataDir, "cache");
             // The runtime writes the profile itself, following links: one planted for it or its folder is set aside first.
             WriteGuard.Prepare(Path.Combine(folder, JitProfile));
             System.Runtime.ProfileOptimization.SetProfileRoot(folder);

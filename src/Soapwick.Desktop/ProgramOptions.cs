@@ -41,14 +41,7 @@ public sealed record ProgramOptions
         return null;
     }
 
-    /// <summary>The XDG data directory's soapwick folder (~/.local/share/soapwick by default).</summary>
-    public static string DefaultDataDir()
-    {
-        // Windows: %LOCALAPPDATA%\Soapwick; macOS: ~/Library/Application Support/Soapwick.
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Soapwick");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "soapwick");
-    }
+    /// <summary>The user's data folder: the XDG data directory's soapwick folder (~/.local/share/soapwick by default),
+    /// %LOCALAPPDATA%\Soapwick on Windows, ~/Library/Application Support/Soapwick on macOS.</summary>
+    public static string DefaultDataDir() => ProgramFolders.For(null, Environment.GetEnvironmentVariable).Data;
 }

@@ -6,8 +6,11 @@ namespace Soapwick.Engine;
 public sealed class EngineOptions
 {
     public required string ContentDirectory { get; init; }
-    /// <summary>Everything the program writes: stored settings, logs, the app data folder.</summary>
+    /// <summary>What the program keeps: stored settings, the app data folder (and the log, unless
+    /// <see cref="LogDirectory"/> names another folder).</summary>
     public required string DataDirectory { get; init; }
+    /// <summary>Where the log file goes; null for logs/ of the data folder.</summary>
+    public string? LogDirectory { get; init; }
     public string ProductName { get; init; } = "Soapwick";
     /// <summary>The program's version name: a plain decimal ("1", "2.5") that the update check compares with the
     /// server's version, and the app version the event log sends.</summary>

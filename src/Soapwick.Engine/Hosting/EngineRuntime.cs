@@ -27,7 +27,9 @@ public sealed class EngineRuntime : IDisposable
         Log.ToConsole = !options.QuietConsole;
         Directory.CreateDirectory(options.DataDirectory);
         WriteGuard.AddRoot(options.DataDirectory);
-        Log.OpenFile(options.DataDirectory);
+        var logs = options.LogDirectory ?? Path.Combine(options.DataDirectory, "logs");
+        WriteGuard.AddRoot(logs);
+        Log.OpenFileIn(logs);
         Content = new ContentRoot(options.ContentDirectory);
         Clock = new FrameClock();
         Tasks = new FrameScheduler(Clock);

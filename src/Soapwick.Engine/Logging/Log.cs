@@ -78,9 +78,12 @@ public static class Log
 
     /// <summary>Sends the log to "logs/soapwick.log" under <paramref name="dataDir"/> as well.</summary>
     /// <remarks>A log folder that cannot be written is reported once and the log stays on the console.</remarks>
-    public static void OpenFile(string dataDir, long maxBytes = 4 * 1024 * 1024)
+    public static void OpenFile(string dataDir, long maxBytes = 4 * 1024 * 1024) => OpenFileIn(Path.Combine(dataDir, "logs"), maxBytes);
+
+    /// <summary>Sends the log to "soapwick.log" in <paramref name="folder"/> as well.</summary>
+    public static void OpenFileIn(string folder, long maxBytes = 4 * 1024 * 1024)
     {
-        string path = Path.Combine(dataDir, "logs", "soapwick.log");
+        string path = Path.Combine(folder, "soapwick.log");
         string? failure = null;
         lock (gate)
         {
