@@ -14,15 +14,10 @@ public static class CommandLine
     {
         var root = Build(run);
         var parsed = root.Parse(args);
-        var command = parsed.CommandResult.Command;
-        // The root takes the words no option took (its link); a subcommand takes none.
-        var error = parsed.Errors.Count > 0 ? parsed.Errors[0].Message
-            : command != root && parsed.UnmatchedTokens.Count > 0 ? $"unknown word or option {parsed.UnmatchedTokens[0]}"
-            : null;
-        if (error != null)
+        if (parsed.Errors.Count > 0)
         {
-            var name = command == root ? "soapwick" : "soapwick " + string.Join(" ", CommandPath(parsed.CommandResult));
-            Console.Error.WriteLine($"soapwick: {error} (see {name} --help)");
+            var name = parsed.CommandResult.Command == root ? "soapwick" : "soapwick " + string.Join(" ", CommandPath(parsed.CommandResult));
+            Console.Error.WriteLine($"soapwick: {parsed.Errors[0].Message} (see {name} --help)");
             return UsageFailed;
         }
         return parsed.Invoke();
@@ -75,19 +70,18 @@ public static class CommandLine
             Description = "Run the brush-along's and the wash-along's clocks this many times faster (to try them out)",
             DefaultValueFactory = _ => 1f,
         };
-        var root = new RootCommand("Soapwick: hygiene through play.\n  soapwick [options] [LINK] opens the app; LINK is the link it was opened with, as --link (the desktop entry passes it so)")
-        {
-            // The desktop's menu entry passes a link it opens as a plain word (Exec=soapwick %u). It is read from the
-            // words no option took, so that the subcommands' usage does not show it and an unknown option is not
-            // mistaken for a link.
-            TreatUnmatchedTokensAsErrors = false,
-        };
+        // The desktop's menu entry passes a link it opens as a plain word (Exec=soapwick %u). The word is hidden from
+        // the usage, so the subcommands' usage does not show it; a word that looks like an option is refused below,
+        // never taken for a link.
+        var linkWords = new Argument<string[]>("LINK") { Arity = ArgumentArity.ZeroOrMore, Hidden = true };
+        var root = new RootCommand("Soapwick: hygiene through play. soapwick [options] [LINK] opens the app; LINK is the link it was opened with, as --link (the desktop entry passes it so)");
         foreach (var o in new Option[] { dataDir, content, scene, lang, country, screen, headless, link, port, cutout, grant, testMode, navbar, networkHost, messaging, account, camera, reducedMotion, routineSpeed, fullScreen }) root.Options.Add(o);
+        root.Arguments.Add(linkWords);
         root.SetAction(result =>
         {
-            var words = result.UnmatchedTokens;
+            var words = result.GetValue(linkWords) ?? [];
             if (words.FirstOrDefault(w => w.StartsWith('-')) is { } unknown) return Refuse($"unknown option {unknown}");
-            if (words.Count > 1) return Refuse($"one link at most, not {string.Join(' ', words)}");
+            if (words.Length > 1) return Refuse($"one link at most, not {string.Join(' ', words)}");
             var size = ProgramOptions.ParseScreen(result.GetValue(screen) ?? "1560x720");
             if (size == null) return Refuse("--screen takes WxH, for example 1560x720");
             var p = result.GetValue(port);
