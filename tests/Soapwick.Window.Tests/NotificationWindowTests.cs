@@ -47,21 +47,29 @@ public sealed class NotificationWindowTests(WindowSession session) : IClassFixtu
         Assert.Contains("default", n.Actions);
     }
 
-    [XvfbFact(AlsoNeeds = "dbus-daemon")]
+    [XvfbFact(AlsoNeeds = "openbox")]
     public async Task A_click_on_a_reminder_brings_the_running_program_to_the_front()
     {
-        using var service = await TestNotificationServer.StartAsync(bus!.Address);
+        Assert.True(bus != null, "dbus-daemon is not installed (Debian package dbus)");
+        using var service = await TestNotificationServer.StartAsync(bus.Address);
         ScheduleDueReminder("time to wash");
-        using var program = ProgramUnderTest.OnContent(session.Display, DemoContent, "Demo",
+        // Minimising and raising need a window manager: this test's own display and one of its own.
+        using var xvfb = Xvfb.Start();
+        using var wm = WindowManager.Start(xvfb.Display);
+        using var program = ProgramUnderTest.OnContent(xvfb.Display, DemoContent, "Demo",
             new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, "--data-dir", DataDir);
-        long from = program.LogNext();
         // Due while it was closed: shown when it starts.
         var shown = service.WaitFor("time to wash", TimeSpan.FromSeconds(30));
         AssertCarriesTheApp(shown);
+        var window = wm.WindowOf("^Soapwick$");
+        long from = program.LogNext();
+        wm.XdoTool("windowminimize", window);
+        Assert.True(program.WaitForLog("The window is away (minimised)", from, 20), program.Output);
 
         service.Click(shown.Id);
         Assert.True(program.WaitForLog("A notification was clicked", from, 20), program.Output);
-        Assert.True(program.WaitForLog("Window brought to the front", from, 20), program.Output);
+        Assert.True(program.WaitForLog("The window is back", from, 20), program.Output);
+        Assert.Equal(window, wm.XdoTool("getactivewindow").Trim());
     }
 
     [XvfbFact(AlsoNeeds = "dbus-daemon")]
