@@ -21,6 +21,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
     const int MinimisedFrameMilliseconds = 50;
     // The window's size and place when it was last seen neither full screen nor minimised: what is kept.
     (int X, int Y, int Width, int Height) windowed;
+    readonly FramePacer pacer = new();
     bool closed;
     int vsync = -1, fps = int.MinValue;
 
@@ -171,14 +172,28 @@ public sealed class WindowHost : IDisposable, IWindowControl
             last = now;
             if (runtime.InputFrame.KeysPressed.Contains(KeyCode.F11)) FullScreen = !FullScreen;
             NoteWindowed();
-            Rl.BeginDrawing();
-            Renderer.Draw(ui.LastFrame, runtime.Screen.Height);
-            if (ScreenCapture.HasPending) ReadBack();
-            Rl.EndDrawing();
+            double drawnAt = clock.Elapsed.TotalSeconds;
+            if (Skipping.ShouldDraw(ui.LastFrame, drawnAt, ScreenCapture.HasPending))
+            {
+                Rl.BeginDrawing();
+                Renderer.Draw(ui.LastFrame, runtime.Screen.Height);
+                if (ScreenCapture.HasPending) ReadBack();
+                Rl.EndDrawing();
+                Skipping.Shown(ui.LastFrame, drawnAt);
+            }
+            else
+            {
+                Renderer.Kept(ui.LastFrame);
+                Rl.PollInputEvents();
+            }
+            pacer.Wait(fps);
             // Nothing is seen while minimised: a few frames a second keep the program answering at little cost.
             if (Rl.IsWindowMinimized()) Thread.Sleep(MinimisedFrameMilliseconds);
         }
     }
+
+    /// <summary>Which frames are drawn; see <see cref="FrameSkipping"/>.</summary>
+    public FrameSkipping Skipping { get; } = new();
 
     void ApplyTiming()
     {
@@ -189,8 +204,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
         }
         if (Time.TargetFrameRate != fps)
         {
+            // The pacer holds the rate, drawn frame or not; Raylib only draws.
             fps = Time.TargetFrameRate;
-            Rl.SetTargetFPS(fps <= 0 ? 0 : fps);
+            Rl.SetTargetFPS(0);
         }
     }
 

@@ -94,6 +94,24 @@ public sealed class DrawListRenderer : IDisposable
             }
         }
         if (clip != null) Rl.EndScissorMode();
+        EndFrame();
+    }
+
+    /// <summary>A frame not drawn because the window still shows its picture: what it shows counts as drawn, so the
+    /// caches age by the frames of the loop, drawn or not.</summary>
+    public void Kept(DrawList list)
+    {
+        foreach (var item in list.Items)
+        {
+            if (item.Texture != null) textures.Touch(item.Texture);
+            else if (item is { Kind: DrawKind.Text, Text.Length: > 0, Style: { } style })
+                texts.Touch(item.Text, style, TextTextures.BakedColour(item), item.Quad.Bounds.Width);
+        }
+        EndFrame();
+    }
+
+    void EndFrame()
+    {
         texts.EndFrame();
         textures.EndFrame();
         if (++frames % 120 == 0) textures.Sweep();

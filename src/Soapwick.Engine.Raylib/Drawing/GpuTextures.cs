@@ -175,6 +175,12 @@ public sealed partial class GpuTextures : IDisposable
     /// <summary>GPU copies freed because their asset was released and no longer drawn.</summary>
     public long Freed { get; private set; }
 
+    /// <summary>Counts <paramref name="texture"/> as drawn this frame without drawing it (the window kept the picture).</summary>
+    public void Touch(Texture2D texture)
+    {
+        if (table.TryGetValue(texture, out var e)) e.LastDrawn = frame;
+    }
+
     /// <summary>Ends a drawn frame: frees copies that have gone undrawn for a while (released ones sooner). A texture
     /// drawn again later is uploaded again from its file or its pixels.</summary>
     public void EndFrame()

@@ -83,6 +83,12 @@ public sealed class TextTextures(SkiaTextEngine engine) : IDisposable
         return tex;
     }
 
+    /// <summary>Counts a text as drawn this frame without drawing it (the window kept the picture).</summary>
+    public void Touch(string text, TextStyle style, Color color, float wrapWidth)
+    {
+        if (cache.TryGetValue(KeyOf(text, style, color, wrapWidth), out var e)) e.LastFrame = frame;
+    }
+
     /// <summary>Ends a frame: forgets texts that have not been drawn for a while.</summary>
     public void EndFrame()
     {
