@@ -58,7 +58,8 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
             if (File.Exists(_downloadPath)) KeptFile.MoveAside(_downloadPath, "a file stands where the download folder belongs", "download folder");
             if (!Directory.Exists(_downloadPath)) Directory.CreateDirectory(_downloadPath);
             // Partial files of a transfer that was killed with the program; none is running now but ours.
-            if (corTotallyDownload is not { IsRunning: true }) QLDLCFileName.DeleteLeftoverPartials(_downloadPath);
+            // Those of the listed versions are kept: a download goes on from them.
+            if (corTotallyDownload is not { IsRunning: true }) QLDLCFileName.DeleteLeftoverPartials(_downloadPath, contents);
             entries = Directory.GetFileSystemEntries(_downloadPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -253,9 +254,12 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
         var contentPath = Path.Combine(_downloadPath, origin + downloadFileFormat);
         var markerPath = Path.Combine(_downloadPath, QLDLCFileName.GetMarkerFileName(contentsInfo.nID, contentsInfo.contentsLanguage, contentsInfo.checksum));
 
-        // Streamed into a partial file beside the content file and renamed over it only when complete; stopping
-        // this routine disposes the request, which aborts the transfer and removes the partial file.
-        using var request = WebRequest.GetFile(contentsInfo.downloadURL, contentPath, stallTimeoutSeconds: transferStallSeconds);
+        // Streamed into a partial file beside the content file and renamed over it only when complete. A transfer cut
+        // or stopped (stopping this routine disposes the request) keeps the partial file, named with the version token,
+        // and the next download of the same version asks only for the rest.
+        var partPath = Path.Combine(_downloadPath, QLDLCFileName.GetPartialFileName(contentsInfo));
+        using var request = WebRequest.GetResumableFile(contentsInfo.downloadURL, contentPath, partPath,
+            contentsInfo.fileSize is > 0 and <= long.MaxValue ? (long)contentsInfo.fileSize : -1, stallTimeoutSeconds: transferStallSeconds);
         while (!request.IsDone)
         {
             onChangeProgressValue?.Invoke(request.Progress);
@@ -282,9 +286,11 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
             strDownloadFaildReason = Localization.Get("download_failed");
             yield break;
         }
-        Log.Info($"[Download] {origin + downloadFileFormat} ready ({request.DownloadedBytes} bytes)");
-        var keeping = KeepProbeAnswer(contentPath);
-        while (!keeping.IsCompleted) yield return null;
+        Log.Info(request.ResumedFrom > 0
+            ? $"[Download] {origin + downloadFileFormat} ready ({request.DownloadedBytes} bytes received, {request.ResumedFrom} kept from an earlier transfer)"
+            : $"[Download] {origin + downloadFileFormat} ready ({request.DownloadedBytes} bytes)");
+        // Not waited for: the download is done, and a video played before the answer is kept is probed when played.
+        _ = KeepProbeAnswer(contentPath);
         yield return null;
     }
 
@@ -359,7 +365,7 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
     {
         long length = new FileInfo(contentPath).Length;
         string? why = null;
-        if (request.ContentLength is long served && served != length) why = $"received {length} bytes of {served}";
+        if (request.TotalLength is long served && served != length) why = $"received {length} bytes of {served}";
         else if (listedSize > 0 && (ulong)length != listedSize) why = $"received {length} bytes, the list says {listedSize}";
         else if (length == 0) why = "the file is empty";
         if (why != null) DeleteQuietly(contentPath);

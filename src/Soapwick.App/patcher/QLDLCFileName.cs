@@ -85,22 +85,36 @@ public static class QLDLCFileName
     public static bool IsSafeExtension(string extension) =>
         extension.Length is >= 2 and <= 9 && extension[0] == '.' && extension[1..].All(char.IsAsciiLetterOrDigit);
 
-    /// <summary>The engine's partial download beside a file: a hidden name ending in ".tmp".</summary>
+    /// <summary>The engine's partial download beside a file (a hidden name ending in ".tmp"), or a kept part of a
+    /// content file (<see cref="GetPartialFileName"/>).</summary>
     public static bool IsPartialDownload(string fileName) =>
-        fileName.StartsWith('.') && fileName.EndsWith(".tmp", StringComparison.Ordinal);
+        fileName.StartsWith('.') && (fileName.EndsWith(".tmp", StringComparison.Ordinal) || fileName.EndsWith(partFileFormat, StringComparison.Ordinal));
 
-    /// <summary>Removes partial files a killed transfer left in <paramref name="folder"/>.</summary>
-    public static void DeleteLeftoverPartials(string folder)
+    const string partFileFormat = ".part";
+
+    /// <summary>".&lt;id&gt;_&lt;LANG&gt;&lt;ext&gt;.&lt;checksum&gt;.part": what a cut transfer of this version of the item
+    /// received, kept so the next download goes on from it; a new version token never reads an old version's part.</summary>
+    public static string GetPartialFileName(QLDLCInfo info) => "." + GetContentFileName(info) + "." + info.checksum + partFileFormat;
+
+    /// <summary>Removes partial files a killed transfer left in <paramref name="folder"/>, except the kept parts of the
+    /// versions <paramref name="listed"/> names; with no list (not known yet) every kept part stays.</summary>
+    public static void DeleteLeftoverPartials(string folder, IEnumerable<QLDLCInfo>? listed = null)
     {
-        foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in listed ?? [])
+            if (IsSafeNamePiece(item.contentsLanguage) && IsSafeNamePiece(item.checksum) && IsSafeExtension(GetFileFormat(item.downloadURL)))
+                keep.Add(GetPartialFileName(item));
+        foreach (var file in Directory.EnumerateFiles(folder, ".*"))
         {
+            var name = Path.GetFileName(file);
+            if (!IsPartialDownload(name) || keep.Contains(name) || (listed == null && name.EndsWith(partFileFormat, StringComparison.Ordinal))) continue;
             try
             {
                 File.Delete(file);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Soapwick.Engine.Log.Error($"[Error] cannot delete the partial download {Path.GetFileName(file)}: {ex.Message}");
+                Soapwick.Engine.Log.Error($"[Error] cannot delete the partial download {name}: {ex.Message}");
             }
         }
     }

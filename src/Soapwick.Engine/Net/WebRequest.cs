@@ -33,6 +33,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     CancellationTokenSource? stall;
     long received;
     long contentLength = -1;
+    long totalLength = -1;
+    // A resumable download: where what was received is kept between transfers, and the whole file's length when known.
+    string? partPath;
+    long expectedLength = -1;
     string? charset;
     string? text;
 
@@ -94,6 +98,21 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
+    /// <summary>The whole file's length: Content-Length of a whole answer, the total of a range answer's Content-Range;
+    /// null when the server gave neither.</summary>
+    public long? TotalLength
+    {
+        get
+        {
+            long length = Interlocked.Read(ref totalLength);
+            return length < 0 ? null : length;
+        }
+    }
+
+    /// <summary>For a resumable download: the bytes kept from an earlier transfer that this one went on from (0 when it
+    /// started from the beginning). <see cref="DownloadedBytes"/> counts only what this transfer received.</summary>
+    public long ResumedFrom { get; private set; }
+
     /// <summary><see cref="Bytes"/> decoded with the response's charset (UTF-8 when it names none).</summary>
     public string? Text => Bytes is null ? null : text ??= Decode(Bytes, charset);
 
@@ -126,6 +145,25 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null,
         double stallTimeoutSeconds = StallTimeoutSeconds) =>
         Start(new WebRequest("GET", url, Target.File, destinationPath, timeoutSeconds) { stallSeconds = stallTimeoutSeconds }, null, headers);
+
+    /// <summary>
+    /// GET streamed to <paramref name="destinationPath"/> through <paramref name="partPath"/>, which is kept when the
+    /// transfer is cut (a dropped connection, a stall, an abort) so a later request for the same file goes on from it
+    /// with an HTTP range. What is kept is used only when it is shorter than <paramref name="expectedLength"/> (when
+    /// known) and the server's range answer starts where it ends and names that total; a server that answers the whole
+    /// file instead has it written from the start, and one that refuses the range is asked again for the whole file.
+    /// </summary>
+    public static WebRequest GetResumableFile(string url, string destinationPath, string partPath, long expectedLength = -1,
+        double? timeoutSeconds = null, double stallTimeoutSeconds = StallTimeoutSeconds)
+    {
+        var request = new WebRequest("GET", url, Target.File, destinationPath, timeoutSeconds)
+        {
+            stallSeconds = stallTimeoutSeconds,
+            partPath = Path.GetFullPath(partPath),
+            expectedLength = expectedLength,
+        };
+        return Start(request, null, null);
+    }
 
     /// <summary>GET a PNG or JPEG into memory; anything else completes as a data error.</summary>
     public static WebRequest GetImage(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, double? timeoutSeconds = null) =>
@@ -192,28 +230,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         bool network = false, data = false;
         try
         {
-            using (message)
-            using (var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token))
+            long from = KeptLength();
+            if (from > 0) message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, null);
+            (error, bool askWhole) = await ExchangeAsync(message, from, token);
+            if (askWhole)
             {
-                StatusCode = (long)response.StatusCode;
-                KeepAlive();
-                ResponseHeaders = CollectHeaders(response);
-                charset = response.Content.Headers.ContentType?.CharSet;
-                Interlocked.Exchange(ref contentLength, response.Content.Headers.ContentLength ?? -1);
-                await using var body = await response.Content.ReadAsStreamAsync(token);
-                if (IsHttpError)
-                {
-                    Bytes = await ReceiveToMemoryAsync(body, ErrorBodyLimit, token);
-                    error = $"HTTP {StatusCode} {response.ReasonPhrase}".TrimEnd();
-                }
-                else if (target == Target.File)
-                {
-                    await ReceiveToFileAsync(body, DestinationPath!, token);
-                }
-                else
-                {
-                    Bytes = await ReceiveToMemoryAsync(body, int.MaxValue, token);
-                }
+                // The kept part cannot be used with this answer: the whole file, from the start.
+                TryDelete(partPath!);
+                (error, _) = await ExchangeAsync(new HttpRequestMessage(HttpMethod.Get, uri), 0, token);
             }
             if (error is null && target == Target.Image)
             {
@@ -245,6 +269,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             (error, network) = ("The response body ended before its Content-Length", true);
         }
+        catch (LengthMismatchException ex)
+        {
+            (error, data) = (string.Create(CultureInfo.InvariantCulture, $"The server's file has {ex.Length} bytes, {expectedLength} were expected"), true);
+        }
         catch (Exception ex) when (ex is HttpRequestException or IOException)
         {
             (error, network) = (ex.Message, true);
@@ -256,6 +284,72 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         stall = null;
         Finish(uri, network, data, error);
+    }
+
+    /// <summary>Sends <paramref name="message"/> and receives its answer; an error text, or whether the kept part of a
+    /// resumable download could not be used with the answer and the whole file must be asked for.</summary>
+    async Task<(string? Error, bool AskWhole)> ExchangeAsync(HttpRequestMessage message, long from, CancellationToken token)
+    {
+        using (message)
+        using (var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token))
+        {
+            StatusCode = (long)response.StatusCode;
+            KeepAlive();
+            ResponseHeaders = CollectHeaders(response);
+            charset = response.Content.Headers.ContentType?.CharSet;
+            long length = response.Content.Headers.ContentLength ?? -1;
+            Interlocked.Exchange(ref contentLength, length);
+            Interlocked.Exchange(ref totalLength, length);
+            if (from > 0 && response.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
+                return (null, true);
+            await using var body = await response.Content.ReadAsStreamAsync(token);
+            if (IsHttpError)
+            {
+                Bytes = await ReceiveToMemoryAsync(body, ErrorBodyLimit, token);
+                return ($"HTTP {StatusCode} {response.ReasonPhrase}".TrimEnd(), false);
+            }
+            if (target != Target.File)
+            {
+                Bytes = await ReceiveToMemoryAsync(body, int.MaxValue, token);
+                return (null, false);
+            }
+            long start = 0;
+            if (from > 0 && response.StatusCode == System.Net.HttpStatusCode.PartialContent)
+            {
+                // Only the rest of the same file: starting where the kept part ends, with the length the caller expects.
+                if (response.Content.Headers.ContentRange is not { From: long first, Length: long total } || first != from
+                    || (expectedLength >= 0 && total != expectedLength))
+                    return (null, true);
+                start = from;
+                Interlocked.Exchange(ref totalLength, total);
+            }
+            // A whole answer to a range request (a server that does not do ranges) is written from the start.
+            ResumedFrom = start;
+            await ReceiveToFileAsync(body, DestinationPath!, start, token);
+            return (null, false);
+        }
+    }
+
+    /// <summary>The usable length of a resumable download's kept part: 0 when there is none, and a part as long as the
+    /// whole file or longer is removed (it cannot be the start of it).</summary>
+    long KeptLength()
+    {
+        if (partPath is null) return 0;
+        try
+        {
+            var part = new FileInfo(partPath);
+            if (!part.Exists) return 0;
+            if (expectedLength >= 0 && part.Length >= expectedLength)
+            {
+                part.Delete();
+                return 0;
+            }
+            return part.Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     // The server sent something: the stall timer starts again.
@@ -319,15 +413,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return memory.ToArray();
     }
 
-    async Task ReceiveToFileAsync(Stream body, string destination, CancellationToken token)
+    async Task ReceiveToFileAsync(Stream body, string destination, long start, CancellationToken token)
     {
         string temp;
         FileStream file;
         try
         {
             WriteGuard.Prepare(destination);
-            temp = FileStore.TempPathFor(destination);
-            file = WriteGuard.OpenWrite(temp, FileMode.CreateNew);
+            temp = partPath ?? FileStore.TempPathFor(destination);
+            file = partPath is null ? WriteGuard.OpenWrite(temp, FileMode.CreateNew) : await OpenPartAsync(temp, start, token);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -357,6 +451,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 long expected = Interlocked.Read(ref contentLength);
                 if (expected >= 0 && DownloadedBytes < expected)
                     throw new BodyCutShortException();
+                // A whole answer of another length than asked for is another file, not a cut one: nothing is kept.
+                if (partPath is not null && expectedLength >= 0 && start + DownloadedBytes != expectedLength)
+                {
+                    file.Close();
+                    TryDelete(temp);
+                    throw new LengthMismatchException(start + DownloadedBytes);
+                }
                 try
                 {
                     // On disk before the rename, so a crash cannot leave a complete-looking but empty file.
@@ -380,16 +481,53 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            if (!moved)
+            // A resumable download keeps what it received for the next transfer.
+            if (!moved && partPath is null)
                 TryDelete(temp);
+            if (partPath is not null)
+                ReleasePart(partPath);
         }
+    }
+
+    // Parts being written by a transfer of this process: a transfer of the same file that was just aborted may still
+    // be writing for a moment, and the next one waits for it to let go.
+    static readonly HashSet<string> partsInUse = new(StringComparer.Ordinal);
+
+    /// <summary>The kept part opened for writing at <paramref name="start"/> (emptied when 0), never through a link,
+    /// once no other transfer of this process writes it; <see cref="ReleasePart"/> lets it go.</summary>
+    static async Task<FileStream> OpenPartAsync(string path, long start, CancellationToken token)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            lock (partsInUse)
+                if (partsInUse.Add(path)) break;
+            if (attempt >= 50) throw new IOException($"Cannot write {path}: another transfer of it is still running");
+            await Task.Delay(100, token);
+        }
+        try
+        {
+            if (start == 0) return WriteGuard.OpenWrite(path, FileMode.Create);
+            var file = WriteGuard.OpenWrite(path, FileMode.Append);
+            file.SetLength(start);
+            return file;
+        }
+        catch
+        {
+            ReleasePart(path);
+            throw;
+        }
+    }
+
+    static void ReleasePart(string path)
+    {
+        lock (partsInUse) partsInUse.Remove(path);
     }
 
     void Advance(int count)
     {
         KeepAlive();
-        long total = Interlocked.Add(ref received, count);
-        long length = Interlocked.Read(ref contentLength);
+        long total = Interlocked.Add(ref received, count) + ResumedFrom;
+        long length = Interlocked.Read(ref totalLength);
         if (length > 0)
             Progress = (float)Math.Min(1.0, (double)total / length);
     }
@@ -442,4 +580,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     sealed class DestinationException(Exception inner) : Exception(inner.Message, inner);
 
     sealed class BodyCutShortException : Exception;
+
+    sealed class LengthMismatchException(long length) : Exception
+    {
+        public long Length { get; } = length;
+    }
 }

@@ -129,11 +129,11 @@ public class QLContentsDownloaderTests
     }
 
     [Theory]
-    [InlineData(FaultKind.Drop, 0UL)]
-    [InlineData(FaultKind.Truncate, 0UL)]
-    [InlineData(FaultKind.Error, 0UL)]
-    [InlineData(FaultKind.None, 1UL)] // the list's size disagrees with the file
-    public void A_failed_or_short_transfer_leaves_no_file_no_marker_and_a_reason(FaultKind fault, ulong extraListedBytes)
+    [InlineData(FaultKind.Drop, 0UL, ".1_EN.mp4.v2.part")] // cut: what came is kept to go on from
+    [InlineData(FaultKind.Truncate, 0UL, null)] // a whole answer of the wrong length
+    [InlineData(FaultKind.Error, 0UL, null)]
+    [InlineData(FaultKind.None, 1UL, null)] // the list's size disagrees with the file
+    public void A_failed_or_short_transfer_leaves_no_file_no_marker_and_a_reason(FaultKind fault, ulong extraListedBytes, string? kept)
     {
         using var server = new ContentServer(fault, files: ("videos/1_EN.mp4", Video));
         using var app = new PatcherApp();
@@ -141,11 +141,44 @@ public class QLContentsDownloaderTests
 
         app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
 
-        Assert.Empty(DlcFiles(app));
+        Assert.Equal(kept == null ? [] : [kept], DlcFiles(app));
         Assert.Equal(Localization.Get("download_failed"), downloader.strDownloadFaildReason);
         Assert.True(app.Engine.LogContains("[Error]Download error :"));
         downloader.SettingDownloadInfo(downloader.lstContents, app.AppDataFolder);
         Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
+    }
+
+    [Fact]
+    public void A_download_the_server_cut_goes_on_from_what_it_kept_and_an_old_version_part_is_dropped()
+    {
+        var part = ".1_EN.mp4.v2.part";
+        long kept;
+        using (var cutting = new ContentServer(FaultKind.Drop, files: ("videos/1_EN.mp4", Video)))
+        using (var first = new PatcherApp())
+        {
+            var downloader = Downloader(first, cutting.Item(1, "EN", "v2", "videos/1_EN.mp4", (ulong)Video.Length));
+            first.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+            Assert.Equal([part], DlcFiles(first));
+            kept = new FileInfo(Path.Combine(QLContentsDownloader.downloadPath, part)).Length;
+            Assert.InRange(kept, 1, Video.Length - 1);
+            File.Copy(Path.Combine(QLContentsDownloader.downloadPath, part), Path.Combine(Path.GetTempPath(), $"soapwick-kept-{Environment.ProcessId}"), true);
+        }
+
+        using var server = new ContentServer(files: ("videos/1_EN.mp4", Video));
+        using var app = new PatcherApp();
+        var dlc = Directory.CreateDirectory(Path.Combine(app.AppDataFolder, "dlc")).FullName;
+        File.Move(Path.Combine(Path.GetTempPath(), $"soapwick-kept-{Environment.ProcessId}"), Path.Combine(dlc, part));
+        File.WriteAllBytes(Path.Combine(dlc, ".2_EN.mp4.v1.part"), new byte[10]); // an item no longer listed in this version
+        var again = Downloader(app, server.Item(1, "EN", "v2", "videos/1_EN.mp4", (ulong)Video.Length), server.Item(2, "EN", "v2", "videos/2_EN.mp4"));
+        Assert.Equal([part], DlcFiles(app));
+        Assert.True(again.IsDownloadRequestFile(1, SystemLanguage.English));
+
+        app.Run(again.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+
+        Assert.Equal("", again.strDownloadFaildReason);
+        Assert.True(app.Engine.LogContains($"1_EN.mp4 ready ({Video.Length - kept} bytes received, {kept} kept from an earlier transfer)"));
+        Assert.Equal(Video, File.ReadAllBytes(Path.Combine(dlc, "1_EN.mp4")));
+        Assert.Equal(["1_EN.mp4", "1_EN_v2_.bin"], DlcFiles(app));
     }
 
     [Fact]
@@ -264,6 +297,8 @@ public class QLContentsDownloaderTests
 
         var video = Path.Combine(QLContentsDownloader.downloadPath, "1_EN.mp4");
         var sidecar = video + MediaProbe.SidecarSuffix;
+        // Kept beside the video after the download is done, not waited for by it.
+        app.Engine.WaitFor(() => File.Exists(sidecar), what: "the probe answer of the download");
         Assert.Equal(["1_EN.mp4", "1_EN.mp4" + MediaProbe.SidecarSuffix, "1_EN_v1_.bin"], DlcFiles(app));
         Assert.Contains($"\"size\": {first.Length},", File.ReadAllText(sidecar));
 
@@ -279,6 +314,7 @@ public class QLContentsDownloaderTests
         Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
         Assert.Empty(DlcFiles(app));
         app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
+        app.Engine.WaitFor(() => File.Exists(sidecar), what: "the probe answer of the new version");
         Assert.Equal(["1_EN.mp4", "1_EN.mp4" + MediaProbe.SidecarSuffix, "1_EN_v2_.bin"], DlcFiles(app));
         Assert.Contains($"\"size\": {second.Length},", File.ReadAllText(sidecar));
         Assert.Equal(2.0, MediaProbe.Probe(video, out _)!.DurationSeconds, 1);
@@ -297,7 +333,8 @@ public class QLContentsDownloaderTests
         var item = server.Item(1, "EN", "v1", "videos/1.mp4", listGivesSize ? (ulong)video.Length : 0);
         app.Run(Downloader(app, item).RunDownloadContetnsAsync(SystemLanguage.English, 1));
         var path = Path.Combine(QLContentsDownloader.downloadPath, "1_EN.mp4");
-        Assert.True(File.Exists(path + MediaProbe.SidecarSuffix));
+        // Kept after the download is done, not waited for by it.
+        app.Engine.WaitFor(() => File.Exists(path + MediaProbe.SidecarSuffix), what: "the probe answer of the download");
 
         if (damage == "half") File.WriteAllBytes(path, video[..(video.Length / 2)]);
         else File.WriteAllBytes(path, ContentServer.Bytes(video.Length));

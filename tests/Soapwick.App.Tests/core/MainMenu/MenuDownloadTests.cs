@@ -119,7 +119,8 @@ public class MenuDownloadTests
         Assert.True(h.LogContains("[Error]Download error :"));
         h.Seconds(1);
         Assert.All(Buttons, b => Assert.False(Ready(h, b)));
-        Assert.Empty(Directory.GetFiles(QLContentsDownloader.downloadPath));
+        // No video and no marker; a cut transfer keeps its part to go on from.
+        Assert.All(Directory.GetFiles(QLContentsDownloader.downloadPath), f => Assert.True(QLDLCFileName.IsPartialDownload(Path.GetFileName(f)), f));
 
         // The menu itself is not held: a game button still works.
         NativeDialogs.PressIndex(box.Id, 0);
