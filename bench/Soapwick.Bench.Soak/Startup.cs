@@ -45,24 +45,24 @@ static class Startup
         var steps = programs.ToDictionary(p => p, _ => Steps.ToDictionary(s => s.Name, _ => new List<double>()));
         var dataDirs = programs.ToDictionary(p => p, p => Directory.CreateDirectory(Path.Combine(root, "data-" + programs.ToList().IndexOf(p))).FullName);
         foreach (var d in dataDirs.Values) File.WriteAllText(Path.Combine(d, "settings.json"), "{\"policy_agree\": 1}");
-        foreach (var p in programs) Once(p, content, dataDirs[p], window); // the first start makes the data folder
+        foreach (var p in programs) Once(p, content, dataDirs[p], window, backend.Url); // the first start makes the data folder
         for (int run = 0; run < runs; run++)
         {
             plain.Add(PlainStart());
             foreach (var p in run % 2 == 0 ? programs : programs.Reverse())
             {
-                var (toMenu, at) = Once(p, content, dataDirs[p], window);
+                var (toMenu, at) = Once(p, content, dataDirs[p], window, backend.Url);
                 menu[p].Add(toMenu);
                 foreach (var (name, t) in at) steps[p][name].Add(t);
                 output.WriteLine(F($"  run {run + 1} program {programs.ToList().IndexOf(p) + 1}: menu {toMenu:0.000} s; load {Load()}"));
             }
         }
-        output.WriteLine(F($"  plain .NET start of a console program: median {Median(plain):0.000} s"));
+        output.WriteLine(F($"  plain .NET start of a console program: median {Median(plain):0.000} s; load {Load()}"));
         foreach (var p in programs)
         {
             output.WriteLine(F($"  program {programs.ToList().IndexOf(p) + 1}: {p}"));
             output.WriteLine("    " + string.Join("; ", Steps.Select(s => F($"{s.Name} {(steps[p][s.Name].Count == 0 ? "-" : Median(steps[p][s.Name]).ToString("0.000", CultureInfo.InvariantCulture))}"))));
-            output.WriteLine(F($"    to an interactive main menu median {Median(menu[p]):0.000} s (range {menu[p].Min():0.000}..{menu[p].Max():0.000}), overhead over the app's waits {Median(menu[p]) - waits:0.000} s"));
+            output.WriteLine(F($"    to an interactive main menu median {Median(menu[p]):0.000} s (range {menu[p].Min():0.000}..{menu[p].Max():0.000}), overhead over the app's waits {Median(menu[p]) - waits:0.000} s; load {Load()}"));
         }
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
@@ -82,11 +82,13 @@ static class Startup
     }
 
     /// <summary>One start: seconds from launch to an interactive main menu, and to each step the log showed.</summary>
-    static (double Menu, Dictionary<string, double> Steps) Once(string program, string contentDir, string dataDir, bool window)
+    static (double Menu, Dictionary<string, double> Steps) Once(string program, string contentDir, string dataDir, bool window, string servicesUrl)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Every service the program talks to is this run's own: the content's build settings name them, and so do the
+        // messaging and account options (their defaults are ./run's fixed port, where anything may listen).
         foreach (var a in new[] { program, "--content", contentDir, "--data-dir", dataDir, "--automation-port", "0",
-                     "--screen", "1560x720", "--lang", "en", "--country", "US" })
+                     "--screen", "1560x720", "--lang", "en", "--country", "US", "--messaging-url", servicesUrl, "--account-url", servicesUrl })
             psi.ArgumentList.Add(a);
         if (!window) psi.ArgumentList.Add("--headless");
         var lines = new ConcurrentQueue<string>();
