@@ -10,7 +10,8 @@ sealed class ServicesProcess : IDisposable
 {
     readonly Process process;
 
-    public ServicesProcess(string files, string folder)
+    /// <summary><paramref name="extra"/> goes to the services' command line (a fault mode, for example).</summary>
+    public ServicesProcess(string files, string folder, params string[] extra)
     {
         Directory.CreateDirectory(Path.Combine(folder, "data"));
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -23,7 +24,7 @@ sealed class ServicesProcess : IDisposable
             .Select(c => Path.Combine(RepositoryRoot(), "src", "Soapwick.Backend", "bin", c, "net10.0", "soapwick-backend.dll"))
             .FirstOrDefault(File.Exists) ?? throw new FileNotFoundException("build the services first (scripts/build.sh)");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--urls", Url, "--data", Path.Combine(folder, "data"), "--files", files, "--db", Path.Combine(folder, "b.db") })
+        foreach (var a in new[] { dll, "--urls", Url, "--data", Path.Combine(folder, "data"), "--files", files, "--db", Path.Combine(folder, "b.db") }.Concat(extra))
             psi.ArgumentList.Add(a);
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };

@@ -11,7 +11,8 @@ const string Usage = """
       soapwick-soak [--seed N] [--app-seconds S] [--target in-process|headless|window] [--round-trips N]
                     [--content DIR] [--program soapwick.dll] [--offline] [--no-tour] [--silent] [--verbose]
       soapwick-soak --screenshots N [--rounds R] --target window|headless   (N screenshots at once, memory left behind)
-      soapwick-soak --startup [program.dll ...] [--runs N] [--target window|headless]
+      soapwick-soak --idle-menu [--program soapwick.dll] [--rounds 3] [--seconds 15]   (CPU of the idle main menu, needs DISPLAY)
+      soapwick-soak --startup [program.dll ...] [--runs N] [--target window|headless]   (default: ./run's program and the build's)
       soapwick-soak --damage-table [--parallel N] [--only TEXT]   (every kept file x every damage, online and offline)
       soapwick-soak --kill-table [--kills N] [--seed N] [--parallel N]   (SIGKILL during a start, then a start again)
 
@@ -25,11 +26,21 @@ if (args.Contains("--help") || args.Contains("-h"))
     return 0;
 }
 if (args.Contains("--noop")) return 0; // the plain start the start-up figures are set against
+if (Array.IndexOf(args, "--bare-picture") is int bare and >= 0) return IdleMenu.BareLoop(args[bare + 1]);
 var options = Options.Parse(args);
+if (args.Contains("--idle-menu"))
+    return IdleMenu.Run(options.Program, options.Content, Value("--rounds") is { } ir ? int.Parse(ir, CultureInfo.InvariantCulture) : 3,
+        Value("--seconds") is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : 15, Console.Out);
 if (args.Contains("--startup"))
 {
     var programs = args.SkipWhile(a => a != "--startup").Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
-    if (programs.Count == 0) programs.Add(options.Program);
+    // By default the build ./run starts (compiled ahead) beside the plain build, taking turns.
+    if (programs.Count == 0)
+    {
+        var published = Path.Combine(Options.RepositoryRoot(), ".data", "run", "soapwick", "soapwick.dll");
+        if (File.Exists(published)) programs.Add(published);
+        programs.Add(options.Program);
+    }
     Startup.Run(programs, options.Content, Value("--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 5,
         window: options.Target == "window", Console.Out);
     return 0;
