@@ -2,6 +2,7 @@
 // 1560x720, side by side in one run with a bare Raylib-cs loop drawing the same sprites and text pictures.
 // Reported, never asserted. Run under a display (for example xvfb-run, or DISPLAY=:99 with Xvfb running).
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Soapwick.Engine;
@@ -122,18 +123,29 @@ Engine(30);
 var bare = new List<double>();
 var engine = new List<(double Ms, double Raster)>();
 const int Rounds = 6;
+// The sides take turns going first, so neither always runs on a machine the other has just warmed or loaded.
 for (int round = 0; round < Rounds; round++)
 {
-    bare.Add(Bare(frames));
-    engine.Add(Engine(frames));
+    if (round % 2 == 0)
+    {
+        bare.Add(Bare(frames));
+        engine.Add(Engine(frames));
+    }
+    else
+    {
+        engine.Add(Engine(frames));
+        bare.Add(Bare(frames));
+    }
+    Console.WriteLine(F($"  round {round + 1}: bare {bare[^1]:0.00} ms/frame, engine {engine[^1].Ms:0.00} ms/frame; load {Load()}"));
 }
-double bareMs = bare.Average(), engineMs = engine.Average(e => e.Ms);
-Console.WriteLine($"window bench: {Width}x{Height}, {Sprites} sprites (128 px, alpha, rotated, tinted), {Texts} texts, {Images} UI images, {frames} frames x {Rounds} alternating rounds");
-Console.WriteLine($"  bare Raylib-cs loop : {bareMs,7:0.00} ms/frame ({string.Join(", ", bare.Select(b => b.ToString("0.00")))})");
-Console.WriteLine($"  engine window host  : {engineMs,7:0.00} ms/frame ({string.Join(", ", engine.Select(e => e.Ms.ToString("0.00")))})");
-Console.WriteLine($"  ratio engine/bare   : {engineMs / bareMs,7:0.00}x");
-Console.WriteLine($"  text rasterisations : {engine.Average(e => e.Raster):0.000} per frame (unchanged texts), {host.Renderer.Texts.Count} cached text pictures");
-Console.WriteLine($"  cores               : {Environment.ProcessorCount}");
+double bareMs = Median(bare), engineMs = Median(engine.Select(e => e.Ms));
+Console.WriteLine(F($"window bench: {Width}x{Height}, {Sprites} sprites (128 px, alpha, rotated, tinted), {Texts} texts, {Images} UI images, {frames} frames x {Rounds} rounds taking turns, medians"));
+Console.WriteLine(F($"  bare Raylib-cs loop : {bareMs,7:0.00} ms/frame ({string.Join(", ", bare.Select(b => b.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+Console.WriteLine(F($"  engine window host  : {engineMs,7:0.00} ms/frame ({string.Join(", ", engine.Select(e => e.Ms.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+Console.WriteLine(F($"  ratio engine/bare   : {engineMs / bareMs,7:0.00}x; load {Load()}"));
+Console.WriteLine(F($"  frames not drawn    : {host.Skipping.Skipped} (every frame of the bench moves its sprites by more than a slow step)"));
+Console.WriteLine(F($"  text rasterisations : {engine.Average(e => e.Raster):0.000} per frame (unchanged texts), {host.Renderer.Texts.Count} cached text pictures"));
+Console.WriteLine(F($"  cores               : {Environment.ProcessorCount}"));
 
 foreach (var t in bareTexts) Rl.UnloadTexture(t);
 Rl.UnloadTexture(bareTexture);
@@ -141,6 +153,16 @@ host.Close(runtime);
 Directory.Delete(data, true);
 Directory.Delete(content, true);
 return 0;
+
+static double Median(IEnumerable<double> values)
+{
+    var o = values.Order().ToList();
+    return o.Count % 2 == 1 ? o[o.Count / 2] : (o[o.Count / 2 - 1] + o[o.Count / 2]) / 2;
+}
+
+static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
 static unsafe Raylib_cs.Texture2D Upload(byte[] px, int w, int h)
 {
