@@ -83,7 +83,7 @@ public class SceneController : Component
                 yield return null;
                 continue;
             }
-            if (SceneObject.FindObjectOfType<IBackKeyTaker>() is { } taker && taker.TakeBackKey())
+            if (SceneObject.FindObjectsOfType<IBackKeyTaker>().Any(t => t.TakeBackKey()))
             {
                 yield return null;
                 continue;

@@ -4,7 +4,7 @@ namespace Quillon.Util;
 
 /// <summary>The contents-language drop-down of the main menu: the usable languages by their own names, and an
 /// empty last entry that maps to no language.</summary>
-public class DropdownContentsLanguage : Component, IPointerClickHandler
+public class DropdownContentsLanguage : Component, IPointerClickHandler, Quillon.Dev.IBackKeyTaker
 {
     public Dictionary<int, SystemLanguage> dicLanguageInfo = new();
     Dropdown? languageDropDown;
@@ -96,4 +96,13 @@ public class DropdownContentsLanguage : Component, IPointerClickHandler
     }
 
     public IReadOnlyList<SystemLanguage> Languages => lstUsableLanguage;
+
+    /// <summary>The back key closes the open list (and does nothing else).</summary>
+    public bool TakeBackKey()
+    {
+        if (languageDropDown is not { IsExpanded: true }) return false;
+        languageDropDown.Hide();
+        if (image != null) image.Sprite = offImage;
+        return true;
+    }
 }

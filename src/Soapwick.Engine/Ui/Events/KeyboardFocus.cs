@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Soapwick.Engine;
 
 /// <summary>
-/// Keyboard use of the UI, for grown-ups and switch users: Tab (Shift+Tab back) and the arrow keys move a focus ring
-/// between the controls a tap could reach now, in reading order (rows from the top, left to right in a row); Enter
+/// Keyboard use of the UI, for grown-ups and switch users: Tab (Shift+Tab back), Left and Right move a focus ring
+/// between the controls a tap could reach now, in reading order (rows from the top, left to right in a row); Down and
+/// Up move it to the nearest control below or above, the way the eye goes; Enter
 /// or Space presses the focused control as a tap would (down, up, click). A control under a popup's blocker is not
 /// reachable, so focus stays inside the popup. The ring shows only once a key moved it; any touch hides it.
 /// Escape is not handled here: it stays the back key.
@@ -37,6 +38,31 @@ public static class KeyboardFocus
         return 0;
     }
 
+    /// <summary>-1 for Down, +1 for Up (y grows upwards), else 0.</summary>
+    internal static int VerticalStep(InputFrame frame) =>
+        frame.KeysPressed.Contains(KeyCode.Down) ? -1 : frame.KeysPressed.Contains(KeyCode.Up) ? 1 : 0;
+
+    /// <summary>The control nearest below (<paramref name="direction"/> -1) or above (+1) <paramref name="from"/>: its
+    /// centre beyond the focused one's middle half, closest by the vertical distance plus twice the horizontal gap.</summary>
+    static SceneObject? Nearest(SceneObject from, List<SceneObject> order, int direction)
+    {
+        var a = UiGeometry.ScreenRect((RectTransform)from.Transform);
+        float ay = a.Y + a.Height / 2;
+        SceneObject? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var o in order)
+        {
+            if (o == from) continue;
+            var b = UiGeometry.ScreenRect((RectTransform)o.Transform);
+            float dy = (b.Y + b.Height / 2 - ay) * direction;
+            if (dy <= a.Height / 4) continue;
+            float gap = Math.Max(0, Math.Max(b.X - a.XMax, a.X - b.XMax));
+            float score = dy + 2 * gap;
+            if (score < bestScore) { bestScore = score; best = o; }
+        }
+        return best;
+    }
+
     internal static bool PressKey(InputFrame frame) => frame.KeysPressed.Contains(KeyCode.Return) || frame.KeysPressed.Contains(KeyCode.Space);
 
     /// <summary>One frame of keyboard handling; the UI module calls it after pointer events.</summary>
@@ -50,6 +76,13 @@ public static class KeyboardFocus
 
         var order = ReadingOrder();
         if (Focused != null && !order.Contains(Focused)) Focused = null;
+        int vertical = VerticalStep(frame);
+        if (vertical != 0 && Focused != null && order.Count > 0)
+        {
+            if (Nearest(Focused, order, vertical) is { } next) Focused = next;
+            RingVisible = true;
+            return;
+        }
         if (step != 0)
         {
             if (order.Count == 0) { Focused = null; return; }

@@ -21,7 +21,7 @@ public class KeyboardFocusTests
     }
 
     [Fact]
-    public void Tab_and_arrows_walk_the_controls_in_reading_order_and_wrap_around()
+    public void Tab_and_left_and_right_walk_the_controls_in_reading_order_and_wrap_around()
     {
         using var h = Boot();
         var canvas = UiScene.Canvas().SceneObject;
@@ -37,7 +37,7 @@ public class KeyboardFocusTests
         Assert.Equal(["A", "B", "C", "D"], KeyboardFocus.ReadingOrder().Select(o => o.Name));
         Assert.False(KeyboardFocus.RingVisible);
         var seen = new List<string?>();
-        foreach (var key in new[] { KeyCode.Tab, KeyCode.Tab, KeyCode.Right, KeyCode.Down, KeyCode.Tab })
+        foreach (var key in new[] { KeyCode.Tab, KeyCode.Tab, KeyCode.Right, KeyCode.Right, KeyCode.Tab })
         {
             Key(h, key);
             seen.Add(KeyboardFocus.Focused?.Name);
@@ -46,9 +46,34 @@ public class KeyboardFocusTests
         Assert.True(KeyboardFocus.RingVisible);
         ShiftTab(h);
         Assert.Equal("D", KeyboardFocus.Focused?.Name);
-        Key(h, KeyCode.Up);
+        Key(h, KeyCode.Left);
         Assert.Equal("C", KeyboardFocus.Focused?.Name);
         _ = a; _ = b; _ = c; _ = d;
+    }
+
+    [Fact]
+    public void Down_and_up_go_to_the_nearest_control_below_and_above()
+    {
+        using var h = Boot();
+        var canvas = UiScene.Canvas().SceneObject;
+        // A menu's top bar (a small button left, a wide one right) over a row of tiles.
+        UiScene.Button(canvas, "Info", new Vector2(-300, 240), new Vector2(60, 60));
+        UiScene.Button(canvas, "Language", new Vector2(250, 245), new Vector2(200, 70));
+        foreach (var (name, x) in new[] { ("Tile1", -270f), ("Tile2", -90f), ("Tile3", 90f), ("Tile4", 270f) })
+            UiScene.Button(canvas, name, new Vector2(x, 20), new Vector2(160, 160));
+        UiScene.Button(canvas, "Video", new Vector2(-90, -200), new Vector2(120, 120));
+        h.Frames();
+
+        var seen = new List<string?>();
+        Key(h, KeyCode.Tab);
+        seen.Add(KeyboardFocus.Focused?.Name);
+        foreach (var key in new[] { KeyCode.Down, KeyCode.Right, KeyCode.Down, KeyCode.Down, KeyCode.Up, KeyCode.Up })
+        {
+            Key(h, key);
+            seen.Add(KeyboardFocus.Focused?.Name);
+        }
+        // Below the last row there is nothing further: focus stays.
+        Assert.Equal(["Info", "Tile1", "Tile2", "Video", "Video", "Tile2", "Info"], seen);
     }
 
     [Fact]
