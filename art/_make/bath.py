@@ -2,17 +2,26 @@
 import random
 from lib import *
 from shapes import *
-from handwash import tiles_bg, shine, sparkle_pic
+from handwash import tiles_bg, shine, sparkle_pic, EXTEND_X, EXTEND_Y
 
 D = "gamescenes/game/bath/images/"
 TUB_LINE = "#B9C6D0"  # light grey: turns soft rose under the tub's tint
 
 
 def background():
+    # Drawn past the design view on every side, like the hand wash's wall: the floor goes on down in tiles.
     w, h = 1560, 720
-    body = tiles_bg(w, h, "#FFF0F7", "#FFE0EE")
-    body += '<rect x="0" y="600" width="1560" height="120" fill="#BFE6FF"/>'
-    body += '<rect x="0" y="594" width="1560" height="16" rx="6" fill="#FFFFFF" stroke="#8FB5D0" stroke-width="4"/>'
+    ox, oy = EXTEND_X, EXTEND_Y
+    W, H = w + 2 * ox, h + 2 * oy
+    body = tiles_bg(W, H, "#FFF0F7", "#FFE0EE")
+    body += f'<rect x="0" y="{oy + 600}" width="{W}" height="{H - oy - 600}" fill="#BFE6FF"/>'
+    # floor tiles below the design view
+    for y in range(oy + 610, H, 120):
+        for x in range(0, W, 120):
+            if (x // 120 + (y - oy - 610) // 120) % 2:
+                body += f'<rect x="{x + 4}" y="{y + 4}" width="112" height="112" rx="12" fill="#AEDDFA"/>'
+    body += f'<rect x="0" y="{oy + 594}" width="{W}" height="16" rx="6" fill="#FFFFFF" stroke="#8FB5D0" stroke-width="4"/>'
+    body += f'<g transform="translate({ox} {oy})">'
     # a round window with sky, a shelf with a plant
     body += ('<circle cx="220" cy="190" r="110" fill="url(#sky)" stroke="#FFFFFF" stroke-width="18"/>'
              '<circle cx="220" cy="190" r="119" fill="none" stroke="#D98AB0" stroke-width="6"/>'
@@ -24,7 +33,8 @@ def background():
     rnd = random.Random(8)
     for _ in range(10):
         body += bubble(rnd.uniform(380, 1200), rnd.uniform(40, 300), rnd.uniform(10, 26))
-    write(D + "bg", body, w, h, defs=lg("sky", "#7FD0FF", "#E8F8FF") + BUBBLE_DEF)
+    body += '</g>'
+    write(D + "bg", body, W, H, defs=lg("sky", "#7FD0FF", "#E8F8FF") + BUBBLE_DEF)
 
 
 def bathtub():

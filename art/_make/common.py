@@ -342,3 +342,18 @@ def requested():
 
 
 requested()
+
+
+def bars():
+    """Full-width bars (the more-apps page's title bar, the video's control bar): a soft gradient with bubbles, wide
+    enough to be cropped, never stretched, across any window."""
+    w, h = 3440, 286
+    for name, top, bottom, seed in (("MoreApps/Images/title_bar", "#47B4F0", "#1F86CC", 21),
+                                    ("_common/images/video/panel", "#1B4A78", "#0A2A4A", 22)):
+        body = f'<rect width="{w}" height="{h}" fill="url(#bar)"/>'
+        body += f'<path d="M0 {h - 18} Q{w / 4} {h - 40} {w / 2} {h - 18} T{w} {h - 18} L{w} {h} L0 {h} Z" fill="#FFFFFF" opacity="0.18"/>'
+        body += bubbles_around(w, h, 40, seed, 8, 26)
+        write(name, body, w, h, defs=lg("bar", top, bottom) + BUBBLE_DEF)
+
+
+bars()

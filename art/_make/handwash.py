@@ -17,11 +17,30 @@ def tiles_bg(w, h, c1, c2, tile=120, grout="#FFFFFF"):
     return body
 
 
+# The wall goes on past the design view on every side (whole tiles), so a window of any shape shows more of it
+# instead of a band of sky; the counter goes on down as a cupboard.
+EXTEND_X, EXTEND_Y = 120, 480
+
+
+def cupboard(w, top, h, fill, line):
+    """Cupboard doors under a counter, from y=top to the bottom of a picture h tall."""
+    body = f'<rect x="0" y="{top}" width="{w}" height="{h - top}" fill="{fill}"/>'
+    for x in range(30, w - 200, 300):
+        body += (f'<rect x="{x}" y="{top + 40}" width="260" height="{h - top - 80}" rx="18" fill="none" '
+                 f'stroke="{line}" stroke-width="6"/>'
+                 f'<circle cx="{x + 230}" cy="{top + 120}" r="10" fill="{line}"/>')
+    return body
+
+
 def background():
     w, h = 1560, 720
-    body = tiles_bg(w, h, "#D6F5F2", "#BDEDE8")
-    body += '<rect x="0" y="560" width="1560" height="160" fill="url(#counter)"/>'
-    body += '<rect x="0" y="552" width="1560" height="22" rx="8" fill="#FFFFFF" stroke="#7FB8C9" stroke-width="5"/>'
+    ox, oy = EXTEND_X, EXTEND_Y
+    W, H = w + 2 * ox, h + 2 * oy
+    body = tiles_bg(W, H, "#D6F5F2", "#BDEDE8")
+    body += cupboard(W, oy + h, H, "#5FBFD6", "#3E9BB3")
+    body += f'<g transform="translate({ox} {oy})">'
+    body += '<rect x="-120" y="560" width="1800" height="160" fill="url(#counter)"/>'
+    body += '<rect x="-130" y="552" width="1820" height="22" rx="8" fill="#FFFFFF" stroke="#7FB8C9" stroke-width="5"/>'
     # a sink basin under the hands
     body += ('<path d="M380 560 L1180 560 Q1160 700 780 705 Q400 700 380 560 Z" fill="#FFFFFF" stroke="#7FB8C9" '
              'stroke-width="8" stroke-linejoin="round"/>'
@@ -29,7 +48,8 @@ def background():
     rnd = random.Random(4)
     for _ in range(9):
         body += bubble(rnd.uniform(40, 1520), rnd.uniform(40, 500), rnd.uniform(10, 26))
-    write(D + "bg", body, w, h, defs=lg("counter", "#9FE0F0", "#5FBFD6") + BUBBLE_DEF)
+    body += '</g>'
+    write(D + "bg", body, W, H, defs=lg("counter", "#9FE0F0", "#5FBFD6") + BUBBLE_DEF)
 
 
 # dirt spot centres in hand-local coordinates (before the hand's scale and mirroring)

@@ -12,6 +12,8 @@ NOTES = [
     ("_common/images/prize_spark", "Reward template: yellow-white four-pointed sparkle"),
     ("_common/images/prize_confetti", "Reward template: white rounded confetti piece, to tint per particle"),
     ("_common/images/prize_glow", "Reward template: warm ray burst fading to transparent, behind the star"),
+    ("MoreApps/Images/title_bar", "More-apps page's title bar: blue gradient with bubbles, wide enough to crop for any window"),
+    ("_common/images/video/panel", "Video controls' bar: deep blue gradient with bubbles, wide enough to crop for any window"),
     ("_common/images/splash_bg", "Title scene background: calm sky-blue gradient with faint clouds and bubbles"),
     ("_common/images/scene_bg", "Placeholder scenes' background: soft blue bathroom tiles"),
     ("_common/images/btn_home", "Home button of the placeholder scenes: orange circle with a house"),

@@ -1,4 +1,5 @@
 """Sticker activity: five bathroom things as finished picture, target outline and sticker; the scene and the tray."""
+import random
 import json
 from lib import *
 from shapes import duck, DUCK_DEF, soap_bar, SOAP_DEFS, toothbrush, brush_def
@@ -65,10 +66,21 @@ def item(name):
     write(D + name + "_sticker", sticker, S, S, defs=defs)
 
 
+def floor_tiles(x0, y0, x1, y1, tile=100):
+    """Light tiles on the floor, so it is a floor all the way to the window's edge."""
+    body = ""
+    for y in range(y0, y1, tile):
+        for x in range(x0, x1, tile):
+            if ((x - x0) // tile + (y - y0) // tile) % 2:
+                body += f'<rect x="{x + 4}" y="{y + 4}" width="{tile - 8}" height="{tile - 8}" rx="10" fill="#FFFFFF" opacity="0.35"/>'
+    return body
+
+
 def background():
     w, h = 1560, 720
     body = tiles_bg(w, h, "#FFF6E0", "#FFEBC2")
     body += '<rect x="0" y="520" width="1560" height="200" fill="url(#floor)"/>'
+    body += floor_tiles(0, 528, w, h)
     body += '<rect x="0" y="512" width="1560" height="16" rx="6" fill="#FFFFFF" stroke="#D9B37A" stroke-width="4"/>'
     # tub on the left, duck place on its rim
     body += ('<rect x="60" y="330" width="460" height="40" rx="20" fill="#FFFFFF" stroke="#9FB3C4" stroke-width="8"/>'
@@ -103,13 +115,27 @@ def background():
     write(D + "bg", body, w, h, defs=lg("floor", "#D9F3FF", "#A8DCF5") + lg("mirror", "#DFF6FF", "#9FD8F5") + BUBBLE_DEF)
 
 
-def tray():
-    w, h = 1300, 190
-    body = ('<rect x="10" y="20" width="1280" height="160" rx="60" fill="#A34A00" opacity="0.3"/>'
-            '<rect x="10" y="10" width="1280" height="160" rx="60" fill="url(#wood)" stroke="#8A4A12" stroke-width="10"/>'
-            '<rect x="40" y="28" width="1220" height="124" rx="44" fill="#FFE2B8" stroke="#E0A862" stroke-width="5"/>'
-            '<path d="M80 48 Q640 36 1220 48" fill="none" stroke="#FFFFFF" stroke-width="10" stroke-linecap="round" opacity="0.6"/>')
-    write(D + "tray", body, w, h, defs=lg("wood", "#FFCB8A", "#E08A3A"))
+def tray(name="tray", w=1240, h=190):
+    """The wooden tray the stickers wait on; a taller one holds them in two rows on a portrait screen."""
+    body = (f'<rect x="10" y="20" width="{w - 20}" height="{h - 30}" rx="60" fill="#A34A00" opacity="0.3"/>'
+            f'<rect x="10" y="10" width="{w - 20}" height="{h - 30}" rx="60" fill="url(#wood)" stroke="#8A4A12" stroke-width="10"/>'
+            f'<rect x="40" y="28" width="{w - 80}" height="{h - 66}" rx="44" fill="#FFE2B8" stroke="#E0A862" stroke-width="5"/>'
+            f'<path d="M80 48 Q{w / 2 - 10} 36 {w - 80} 48" fill="none" stroke="#FFFFFF" stroke-width="10" stroke-linecap="round" opacity="0.6"/>')
+    write(D + name, body, w, h, defs=lg("wood", "#FFCB8A", "#E08A3A"))
+
+
+def backdrop():
+    """The wall around the picture when the window is of another shape: the same tiles and floor, without the
+    furniture, to be cropped to any window."""
+    w, h = 2400, 2400
+    body = tiles_bg(w, h, "#FFF6E0", "#FFEBC2")
+    body += f'<rect x="0" y="{h - 420}" width="{w}" height="420" fill="url(#floor)"/>'
+    body += floor_tiles(0, h - 412, w, h)
+    body += f'<rect x="0" y="{h - 428}" width="{w}" height="16" rx="6" fill="#FFFFFF" stroke="#D9B37A" stroke-width="4"/>'
+    rnd = random.Random(31)
+    for _ in range(24):
+        body += bubble(rnd.uniform(30, w - 30), rnd.uniform(30, h - 460), rnd.uniform(12, 26))
+    write(D + "backdrop", body, w, h, defs=lg("floor", "#D9F3FF", "#A8DCF5") + BUBBLE_DEF, sidecar={"scale": 0.5})
 
 
 if __name__ == "__main__":
@@ -117,6 +143,8 @@ if __name__ == "__main__":
         item(n)
     background()
     tray()
+    tray("tray_portrait", 700, 380)
+    backdrop()
     with open(os.path.join(ART, "_make", "sticker_places.json"), "w") as f:
         json.dump(PLACES, f)
     print("sticker pictures written")

@@ -9,15 +9,25 @@ TW, TH = 120, 150
 
 
 def background():
+    # Tiles and pillars go on above and below the design view (whole tiles), so a tall window shows more wall.
     w, h = 1100, 500
-    body = tiles_bg(w, h, "#E3F4FF", "#CDEBFF", tile=100)
-    body += ('<rect x="0" y="0" width="60" height="500" fill="#BFE6FF" stroke="#8FB5D0" stroke-width="6"/>'
-             '<rect x="1040" y="0" width="60" height="500" fill="#BFE6FF" stroke="#8FB5D0" stroke-width="6"/>'
-             '<rect x="60" y="0" width="14" height="500" fill="#FFFFFF" opacity="0.8"/>')
+    oy = 300
+    H = h + 2 * oy
+    body = tiles_bg(w, H, "#E3F4FF", "#CDEBFF", tile=100)
+    body += (f'<rect x="0" y="0" width="60" height="{H}" fill="#BFE6FF" stroke="#8FB5D0" stroke-width="6"/>'
+             f'<rect x="1040" y="0" width="60" height="{H}" fill="#BFE6FF" stroke="#8FB5D0" stroke-width="6"/>'
+             f'<rect x="60" y="0" width="14" height="{H}" fill="#FFFFFF" opacity="0.8"/>')
+    # the pillars are built of blocks, with a light edge on each
+    for y in range(0, H, 50):
+        for x in (0, 1040):
+            body += (f'<path d="M{x + 6} {y} L{x + 54} {y}" stroke="#8FB5D0" stroke-width="3"/>'
+                     f'<rect x="{x + 10}" y="{y + 8}" width="8" height="34" rx="4" fill="#FFFFFF" opacity="0.6"/>')
+    body += f'<g transform="translate(0 {oy})">'
     rnd = random.Random(12)
     for _ in range(8):
         body += bubble(rnd.uniform(90, 1010), rnd.uniform(30, 470), rnd.uniform(8, 20))
-    write(D + "bg", body, w, h, defs=BUBBLE_DEF, sidecar={"scale": 2})
+    body += '</g>'
+    write(D + "bg", body, w, H, defs=BUBBLE_DEF, sidecar={"scale": 2})
 
 
 def mouth():

@@ -16,6 +16,10 @@ public sealed class Camera : Component
     /// view grows taller (the picture smaller) so that 2 × <see cref="OrthographicSize"/> × MinAspect world units
     /// still fit across. 0 lets the width follow the screen, cutting the sides of a narrow screen.</summary>
     public float MinAspect { get; set; }
+    /// <summary>World units across the screen's shorter side (0 for none): the view keeps that many units on the short
+    /// side of any window, so what it shows keeps its size relative to the short side and a longer side shows more.
+    /// When set, it takes the place of <see cref="OrthographicSize"/> and <see cref="MinAspect"/>.</summary>
+    public float ShortSide { get; set; }
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     /// <summary>Cameras draw in ascending depth.</summary>
     public float Depth { get; set; }
@@ -36,7 +40,29 @@ public sealed class Camera : Component
         {
             var size = ScreenSize;
             float aspect = size.Y > 0 ? size.X / size.Y : 1f;
+            if (ShortSide > 0) return aspect >= 1f ? ShortSide / 2f : ShortSide / 2f / aspect;
             return MinAspect > 0 && aspect < MinAspect ? OrthographicSize * MinAspect / aspect : OrthographicSize;
+        }
+    }
+
+    /// <summary>Half the width of the view in world units.</summary>
+    public float ViewHalfWidth
+    {
+        get
+        {
+            var size = ScreenSize;
+            return ViewHalfHeight * (size.Y > 0 ? size.X / size.Y : 1f);
+        }
+    }
+
+    /// <summary>The view's world rectangle (its centre is the camera's position).</summary>
+    public Rect ViewRect
+    {
+        get
+        {
+            var p = Transform.Position;
+            float hw = ViewHalfWidth, hh = ViewHalfHeight;
+            return new Rect(p.X - hw, p.Y - hh, 2f * hw, 2f * hh);
         }
     }
 

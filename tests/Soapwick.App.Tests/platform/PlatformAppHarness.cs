@@ -60,6 +60,8 @@ sealed class PlatformAppHarness : IDisposable
         content.File(QLNativePopupController.PermissionNoticePath + ".object.json", File.ReadAllText(template));
         foreach (var picture in new[] { "internet", "network_state", "camera", "record", "write_external" })
             content.Bytes(QLPermissionNotice.ImagesPath + "qlpermission_" + picture + ".png", PngHeader(1100, 200));
+        // The notice's background picture.
+        content.Bytes("_common/images/scene_bg.png", PngHeader(1560, 720));
         var settings = new List<string> { "\"type\": \"QLProjectAppSettings\"" };
         for (int i = 0; i < flagNames.Length; i++)
         {

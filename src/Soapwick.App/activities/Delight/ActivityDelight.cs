@@ -198,16 +198,19 @@ public class ActivityDelight : Component
 
     void ShowAt(SceneObject tool)
     {
-        float h = Screen.Height;
+        // Sized by the window's short side, so a tall window does not make the hand bigger than what it carries.
+        float h = Math.Min(Screen.Width, Screen.Height);
         var (toolSprite, toolSize) = OnScreen(tool);
         ghostSize = toolSprite == null ? Vector2.Zero : Fit(toolSprite, Math.Clamp(Math.Max(toolSize.X, toolSize.Y), 0.08f * h, 0.3f * h));
+        // The hand is about as tall as the tool it carries is long.
+        float handHeight = Math.Clamp(Math.Max(ghostSize.X, ghostSize.Y), 0.12f * h, 0.26f * h);
         if (ghost != null)
         {
             ghost.Sprite = toolSprite;
             ghost.Enabled = toolSprite != null;
             ((RectTransform)ghost.Transform).SizeDelta = ghostSize;
         }
-        if (hand != null) ((RectTransform)hand.Transform).SizeDelta = new Vector2(0.26f * h * 180f / 220f, 0.26f * h);
+        if (hand != null) ((RectTransform)hand.Transform).SizeDelta = new Vector2(handHeight * 180f / 220f, handHeight);
         SetAlpha(0);
         Place(ScreenPoint(tool));
         hintCanvas?.SetActive(true);

@@ -46,6 +46,7 @@ public class HandWash : BaseFramework
         if (soap != null)
         {
             playerFirstPos = soap.Transform.Position;
+            if (soap.GetComponent<ViewAnchor>() is { } anchor) anchor.Replaced += p => playerFirstPos = p;
             subPlayer = soap.FindChild("SoapEffect");
             subPlayer?.SetActive(false);
         }

@@ -21,6 +21,8 @@ public class Soap : QLBaseInteractive
     protected override void Start()
     {
         playerFirstPos = Transform.Position;
+        // A window of another shape places the soap elsewhere: it then rests there.
+        if (GetComponent<ViewAnchor>() is { } anchor) anchor.Replaced += p => playerFirstPos = p;
         subPlayer?.SetActive(false);
         StartTask(AniCorIdle());
     }

@@ -13,6 +13,9 @@ public enum ScreenMatchMode
     Expand,
     /// <summary>The canvas shrinks below the reference in one direction so it fills the screen.</summary>
     Shrink,
+    /// <summary>The screen's short side meets the reference's short side, whichever way the screen is turned:
+    /// controls keep their size relative to the short side, and the long side gives more room.</summary>
+    ShortSide,
 }
 
 /// <summary>Sets its canvas's scale factor: a constant one, or one that follows the screen against a reference
@@ -33,6 +36,8 @@ public sealed class CanvasScaler : Component
         float logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
         if (ScreenMatchMode == ScreenMatchMode.Expand) return MathF.Pow(2f, Math.Min(logW, logH));
         if (ScreenMatchMode == ScreenMatchMode.Shrink) return MathF.Pow(2f, Math.Max(logW, logH));
+        if (ScreenMatchMode == ScreenMatchMode.ShortSide)
+            return Math.Min(screen.X, screen.Y) / Math.Min(ReferenceResolution.X, ReferenceResolution.Y);
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }

@@ -11,6 +11,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 {
     int value;
     [NonSerialized] SceneObject? list, blocker;
+    (int W, int H) shownAt;
 
     public RectTransform? Template { get; set; }
     public Text? CaptionText { get; set; }
@@ -150,6 +151,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (content.Transform is RectTransform crt)
             crt.SizeDelta = new Vector2(crt.SizeDelta.X, Options.Count * itemHeight);
         list = copy;
+        var screen = EngineRuntime.Require().Screen;
+        shownAt = (screen.Width, screen.Height);
         // Above the blocker, so presses on the list reach its items.
         if (blocker != null) MoveOnTop(copy, canvas!);
         Canvas.ForceUpdateCanvases();
@@ -170,6 +173,17 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         rt.SizeDelta = size;
         rt.AnchoredPosition = new Vector2(lo.X - crect.X, lo.Y - crect.Y) + size * rt.Pivot;
         listObj.SetAsLastSibling();
+    }
+
+    /// <summary>The open list is placed once, in window units: a window resized meanwhile gets it placed anew
+    /// under the control (which the new window may have moved).</summary>
+    protected internal override void LateUpdate()
+    {
+        if (!IsExpanded) return;
+        var screen = EngineRuntime.Require().Screen;
+        if ((screen.Width, screen.Height) == shownAt) return;
+        Hide();
+        Show();
     }
 
     void Choose(int index)

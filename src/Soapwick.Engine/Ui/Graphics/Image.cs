@@ -14,6 +14,9 @@ public sealed class Image : Graphic
     /// <summary>Filled images show this fraction, from the left or the bottom.</summary>
     public float FillAmount { get; set; } = 1f;
     public bool PreserveAspect { get; set; }
+    /// <summary>Fills the whole rectangle keeping the picture's proportions: what overflows is cropped, evenly on
+    /// both sides, with the picture's bottom edge kept when it is cropped top and bottom (a floor stays a floor).</summary>
+    public bool CoverRect { get; set; }
 
     /// <summary>The sprite's size in pixels (canvas units at scale 1).</summary>
     public override Vector2? PreferredSize => Sprite == null ? null : new Vector2(Sprite.TextureRect.Width, Sprite.TextureRect.Height);
@@ -41,6 +44,22 @@ public sealed class Image : Graphic
                 float w = rect.Width, h = rect.Height;
                 if (w / h > aspect) w = h * aspect; else h = w / aspect;
                 rect = new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            }
+            else if (CoverRect && s.TextureRect.Height > 0 && rect.Height > 0 && rect.Width > 0)
+            {
+                float aspect = s.TextureRect.Width / s.TextureRect.Height, wanted = rect.Width / rect.Height;
+                if (wanted > aspect)
+                {
+                    // Wider than the picture: keep the whole width and its bottom, crop the top.
+                    float keep = aspect / wanted;
+                    // (texture rows run top-down)
+                    uv = new Rect(uv.X, uv.Y + uv.Height * (1 - keep), uv.Width, uv.Height * keep);
+                }
+                else
+                {
+                    float keep = wanted / aspect;
+                    uv = new Rect(uv.X + uv.Width * (1 - keep) / 2, uv.Y, uv.Width * keep, uv.Height);
+                }
             }
         }
         if (Type == ImageType.Filled)
