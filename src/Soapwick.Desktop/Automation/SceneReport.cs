@@ -21,22 +21,25 @@ public static class SceneReport
             foreach (var root in scene.RootObjects.ToArray())
                 foreach (var o in root.SelfAndDescendants())
                     if (!o.IsDestroyed) objects.Add(Describe(o, h));
-        return new Facts(runtime.Scenes.ActiveSceneName, runtime.Clock.FrameCount, runtime.Clock.UnscaledTime, objects);
+        return new Facts(runtime.Scenes.ActiveSceneName, runtime.Clock.FrameCount, runtime.Clock.UnscaledTime, objects,
+            runtime.Screen.Width, runtime.Screen.Height);
     }
 
-    public sealed record Facts(string Scene, int Frame, double Time, IReadOnlyList<ObjectFacts> Objects)
+    public sealed record Facts(string Scene, int Frame, double Time, IReadOnlyList<ObjectFacts> Objects, int ScreenWidth, int ScreenHeight)
     {
         public JsonObject ToJson() => new()
         {
             ["scene"] = Scene,
             ["frame"] = Frame,
             ["time"] = Time,
+            ["screen"] = new JsonArray(ScreenWidth, ScreenHeight),
             ["objects"] = new JsonArray(Objects.Select(o => (JsonNode)o.ToJson()).ToArray()),
         };
     }
 
     public sealed record ObjectFacts(string Path, string Name, string Tag, bool Active, Rect? Rect, int ScreenHeight,
-        IReadOnlyList<string> Components, string? Text, string? Sprite, bool? Interactable)
+        IReadOnlyList<string> Components, string? Text, string? Sprite, bool? Interactable, float[]? SpriteSize = null,
+        bool? KeepsAspect = null, float? FontPixels = null, System.Numerics.Vector3 Scale = default)
     {
         public JsonObject ToJson() => new()
         {
@@ -49,16 +52,27 @@ public static class SceneReport
             ["text"] = Text,
             ["sprite"] = Sprite,
             ["interactable"] = Interactable,
+            ["spriteSize"] = SpriteSize is { } z ? new JsonArray(Round(z[0]), Round(z[1])) : null,
+            ["keepsAspect"] = KeepsAspect,
+            ["fontPixels"] = FontPixels is { } f ? Round(f) : null,
+            // An animation's squash (a wobble) shows here, so it is not taken for a stretch by the window's shape.
+            ["scale"] = new JsonArray(Math.Round(Scale.X, 3), Math.Round(Scale.Y, 3)),
         };
     }
 
     static ObjectFacts Describe(SceneObject o, int screenHeight)
     {
         var selectable = o.GetComponent<Selectable>();
-        var sprite = o.GetComponent<Image>()?.Sprite ?? o.GetComponent<SpriteRenderer>()?.Sprite;
+        var image = o.GetComponent<Image>();
+        var sprite = image?.Sprite ?? o.GetComponent<SpriteRenderer>()?.Sprite;
+        var text = o.GetComponent<Text>();
+        // A picture's own size and a text's size on the screen, so a client can tell a stretched picture or a shrunk text.
+        float? fontPixels = text != null && o.GetComponentInParent<Canvas>() is { } canvas ? text.FontSize * canvas.ScaleFactor : null;
         return new ObjectFacts(o.Path, o.Name, o.Tag, o.ActiveInHierarchy, ScreenRect(o), screenHeight,
-            o.Components.Select(c => c.GetType().Name).ToArray(), o.GetComponent<Text>()?.Value, sprite?.ResourcePath,
-            selectable == null ? null : selectable.IsInteractable());
+            o.Components.Select(c => c.GetType().Name).ToArray(), text?.Value, sprite?.ResourcePath,
+            selectable == null ? null : selectable.IsInteractable(),
+            sprite == null ? null : [sprite.TextureRect.Width, sprite.TextureRect.Height], image == null ? null : image.PreserveAspect || image.CoverRect, fontPixels,
+            o.Transform.LossyScale);
     }
 
     static double Round(float v) => Math.Round(v, 1);
