@@ -74,6 +74,10 @@ public static class BackendCommandLine
         var data = new Option<string?>("--data") { Description = "The operator's documents: version documents, CDN list, events, pages (default backend-data)" };
         var files = new Option<string?>("--files") { Description = "Built content files served under /files/ (default content/backend)" };
         var maxBody = new Option<string?>("--max-body") { Description = "Largest request body in bytes (default 262144)" };
+        var storeCalls = new Option<string?>("--store-calls")
+        {
+            Description = "Store calls of long polls and token checks at once, per process (default: the processor count on SQLite, the pool size on PostgreSQL)",
+        };
         var fault = new Option<string?>("--fault") { Description = "Spoil answers for tests: none, slow, error, truncate, drop or hang" };
         var faultPath = new Option<string?>("--fault-path") { Description = "Which request paths the fault spoils (default /files/)" };
         var slowRate = new Option<string?>("--slow-rate") { Description = "Bytes a second of the slow fault (default 100000)" };
@@ -83,7 +87,7 @@ public static class BackendCommandLine
         };
 
         var root = new RootCommand("The maker's services on 127.0.0.1: documents, content files, event logs, push, messaging and accounts");
-        Option[] serverOptions = [urls, db, data, files, maxBody, fault, faultPath, slowRate, operatorKey];
+        Option[] serverOptions = [urls, db, data, files, maxBody, storeCalls, fault, faultPath, slowRate, operatorKey];
         foreach (var o in serverOptions) root.Options.Add(o);
         root.SetAction(result => serve(BackendOptions.FromArguments(Given(result, serverOptions))));
 

@@ -33,6 +33,11 @@ public sealed record BackendOptions
     /// SOAPWICK_BACKEND_OPERATOR_KEY, out of the process list); none set, they answer nobody.</summary>
     public string? OperatorKey { get; init; }
 
+    /// <summary>At most this many store calls of the long polls and token checks of one server at once
+    /// (<c>--store-calls</c>); unset, the processor count for a SQLite file (its calls hold a thread each) and the
+    /// connection pool's size for PostgreSQL.</summary>
+    public int? StoreCalls { get; init; }
+
     /// <summary>Reads <c>--urls</c>, <c>--data</c>, <c>--files</c>, <c>--db</c> and <c>--max-body</c> (also as
     /// environment settings <c>SOAPWICK_BACKEND_URLS</c> and so on).</summary>
     public static BackendOptions FromArguments(string[] args)
@@ -45,6 +50,13 @@ public sealed record BackendOptions
         long maxBody = defaults.MaxBodyBytes;
         if (config["max-body"] is { } text && (!long.TryParse(text, out maxBody) || maxBody <= 0))
             throw new BackendOptionsException($"--max-body must be a positive number of bytes, not \"{text}\"");
+        int? storeCalls = null;
+        if (config["store-calls"] is { } callsText)
+        {
+            if (!int.TryParse(callsText, out int calls) || calls <= 0)
+                throw new BackendOptionsException($"--store-calls must be a positive number, not \"{callsText}\"");
+            storeCalls = calls;
+        }
         var faults = new Faults.FaultOptions();
         if (config["fault"] is { } kindText)
         {
@@ -71,6 +83,7 @@ public sealed record BackendOptions
             FilesFolder = config["files"] ?? defaults.FilesFolder,
             DatabasePath = config["db"] ?? defaults.DatabasePath,
             MaxBodyBytes = maxBody,
+            StoreCalls = storeCalls,
             OperatorKey = (config["operator-key"] ?? config["operator_key"]) is { Length: > 0 } key ? key : null,
         };
     }

@@ -68,9 +68,10 @@ public sealed class BackendServer : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("soapwick-backend");
         var files = new ServedFolder(options.FilesFolder);
         var documents = new DocumentFolder(options.DataFolder, files);
-        var messaging = store is IMessagingStore m ? new MessagingService(m, store, new MessageSignal()) : null;
+        var messaging = store is IMessagingStore m ? new MessagingService(m, store, m.CreateWake()) : null;
         Soapwick.Backend.Operator.OperatorAccess.Use(app, options.OperatorKey, log);
-        MessagingEndpoints.Map(app, messaging, store, options.MaxBodyBytes, log);
+        var storeCalls = options.StoreCalls ?? (store is PostgresBackendStore pg ? pg.PoolSize : Math.Max(2, Environment.ProcessorCount));
+        MessagingEndpoints.Map(app, messaging, store, options.MaxBodyBytes, log, new SemaphoreSlim(storeCalls, storeCalls));
         Faults.FaultInjection.Use(app, options.Faults, log);
         var accounts = store is IAccountStore a ? new AccountService(a, AccountSettings.Load(options.DataFolder), clock ?? TimeProvider.System) : null;
         AccountEndpoints.Map(app, accounts, log);
@@ -96,6 +97,7 @@ public sealed class BackendServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        if (Messaging != null) await Messaging.Wake.DisposeAsync();
         await Store.DisposeAsync();
     }
 }

@@ -17,13 +17,12 @@ public static class MessagingEndpoints
 {
     public const int MaxWaitSeconds = 60;
     const int MaxBatch = 100;
-    static readonly TimeSpan Reread = TimeSpan.FromSeconds(1);
-    /// <summary>At most this many store calls of long polls and token checks at once; the others wait without a thread.</summary>
-    static readonly SemaphoreSlim StoreGate = new(Math.Max(2, Environment.ProcessorCount));
 
     static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static void Map(WebApplication app, MessagingService? service, IBackendStore devices, long maxBody, ILogger log)
+    /// <param name="gate">At most its count of store calls of long polls and token checks at once, per server;
+    /// the others wait without a thread.</param>
+    public static void Map(WebApplication app, MessagingService? service, IBackendStore devices, long maxBody, ILogger log, SemaphoreSlim gate)
     {
         if (service == null)
         {
@@ -47,11 +46,11 @@ public static class MessagingEndpoints
         });
 
         app.MapPost("/messaging/token/check", async (HttpContext context) =>
-            await AuthenticateAsync(context, store) is { } caller ? Json(new JsonObject { ["valid"] = true, ["app"] = caller.AppId }) : Unauthorized());
+            await AuthenticateAsync(context, store, gate) is { } caller ? Json(new JsonObject { ["valid"] = true, ["app"] = caller.AppId }) : Unauthorized());
 
         app.MapGet("/messaging/topics", async (HttpContext context) =>
         {
-            if (await AuthenticateAsync(context, store) is not { } caller) return Unauthorized();
+            if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
             var topics = await store.ReadTopicsAsync(caller.Id, context.RequestAborted);
             return Json(new JsonObject { ["topics"] = new JsonArray(topics.Select(t => (JsonNode)t).ToArray()) });
         });
@@ -61,7 +60,7 @@ public static class MessagingEndpoints
             var action = subscribe ? "subscribe" : "unsubscribe";
             app.MapPost("/messaging/topics/" + action, async (HttpContext context) =>
             {
-                if (await AuthenticateAsync(context, store) is not { } caller) return Unauthorized();
+                if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
                 var body = await ReadObjectAsync(context, maxBody);
                 if (body.Error != null) return body.Error;
                 var topic = Text(body.Json!, "topic");
@@ -78,22 +77,30 @@ public static class MessagingEndpoints
         // the wait is over (an empty list). Asking with after=N confirms everything up to N as delivered.
         app.MapGet("/messaging/messages", async (long? after, int? wait, HttpContext context) =>
         {
-            if (await AuthenticateAsync(context, store) is not { } caller) return Unauthorized();
+            if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
             var ct = context.RequestAborted;
             var cursor = Math.Max(0, after ?? 0);
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Clamp(wait ?? 0, 0, MaxWaitSeconds));
-            while (true)
+            // Held before the first read, so a message queued while it reads wakes it.
+            using var held = service.Wake.Hold(caller.Id);
+            for (bool first = true; ; first = false)
             {
-                var next = service.Signal.Next;
+                var next = held.Next;
                 IReadOnlyList<StoredMessage> rows;
                 // The SQLite store's calls block a thread each: a topic message wakes every poll at once, and without
                 // this gate they would all hold threads of the pool while it grows.
-                await StoreGate.WaitAsync(ct);
-                try { rows = await store.TakeMessagesAsync(caller.Id, cursor, MaxBatch, ct); }
-                finally { StoreGate.Release(); }
+                await gate.WaitAsync(ct);
+                try
+                {
+                    // Only the first read confirms; the reads a wake brings write nothing.
+                    rows = first ? await store.TakeMessagesAsync(caller.Id, cursor, MaxBatch, ct)
+                        : await store.ReadMessagesAsync(caller.Id, cursor, MaxBatch, ct);
+                }
+                finally { gate.Release(); }
                 var left = deadline - DateTime.UtcNow;
                 if (rows.Count > 0 || left <= TimeSpan.Zero) return Json(Messages(rows));
-                try { await Task.WhenAny(next, Task.Delay(left < Reread ? left : Reread, ct)); }
+                if (service.Wake.Reread is { } reread && reread < left) left = reread;
+                try { await Task.WhenAny(next, Task.Delay(left, ct)); }
                 catch (OperationCanceledException) { return Results.Empty; }
                 if (ct.IsCancellationRequested) return Results.Empty;
             }
@@ -101,7 +108,7 @@ public static class MessagingEndpoints
 
         app.MapPost("/messaging/analytics", async (HttpContext context) =>
         {
-            var caller = await AuthenticateAsync(context, store);
+            var caller = await AuthenticateAsync(context, store, gate);
             var body = await ReadObjectAsync(context, maxBody);
             if (body.Error != null) return body.Error;
             var json = body.Json!;
@@ -167,16 +174,16 @@ public static class MessagingEndpoints
         }).ToArray()),
     };
 
-    static async Task<MessagingToken?> AuthenticateAsync(HttpContext context, IMessagingStore store)
+    static async Task<MessagingToken?> AuthenticateAsync(HttpContext context, IMessagingStore store, SemaphoreSlim gate)
     {
         var header = context.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
         var token = header[scheme.Length..].Trim();
         if (token.Length == 0 || token.Length > 200) return null;
-        await StoreGate.WaitAsync(context.RequestAborted);
+        await gate.WaitAsync(context.RequestAborted);
         try { return await store.FindTokenAsync(MessagingTokens.Hash(token), context.RequestAborted); }
-        finally { StoreGate.Release(); }
+        finally { gate.Release(); }
     }
 
     static async Task<(JsonObject? Json, IResult? Error)> ReadObjectAsync(HttpContext context, long maxBody)

@@ -4,7 +4,7 @@ using Soapwick.Backend.Store;
 namespace Soapwick.Backend.Messaging;
 
 /// <summary>Sending messages and making dynamic links, for the endpoints and the operator commands alike.</summary>
-public sealed class MessagingService(IMessagingStore store, IBackendStore devices, MessageSignal signal)
+public sealed class MessagingService(IMessagingStore store, IBackendStore devices, IMessageWake wake)
 {
     /// <summary>The app's own link scheme: dynamic links only ever lead into the app, never to another site.</summary>
     public const string AppScheme = "quillon-30";
@@ -13,13 +13,13 @@ public sealed class MessagingService(IMessagingStore store, IBackendStore device
     public const string AppLinkHost = "dl";
 
     public IMessagingStore Store => store;
-    public MessageSignal Signal => signal;
+    public IMessageWake Wake => wake;
 
     public async Task<int> SendToTopicAsync(string topic, string title, string body, JsonObject? data = null, CancellationToken ct = default)
     {
         if (!MessagingTokens.IsValidTopic(topic)) throw new ArgumentException($"\"{topic}\" is not a topic name");
         int count = await store.AddMessageForTopicAsync(topic, new OutgoingMessage(TopicSenderPrefix + topic, title, body, DataText(data)), ct);
-        signal.Pulse();
+        if (count > 0) await wake.SentToTopicAsync(topic, ct);
         return count;
     }
 
@@ -29,7 +29,7 @@ public sealed class MessagingService(IMessagingStore store, IBackendStore device
         var found = await store.FindTokenAsync(MessagingTokens.Hash(token), ct);
         if (found == null) return 0;
         int count = await store.AddMessageForTokenAsync(found.Id, new OutgoingMessage(from, title, body, DataText(data)), ct);
-        signal.Pulse();
+        if (count > 0) await wake.SentToTokenAsync(found.Id, ct);
         return count;
     }
 

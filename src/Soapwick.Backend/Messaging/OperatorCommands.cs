@@ -7,8 +7,8 @@ using Soapwick.Backend.Store;
 namespace Soapwick.Backend.Messaging;
 
 /// <summary>
-/// The operator's messaging commands. They work on the store file itself (--db), so only who may write that file
-/// may send; a running service finds what they queued within a second.
+/// The operator's messaging commands. They work on the store itself (--db), so only who may write it may send; a
+/// running service on PostgreSQL hears of what they queued at once, one on a SQLite file finds it within a second.
 /// <code>
 /// soapwick-backend send (--topic T | --token TOKEN | --device UID [--app ID]) --title TEXT --body TEXT [--data JSON] [--from NAME]
 /// soapwick-backend dynamic-link --link quillon-30:... [--code CODE] [--urls http://127.0.0.1:5080]
@@ -30,7 +30,8 @@ public static class OperatorCommands
             errors.WriteLine("soapwick-backend: this store keeps no messaging data");
             return 2;
         }
-        var service = new MessagingService(messagingStore, store, new MessageSignal());
+        await using var wake = messagingStore.CreateWake();
+        var service = new MessagingService(messagingStore, store, wake);
         try
         {
             switch (command)

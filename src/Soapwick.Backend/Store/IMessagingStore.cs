@@ -28,12 +28,23 @@ public interface IMessagingStore
     /// <summary>Queues the message for one token; returns the number of recipients (0 or 1).</summary>
     Task<int> AddMessageForTokenAsync(long tokenId, OutgoingMessage message, CancellationToken ct = default);
 
-    /// <summary>Queues the message for every token subscribed to the topic now; returns how many.</summary>
+    /// <summary>Keeps the message once for the topic, for every token subscribed to it now (not for one that
+    /// subscribes later); returns how many are. Nothing is kept when nobody is subscribed.</summary>
     Task<int> AddMessageForTopicAsync(string topic, OutgoingMessage message, CancellationToken ct = default);
 
     /// <summary>Marks the token's messages up to <paramref name="after"/> delivered and returns the next
     /// <paramref name="limit"/> after it, oldest first.</summary>
     Task<IReadOnlyList<StoredMessage>> TakeMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default);
+
+    /// <summary>The next <paramref name="limit"/> undelivered messages after <paramref name="after"/>, writing
+    /// nothing: a held poll's reads after its first.</summary>
+    Task<IReadOnlyList<StoredMessage>> ReadMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default);
+
+    /// <summary>Which of <paramref name="among"/> are subscribed to the topic.</summary>
+    Task<IReadOnlyList<long>> FindSubscribersAsync(string topic, IReadOnlyCollection<long> among, CancellationToken ct = default);
+
+    /// <summary>How polls on this store are woken; one per server or command.</summary>
+    Messaging.IMessageWake CreateWake();
 
     /// <summary>False when the code is taken.</summary>
     Task<bool> AddDynamicLinkAsync(string code, string link, CancellationToken ct = default);

@@ -27,7 +27,8 @@ public sealed partial class PostgresBackendStore
     public async Task<bool> SubscribeAsync(long tokenId, string topic, CancellationToken ct = default)
     {
         await using var command = dataSource.CreateCommand(
-            "INSERT INTO messaging_topic (token_id, topic, subscribed_at) VALUES (@token, @topic, @now) ON CONFLICT DO NOTHING");
+            "INSERT INTO messaging_topic (token_id, topic, subscribed_at, after_message) " +
+            "VALUES (@token, @topic, @now, (SELECT coalesce(max(id), 0) FROM messaging_message)) ON CONFLICT DO NOTHING");
         command.Parameters.AddWithValue("token", tokenId);
         command.Parameters.AddWithValue("topic", topic);
         command.Parameters.AddWithValue("now", Now());
@@ -68,60 +69,80 @@ public sealed partial class PostgresBackendStore
         return result;
     }
 
-    public Task<int> AddMessageForTokenAsync(long tokenId, OutgoingMessage message, CancellationToken ct = default) =>
-        AddMessagesAsync("SELECT id FROM messaging_token WHERE id = @target", tokenId, message, ct);
-
-    public Task<int> AddMessageForTopicAsync(string topic, OutgoingMessage message, CancellationToken ct = default) =>
-        AddMessagesAsync("SELECT token_id AS id FROM messaging_topic WHERE topic = @target", topic, message, ct);
-
-    async Task<int> AddMessagesAsync(string recipients, object target, OutgoingMessage message, CancellationToken ct)
+    public async Task<int> AddMessageForTokenAsync(long tokenId, OutgoingMessage message, CancellationToken ct = default)
     {
-        // `recipients` is one of this class's own fixed queries; the target travels as a parameter.
-        await using var command = dataSource.CreateCommand($"""
+        await using var command = dataSource.CreateCommand("""
             INSERT INTO messaging_message (token_id, sender, title, body, data, sent_at)
-            SELECT r.id, @sender, @title, @body, @data, @now FROM ({recipients}) AS r
+            SELECT id, @sender, @title, @body, @data, @now FROM messaging_token WHERE id = @token
             """);
-        command.Parameters.AddWithValue("target", target);
-        command.Parameters.AddWithValue("sender", message.From);
-        command.Parameters.AddWithValue("title", message.Title);
-        command.Parameters.AddWithValue("body", message.Body);
-        command.Parameters.AddWithValue("data", message.DataJson);
-        command.Parameters.AddWithValue("now", Now());
+        command.Parameters.AddWithValue("token", tokenId);
+        AddMessage(command.Parameters, message);
         return await command.ExecuteNonQueryAsync(ct);
     }
 
-    public async Task<IReadOnlyList<StoredMessage>> TakeMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default)
+    public async Task<int> AddMessageForTopicAsync(string topic, OutgoingMessage message, CancellationToken ct = default)
     {
-        await using var connection = await dataSource.OpenConnectionAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        if (after > 0)
-        {
-            await using var delivered = new NpgsqlCommand(
-                "UPDATE messaging_message SET delivered_at = @now WHERE token_id = @token AND id <= @after AND delivered_at IS NULL",
-                connection, transaction);
-            delivered.Parameters.AddWithValue("now", Now());
-            delivered.Parameters.AddWithValue("token", tokenId);
-            delivered.Parameters.AddWithValue("after", after);
-            await delivered.ExecuteNonQueryAsync(ct);
-        }
+        // One row for the topic however many subscribe; the count and the insert see the same subscriptions.
+        await using var command = dataSource.CreateCommand("""
+            WITH n AS (SELECT count(*) AS c FROM messaging_topic WHERE topic = @topic),
+            added AS (INSERT INTO messaging_message (topic, sender, title, body, data, sent_at)
+                      SELECT @topic, @sender, @title, @body, @data, @now FROM n WHERE n.c > 0)
+            SELECT c FROM n
+            """);
+        command.Parameters.AddWithValue("topic", topic);
+        AddMessage(command.Parameters, message);
+        return (int)(long)(await command.ExecuteScalarAsync(ct))!;
+    }
+
+    static void AddMessage(NpgsqlParameterCollection p, OutgoingMessage message)
+    {
+        p.AddWithValue("sender", message.From);
+        p.AddWithValue("title", message.Title);
+        p.AddWithValue("body", message.Body);
+        p.AddWithValue("data", message.DataJson);
+        p.AddWithValue("now", Now());
+    }
+
+    public Task<IReadOnlyList<StoredMessage>> TakeMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default) =>
+        // The confirmation rides in the read's own statement: one round trip and one commit, no held transaction.
+        QueryMessagesAsync(after > 0 ? """
+            WITH delivered AS (UPDATE messaging_message SET delivered_at = @now
+                               WHERE token_id = @token AND id <= @after AND delivered_at IS NULL),
+            moved AS (UPDATE messaging_token SET delivered_through = @after WHERE id = @token AND delivered_through < @after)
+            """ : "", tokenId, after, limit, ct);
+
+    public Task<IReadOnlyList<StoredMessage>> ReadMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default) =>
+        QueryMessagesAsync("", tokenId, after, limit, ct);
+
+    async Task<IReadOnlyList<StoredMessage>> QueryMessagesAsync(string confirm, long tokenId, long after, int limit, CancellationToken ct)
+    {
+        // `confirm` is empty or this class's own fixed clause; the values travel as parameters.
+        await using var command = dataSource.CreateCommand(confirm + MessagingQueries.Messages.Replace('$', '@'));
+        command.Parameters.AddWithValue("token", tokenId);
+        command.Parameters.AddWithValue("after", after);
+        command.Parameters.AddWithValue("limit", Math.Max(0, limit));
+        if (confirm.Length > 0) command.Parameters.AddWithValue("now", Now());
         var rows = new List<StoredMessage>();
-        await using (var command = new NpgsqlCommand("""
-            SELECT id, sender, title, body, data, sent_at FROM messaging_message
-            WHERE token_id = @token AND id > @after AND delivered_at IS NULL ORDER BY id LIMIT @limit
-            """, connection, transaction))
-        {
-            command.Parameters.AddWithValue("token", tokenId);
-            command.Parameters.AddWithValue("after", after);
-            command.Parameters.AddWithValue("limit", Math.Max(0, limit));
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-                rows.Add(new StoredMessage(reader.GetInt64(0),
-                    new OutgoingMessage(reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4)),
-                    ParseTime(reader.GetString(5))));
-        }
-        await transaction.CommitAsync(ct);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(new StoredMessage(reader.GetInt64(0),
+                new OutgoingMessage(reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4)),
+                ParseTime(reader.GetString(5))));
         return rows;
     }
+
+    public async Task<IReadOnlyList<long>> FindSubscribersAsync(string topic, IReadOnlyCollection<long> among, CancellationToken ct = default)
+    {
+        await using var command = dataSource.CreateCommand("SELECT token_id FROM messaging_topic WHERE topic = @topic AND token_id = ANY(@among)");
+        command.Parameters.AddWithValue("topic", topic);
+        command.Parameters.Add(new NpgsqlParameter<long[]>("among", NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = [.. among] });
+        var ids = new List<long>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) ids.Add(reader.GetInt64(0));
+        return ids;
+    }
+
+    public Messaging.IMessageWake CreateWake() => new Messaging.PostgresMessageWake(dataSource, connectionString, this);
 
     public async Task<bool> AddDynamicLinkAsync(string code, string link, CancellationToken ct = default)
     {

@@ -13,11 +13,16 @@ namespace Soapwick.Backend.Store;
 public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStore, IAccountStore
 {
     readonly NpgsqlDataSource dataSource;
+    readonly string connectionString;
 
     public PostgresBackendStore(string connectionString)
     {
+        this.connectionString = connectionString;
         dataSource = NpgsqlDataSource.Create(connectionString);
     }
+
+    /// <summary>The most connections this store opens at once (the URL's max_pool_size).</summary>
+    public int PoolSize => new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize;
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {

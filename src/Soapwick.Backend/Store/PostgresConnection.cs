@@ -19,14 +19,16 @@ public static class PostgresConnection
     {
         ["host"] = "Host", ["port"] = "Port", ["sslmode"] = "SSL Mode", ["application_name"] = "Application Name",
         ["connect_timeout"] = "Timeout", ["passfile"] = "Passfile", ["target_session_attrs"] = "Target Session Attributes",
-        ["max_pool_size"] = "Maximum Pool Size", ["options"] = "Options",
+        ["max_pool_size"] = "Maximum Pool Size", ["options"] = "Options", ["no_reset_on_close"] = "No Reset On Close",
     };
 
     public static string ToConnectionString(string url)
     {
         if (!IsUrl(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
             throw new BackendOptionsException("--db takes a file path or a postgres://user@host:port/database URL");
-        var builder = new NpgsqlConnectionStringBuilder { ApplicationName = "soapwick-backend" };
+        // No session state is relied on (a pooler in transaction mode would not keep it), so a connection going
+        // back to the pool is not reset: the reset is one more statement, and one more commit, per store call.
+        var builder = new NpgsqlConnectionStringBuilder { ApplicationName = "soapwick-backend", NoResetOnClose = true };
         if (uri.Host.Length > 0) builder.Host = uri.Host;
         if (uri.Port > 0) builder.Port = uri.Port;
         var database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));

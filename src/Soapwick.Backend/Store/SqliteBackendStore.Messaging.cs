@@ -34,7 +34,8 @@ public sealed partial class SqliteBackendStore
         using var turn = await WriteTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO messaging_topic (token_id, topic, subscribed_at) VALUES ($token, $topic, $now) ON CONFLICT DO NOTHING";
+        command.CommandText = "INSERT INTO messaging_topic (token_id, topic, subscribed_at, after_message) " +
+            "VALUES ($token, $topic, $now, (SELECT coalesce(max(id), 0) FROM messaging_message)) ON CONFLICT DO NOTHING";
         command.Parameters.AddWithValue("$token", tokenId);
         command.Parameters.AddWithValue("$topic", topic);
         command.Parameters.AddWithValue("$now", Now());
@@ -80,61 +81,97 @@ public sealed partial class SqliteBackendStore
         return result;
     }
 
-    public Task<int> AddMessageForTokenAsync(long tokenId, OutgoingMessage message, CancellationToken ct = default) =>
-        AddMessagesAsync("SELECT id FROM messaging_token WHERE id = $target", tokenId, message, ct);
-
-    public Task<int> AddMessageForTopicAsync(string topic, OutgoingMessage message, CancellationToken ct = default) =>
-        AddMessagesAsync("SELECT token_id AS id FROM messaging_topic WHERE topic = $target", topic, message, ct);
-
-    async Task<int> AddMessagesAsync(string recipients, object target, OutgoingMessage message, CancellationToken ct)
+    public async Task<int> AddMessageForTokenAsync(long tokenId, OutgoingMessage message, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
-        // `recipients` is one of this class's own fixed queries; the target travels as a parameter.
-        command.CommandText = $"""
+        command.CommandText = """
             INSERT INTO messaging_message (token_id, sender, title, body, data, sent_at)
-            SELECT r.id, $sender, $title, $body, $data, $now FROM ({recipients}) AS r
+            SELECT id, $sender, $title, $body, $data, $now FROM messaging_token WHERE id = $token
             """;
-        command.Parameters.AddWithValue("$target", target);
-        command.Parameters.AddWithValue("$sender", message.From);
-        command.Parameters.AddWithValue("$title", message.Title);
-        command.Parameters.AddWithValue("$body", message.Body);
-        command.Parameters.AddWithValue("$data", message.DataJson);
-        command.Parameters.AddWithValue("$now", Now());
+        command.Parameters.AddWithValue("$token", tokenId);
+        AddMessage(command.Parameters, message);
         using var turn = await WriteTurnAsync(ct);
         return await command.ExecuteNonQueryAsync(ct);
     }
 
+    public async Task<int> AddMessageForTopicAsync(string topic, OutgoingMessage message, CancellationToken ct = default)
+    {
+        // One row for the topic however many subscribe; the count and the insert in one transaction see the same
+        // subscriptions.
+        using var turn = await WriteTurnAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
+        await using var count = connection.CreateCommand();
+        count.Transaction = transaction;
+        count.CommandText = "SELECT count(*) FROM messaging_topic WHERE topic = $topic";
+        count.Parameters.AddWithValue("$topic", topic);
+        int subscribers = Convert.ToInt32(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+        if (subscribers == 0) return 0;
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = """
+            INSERT INTO messaging_message (topic, sender, title, body, data, sent_at)
+            VALUES ($topic, $sender, $title, $body, $data, $now)
+            """;
+        command.Parameters.AddWithValue("$topic", topic);
+        AddMessage(command.Parameters, message);
+        await command.ExecuteNonQueryAsync(ct);
+        await transaction.CommitAsync(ct);
+        return subscribers;
+    }
+
+    static void AddMessage(SqliteParameterCollection p, OutgoingMessage message)
+    {
+        p.AddWithValue("$sender", message.From);
+        p.AddWithValue("$title", message.Title);
+        p.AddWithValue("$body", message.Body);
+        p.AddWithValue("$data", message.DataJson);
+        p.AddWithValue("$now", Now());
+    }
+
     public async Task<IReadOnlyList<StoredMessage>> TakeMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
         // A write takes the file's one write lock, so the confirmation is written only when there is something to
         // confirm: the polls that a topic message wakes all at once then read side by side.
         if (after > 0)
         {
+            await using var connection = await OpenAsync(ct);
             await using var pending = connection.CreateCommand();
-            pending.CommandText = "SELECT EXISTS (SELECT 1 FROM messaging_message WHERE token_id = $token AND id <= $after AND delivered_at IS NULL)";
+            pending.CommandText = """
+                SELECT EXISTS (SELECT 1 FROM messaging_message WHERE token_id = $token AND id <= $after AND delivered_at IS NULL)
+                    OR EXISTS (SELECT 1 FROM messaging_token WHERE id = $token AND delivered_through < $after)
+                """;
             pending.Parameters.AddWithValue("$token", tokenId);
             pending.Parameters.AddWithValue("$after", after);
             if (Convert.ToInt64(await pending.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) != 0)
             {
                 await using var delivered = connection.CreateCommand();
-                delivered.CommandText = "UPDATE messaging_message SET delivered_at = $now WHERE token_id = $token AND id <= $after AND delivered_at IS NULL";
+                delivered.CommandText = """
+                    UPDATE messaging_message SET delivered_at = $now WHERE token_id = $token AND id <= $after AND delivered_at IS NULL;
+                    UPDATE messaging_token SET delivered_through = $after WHERE id = $token AND delivered_through < $after;
+                    """;
                 delivered.Parameters.AddWithValue("$now", Now());
                 delivered.Parameters.AddWithValue("$token", tokenId);
                 delivered.Parameters.AddWithValue("$after", after);
                 // Writers of this process take turns here rather than in SQLite's busy wait, which backs off by
                 // sleeping: two hundred devices confirming at once took a second that way.
                 using var turn = await WriteTurnAsync(ct);
+                await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
+                delivered.Transaction = transaction;
                 await delivered.ExecuteNonQueryAsync(ct);
+                await transaction.CommitAsync(ct);
             }
         }
+        return await ReadMessagesAsync(tokenId, after, limit, ct);
+    }
+
+    public async Task<IReadOnlyList<StoredMessage>> ReadMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
         var rows = new List<StoredMessage>();
         await using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT id, sender, title, body, data, sent_at FROM messaging_message
-            WHERE token_id = $token AND id > $after AND delivered_at IS NULL ORDER BY id LIMIT $limit
-            """;
+        command.CommandText = MessagingQueries.Messages;
         command.Parameters.AddWithValue("$token", tokenId);
         command.Parameters.AddWithValue("$after", after);
         command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
@@ -145,6 +182,21 @@ public sealed partial class SqliteBackendStore
                 ParseTime(reader.GetString(5))));
         return rows;
     }
+
+    public async Task<IReadOnlyList<long>> FindSubscribersAsync(string topic, IReadOnlyCollection<long> among, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT token_id FROM messaging_topic WHERE topic = $topic AND token_id IN (SELECT value FROM json_each($among))";
+        command.Parameters.AddWithValue("$topic", topic);
+        command.Parameters.AddWithValue("$among", "[" + string.Join(",", among.Select(id => id.ToString(CultureInfo.InvariantCulture))) + "]");
+        var ids = new List<long>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) ids.Add(reader.GetInt64(0));
+        return ids;
+    }
+
+    public Messaging.IMessageWake CreateWake() => new Messaging.MessageSignal(this);
 
     public async Task<bool> AddDynamicLinkAsync(string code, string link, CancellationToken ct = default)
     {

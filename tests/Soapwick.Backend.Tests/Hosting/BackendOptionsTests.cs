@@ -32,9 +32,11 @@ public class BackendOptionsTests
         var defaults = BackendOptions.FromArguments([]);
         Assert.Equal((5080, "backend-data", Path.Combine("content", "backend")), (defaults.Port, defaults.DataFolder, defaults.FilesFolder));
 
-        var given = BackendOptions.FromArguments(["--data", "/srv/d", "--files", "/srv/f", "--db", "/srv/s.db", "--max-body", "1000"]);
-        Assert.Equal(("/srv/d", "/srv/f", "/srv/s.db", 1000L), (given.DataFolder, given.FilesFolder, given.DatabasePath, given.MaxBodyBytes));
+        var given = BackendOptions.FromArguments(["--data", "/srv/d", "--files", "/srv/f", "--db", "/srv/s.db", "--max-body", "1000", "--store-calls", "40"]);
+        Assert.Equal(("/srv/d", "/srv/f", "/srv/s.db", 1000L, (int?)40), (given.DataFolder, given.FilesFolder, given.DatabasePath, given.MaxBodyBytes, given.StoreCalls));
+        Assert.Null(defaults.StoreCalls);
 
-        Assert.Throws<BackendOptionsException>(() => BackendOptions.FromArguments(["--max-body", "lots"]));
+        foreach (var bad in new[] { new[] { "--max-body", "lots" }, ["--store-calls", "0"], ["--store-calls", "many"] })
+            Assert.Throws<BackendOptionsException>(() => BackendOptions.FromArguments(bad));
     }
 }

@@ -65,6 +65,58 @@ public class MessagingStoreContractTests(PostgresClusterFixture postgres)
 
     [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_topic_message_is_kept_once_and_read_by_who_was_subscribed_until_each_confirms_it(string kind)
+    {
+        await using var under = await StoreUnderTest.OpenAsync(kind, postgres);
+        var store = (IMessagingStore)under.Store;
+        var a = await store.AddTokenAsync("hash-a", "30");
+        var b = await store.AddTokenAsync("hash-b", "30");
+        var late = await store.AddTokenAsync("hash-late", "30");
+        foreach (var t in new[] { a, b }) await store.SubscribeAsync(t, "news");
+        await store.SubscribeAsync(b, "sport");
+
+        Assert.Equal(2, await store.AddMessageForTopicAsync("news", Message("n1")));
+        await store.AddMessageForTokenAsync(b, Message("own"));
+        Assert.Equal(1, await store.AddMessageForTopicAsync("sport", Message("s1")));
+        await store.SubscribeAsync(late, "news");
+        Assert.Equal(3, await store.AddMessageForTopicAsync("news", Message("n2")));
+
+        // Three sends to topics are three rows, however many subscribe.
+        Assert.Equal(4, await CountAsync(under, "SELECT count(*) FROM messaging_message"));
+        Assert.Equal(["n1", "n2"], (await store.ReadMessagesAsync(a, 0, 10)).Select(m => m.Message.Title));
+        Assert.Equal(["n1", "own", "s1", "n2"], (await store.ReadMessagesAsync(b, 0, 10)).Select(m => m.Message.Title));
+        // A token subscribed after a message does not get it.
+        Assert.Equal(["n2"], (await store.ReadMessagesAsync(late, 0, 10)).Select(m => m.Message.Title));
+
+        // One token's confirmation leaves the message waiting for the others; reading alone confirms nothing.
+        var ofB = await store.ReadMessagesAsync(b, 0, 10);
+        Assert.Equal(["n2"], (await store.TakeMessagesAsync(b, ofB[2].Id, 10)).Select(m => m.Message.Title));
+        Assert.Equal(["n2"], (await store.ReadMessagesAsync(b, 0, 10)).Select(m => m.Message.Title));
+        Assert.Equal(["n1", "n2"], (await store.ReadMessagesAsync(a, 0, 10)).Select(m => m.Message.Title));
+        Assert.Empty(await store.TakeMessagesAsync(a, ofB[3].Id, 10));
+        Assert.Empty(await store.ReadMessagesAsync(a, 0, 10));
+        Assert.Equal(["n2"], (await store.ReadMessagesAsync(late, 0, 10)).Select(m => m.Message.Title));
+
+        Assert.Equal([b], await store.FindSubscribersAsync("sport", [a, b, late]));
+        Assert.Equal([a, late], (await store.FindSubscribersAsync("news", [a, late, b + 100])).Order());
+        Assert.Empty(await store.FindSubscribersAsync("news", []));
+    }
+
+    static async Task<long> CountAsync(StoreUnderTest under, string sql)
+    {
+        System.Data.Common.DbConnection connection = under.PostgresConnectionString is { } pg
+            ? new Npgsql.NpgsqlConnection(pg) : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + under.Db);
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task Dynamic_link_codes_are_taken_once_and_analytics_events_are_read_oldest_first(string kind)
     {
         await using var under = await StoreUnderTest.OpenAsync(kind, postgres);

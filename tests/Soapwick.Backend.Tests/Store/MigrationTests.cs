@@ -113,6 +113,54 @@ public sealed class MigrationTests : IDisposable
         Assert.Equal(BackendMigrations.All[^1].Version, await MigrationRunner.CurrentVersionAsync(check));
     }
 
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Messages_queued_per_token_before_topics_were_kept_once_survive_and_old_subscriptions_get_new_topic_messages(string kind)
+    {
+        string db;
+        DbConnection connection;
+        if (kind == StoreUnderTest.Sqlite)
+        {
+            db = DatabasePath;
+            connection = await OpenAsync();
+        }
+        else
+        {
+            (var connectionString, db) = await postgres.Cluster.CreateDatabaseAsync();
+            connection = new NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+        }
+        await using (connection)
+        {
+            var dialect = kind == StoreUnderTest.Sqlite ? SqlDialect.Sqlite : SqlDialect.Postgres;
+            await MigrationRunner.ApplyAsync(connection, dialect, BackendMigrations.All.Where(m => m.Version <= 4).ToList(), default);
+            await using var command = connection.CreateCommand();
+            // As the store before migration 5 kept a topic message: one row per subscriber, one of them confirmed.
+            command.CommandText = """
+                INSERT INTO messaging_token (token_hash, app_id, created_at) VALUES ('h1', '30', '2026-01-01T00:00:00.0000000+00:00');
+                INSERT INTO messaging_token (token_hash, app_id, created_at) VALUES ('h2', '30', '2026-01-01T00:00:00.0000000+00:00');
+                INSERT INTO messaging_topic (token_id, topic, subscribed_at) VALUES (1, 'news', '2026-01-01T00:00:00.0000000+00:00');
+                INSERT INTO messaging_topic (token_id, topic, subscribed_at) VALUES (2, 'news', '2026-01-01T00:00:00.0000000+00:00');
+                INSERT INTO messaging_message (token_id, sender, title, body, data, sent_at, delivered_at)
+                    VALUES (1, '/topics/news', 'old', 'b', '{}', '2026-01-01T00:00:01.0000000+00:00', NULL);
+                INSERT INTO messaging_message (token_id, sender, title, body, data, sent_at, delivered_at)
+                    VALUES (2, '/topics/news', 'old', 'b', '{}', '2026-01-01T00:00:01.0000000+00:00', '2026-01-01T00:00:02.0000000+00:00');
+                """;
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await using var store = BackendStores.Open(db);
+        await store.InitializeAsync();
+        var messaging = (IMessagingStore)store;
+        Assert.Equal(["old"], (await messaging.ReadMessagesAsync(1, 0, 10)).Select(m => m.Message.Title));
+        Assert.Empty(await messaging.ReadMessagesAsync(2, 0, 10));
+        Assert.Equal(2, await messaging.AddMessageForTopicAsync("news", new OutgoingMessage("/topics/news", "new", "b", "{}")));
+        Assert.Equal(["old", "new"], (await messaging.ReadMessagesAsync(1, 0, 10)).Select(m => m.Message.Title));
+        Assert.Equal(["new"], (await messaging.ReadMessagesAsync(2, 0, 10)).Select(m => m.Message.Title));
+        // Ids go on past the old rows.
+        Assert.True((await messaging.ReadMessagesAsync(2, 0, 10))[0].Id > 2);
+    }
+
     async Task<SqliteConnection> OpenAsync()
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath }.ToString());

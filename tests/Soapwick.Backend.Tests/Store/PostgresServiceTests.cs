@@ -137,10 +137,13 @@ public sealed class PostgresServiceTests(PostgresClusterFixture postgres) : IDis
     [InlineData("postgres://app:p%40ss@db.example:6543/backend", "Host=db.example;Port=6543;Database=backend;Username=app;Password=p@ss")]
     [InlineData("postgresql://app@10.0.0.5/backend?sslmode=require&application_name=collector", "Host=10.0.0.5;Database=backend;Username=app;SSL Mode=Require;Application Name=collector")]
     [InlineData("postgres://app@127.0.0.1:5432/backend?host=/run/postgresql", "Host=/run/postgresql;Port=5432;Database=backend;Username=app")]
+    [InlineData("postgres://app@h/backend?no_reset_on_close=false&max_pool_size=20", "Host=h;Database=backend;Username=app;No Reset On Close=false;Maximum Pool Size=20")]
     public void A_postgres_url_is_read_into_the_connection_settings(string url, string expected)
     {
         var wanted = new NpgsqlConnectionStringBuilder(expected);
         if (!expected.Contains("Application Name", StringComparison.Ordinal)) wanted.ApplicationName = "soapwick-backend";
+        // Unless the URL says otherwise, a connection is not reset on its way back to the pool.
+        if (!expected.Contains("No Reset On Close", StringComparison.Ordinal)) wanted.NoResetOnClose = true;
         Assert.Equal(Settings(wanted), Settings(new NpgsqlConnectionStringBuilder(PostgresConnection.ToConnectionString(url))));
         Assert.IsType<PostgresBackendStore>(BackendStores.Open(url));
     }

@@ -125,5 +125,31 @@ public static class BackendMigrations
                 CREATE INDEX account_token_by_account ON account_token (account_id);
                 CREATE INDEX account_token_by_expiry ON account_token (expires_at);
                 """),
+        // A topic message is kept once, with its topic, and read by every subscriber through its subscription:
+        // a subscription sees the messages after the last one kept when it was made, a token confirms its topic
+        // messages by moving delivered_through. A message for one token keeps its token and delivered_at.
+        new(5, "topic messages kept once",
+            Sqlite: """
+                CREATE TABLE messaging_message_5 (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    token_id INTEGER REFERENCES messaging_token (id), topic TEXT,
+                    sender TEXT NOT NULL, title TEXT NOT NULL, body TEXT NOT NULL, data TEXT NOT NULL,
+                    sent_at TEXT NOT NULL, delivered_at TEXT);
+                INSERT INTO messaging_message_5 (id, token_id, topic, sender, title, body, data, sent_at, delivered_at)
+                    SELECT id, token_id, NULL, sender, title, body, data, sent_at, delivered_at FROM messaging_message;
+                DROP TABLE messaging_message;
+                ALTER TABLE messaging_message_5 RENAME TO messaging_message;
+                CREATE INDEX messaging_message_by_token ON messaging_message (token_id, id);
+                CREATE INDEX messaging_message_by_topic ON messaging_message (topic, id) WHERE topic IS NOT NULL;
+                ALTER TABLE messaging_topic ADD COLUMN after_message INTEGER NOT NULL DEFAULT 0;
+                ALTER TABLE messaging_token ADD COLUMN delivered_through INTEGER NOT NULL DEFAULT 0;
+                """,
+            Postgres: """
+                ALTER TABLE messaging_message ALTER COLUMN token_id DROP NOT NULL;
+                ALTER TABLE messaging_message ADD COLUMN topic TEXT;
+                CREATE INDEX messaging_message_by_topic ON messaging_message (topic, id) WHERE topic IS NOT NULL;
+                ALTER TABLE messaging_topic ADD COLUMN after_message BIGINT NOT NULL DEFAULT 0;
+                ALTER TABLE messaging_token ADD COLUMN delivered_through BIGINT NOT NULL DEFAULT 0;
+                """),
     ];
 }
