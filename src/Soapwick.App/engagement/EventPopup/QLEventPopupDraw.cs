@@ -24,13 +24,30 @@ public class QLEventPopupDraw
 
     public QLEventPopupDraw(JObject dialogType) => joEventPopupDialogType = dialogType;
 
+    // The popup being shown (or its picture being fetched) in this run, so other dialogs can wait for it.
+    static QLEventPopupDraw? showing;
+    bool open;
+
+    /// <summary>True from the moment an event popup is asked for until it is answered, fails or is gone with its
+    /// scene: a dialog of the app's own waits for it rather than opening over it.</summary>
+    public static bool IsShowing => showing is { open: true } d && (d.eventPopupObj == null || !d.eventPopupObj.IsDestroyed);
+
+    [ProcessStateReset]
+    internal static void Reset() => showing = null;
+
     public void DrawPopup()
     {
         switch (joEventPopupDialogType["type"]?.ToString())
         {
-            case "alert": CreateAlertEventPopup(); break;
-            case "image": CreateImageEventPopup(); break;
+            case "alert": Opened(); CreateAlertEventPopup(); break;
+            case "image": Opened(); CreateImageEventPopup(); break;
         }
+    }
+
+    void Opened()
+    {
+        open = true;
+        showing = this;
     }
 
     public void CreateAlertEventPopup()
@@ -72,12 +89,14 @@ public class QLEventPopupDraw
         {
             // Nothing is shown and, as nothing was clicked, no history is written.
             Log.Error("[Error] event popup picture " + url + ": " + (www.Error ?? "no picture"));
+            open = false;
             yield break;
         }
         var texture = Texture2D.FromEncoded(www.Image.Bytes, Path.GetFileNameWithoutExtension(new Uri(url).AbsolutePath));
         if (texture == null)
         {
             Log.Error("[Error] event popup picture " + url + " is not a PNG or JPEG picture");
+            open = false;
             yield break;
         }
         CreateImage(texture, jtOKRect, jtCloseRect);
@@ -148,6 +167,7 @@ public class QLEventPopupDraw
 
     void Close(bool isOK)
     {
+        open = false;
         if (eventPopupObj != null && !eventPopupObj.IsDestroyed)
         {
             eventPopupObj.SetActive(false);

@@ -40,6 +40,8 @@ public class PushAgreeDialog : Component
     public IEnumerator CorCheckPushNotificationPermission()
     {
         yield return m_pushManager!.CorCheckPushNotificationPermission();
+        // Not over the services' event popup (nor its toast over the popup's buttons): asked once it is closed.
+        while (Quillon.Util.EventPopup.QLEventPopupDraw.IsShowing) yield return null;
         ShowPushAgreeDialog();
     }
 
@@ -57,9 +59,10 @@ public class PushAgreeDialog : Component
     public void ClickAgreeDialogBtn(bool isAgree)
     {
         var language = QLLanguageManager.GetLanguageCode(DeviceLanguage.Current);
+        // The app's name and its particle stay one word ("소프윅의"): a line break between them reads wrong.
         var message = StringUtils.CombinStringWithNewline(
-            DateTime.Now.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture) + " " + Localization.Get("app_name", language),
-            isAgree ? "의 광고성 정보 알림 수신을 동의하셨습니다." : "의 광고성 정보 알림 수신을 거부하셨습니다.",
+            DateTime.Now.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture),
+            Localization.Get("app_name", language) + (isAgree ? "의 광고성 정보 알림 수신을 동의하셨습니다." : "의 광고성 정보 알림 수신을 거부하셨습니다."),
             "(알림 수신은 설정 > 알림에서 변경 가능합니다.)");
         QLNativePopupController.ShowToast(message, true);
         StoredSettings.SetInt(PushAgreeKey, isAgree ? 1 : 0);

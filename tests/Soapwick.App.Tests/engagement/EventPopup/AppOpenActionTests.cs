@@ -38,6 +38,25 @@ public class AppOpenActionTests
     }
 
     [Fact]
+    public void On_a_korean_device_the_push_consent_waits_until_the_event_popup_is_answered()
+    {
+        var h = AppBoot.Boot(AppBoot.RepoContent, language: "ko", country: "KR");
+        using (h)
+        {
+            Device();
+            QLPatchDataContainer.joEventListData = [Entry("menu")];
+            h.Frames(2);
+            Scenes.Load("MainScene");
+            h.Seconds(1);
+            Assert.Equal(["Title menu"], NativeDialogs.Open.Select(d => d.Title));
+
+            NativeDialogs.Press(NativeDialogs.Open[0].Id, "Later");
+            h.RunUntil(() => NativeDialogs.Open.Any(d => d.Title == "마케팅 정보 수신 동의"), 5, "the consent dialog after the popup");
+            Assert.Single(NativeDialogs.Open);
+        }
+    }
+
+    [Fact]
     public void A_link_the_app_was_opened_with_takes_the_place_of_the_popup()
     {
         using var h = BootMenu("quillon-30://open?page=video&index=2");

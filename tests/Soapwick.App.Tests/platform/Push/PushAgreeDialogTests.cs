@@ -43,7 +43,8 @@ public class PushAgreeDialogTests
                 h.Frames(2);
                 var toast = Assert.Single(NativeDialogs.RecentToasts);
                 Assert.True(toast.Long);
-                Assert.Equal(string.Join(Environment.NewLine, DateTime.Now.ToString("yyyy.MM.dd") + " 소프윅", line,
+                // The name keeps its particle on its line.
+                Assert.Equal(string.Join(Environment.NewLine, DateTime.Now.ToString("yyyy.MM.dd"), "소프윅" + line,
                     "(알림 수신은 설정 > 알림에서 변경 가능합니다.)"), toast.Text);
                 Assert.Equal(stored, StoredSettings.GetInt(PushAgreeDialog.PushAgreeKey, -1));
                 Assert.Equal(1, StoredSettings.GetInt(PushNotificationManager.LOCAL_PUSH_ADD_KEY));
