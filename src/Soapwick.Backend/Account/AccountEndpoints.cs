@@ -1,8 +1,10 @@
-using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
+using Soapwick.Backend.Http;
 using Soapwick.Backend.Store;
+using static Soapwick.Backend.Http.JsonAnswers;
 
 namespace Soapwick.Backend.Account;
 
@@ -15,12 +17,13 @@ public static class AccountEndpoints
 {
     public static void Map(WebApplication app, AccountService? accounts, ILogger log)
     {
+        var account = app.MapGroup("/account");
         if (accounts == null)
         {
-            app.Map("/account/{**rest}", () => Results.Text("""{"error":"the store keeps no accounts"}""", "application/json", statusCode: 503));
+            account.Map("/{**rest}", () => Error("the store keeps no accounts", 503));
             return;
         }
-        app.MapGet("/account/authorize", (HttpContext context) =>
+        account.MapGet("/authorize", Results<ContentHttpResult, RedirectHttpResult> (HttpContext context) =>
         {
             var q = context.Request.Query;
             var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
@@ -32,16 +35,16 @@ public static class AccountEndpoints
             {
                 log.LogWarning("account authorize: {Error} sent back to the app ({Description})", error, description);
                 NoStore(context);
-                return Results.Redirect(request.RedirectWithError(error, description));
+                return TypedResults.Redirect(request.RedirectWithError(error, description));
             }
             var screen = q["screen"] == AccountPages.SignUp ? AccountPages.SignUp : AccountPages.SignIn;
             return Page(context, AccountPages.Authorize(screen, request, lang, null, null));
         });
 
-        app.MapPost("/account/signin", async (HttpContext context) => { return await SignInOrUpAsync(context, accounts, log, AccountPages.SignIn); });
-        app.MapPost("/account/signup", async (HttpContext context) => { return await SignInOrUpAsync(context, accounts, log, AccountPages.SignUp); });
+        account.MapPost("/signin", Task<Results<ContentHttpResult, RedirectHttpResult>> (HttpContext context) => SignInOrUpAsync(context, accounts, log, AccountPages.SignIn));
+        account.MapPost("/signup", Task<Results<ContentHttpResult, RedirectHttpResult>> (HttpContext context) => SignInOrUpAsync(context, accounts, log, AccountPages.SignUp));
 
-        app.MapPost("/account/token", async (HttpContext context) =>
+        account.MapPost("/token", async (HttpContext context) =>
         {
             NoStore(context);
             var form = await ReadFormAsync(context);
@@ -69,40 +72,32 @@ public static class AccountEndpoints
                 return TokenError(outcome.Error!, 400);
             }
             log.LogInformation("account token ({Grant}): issued for account {Id}", grant, t.UserId);
-            return Json(new JsonObject
-            {
-                ["access_token"] = t.AccessToken,
-                ["token_type"] = "Bearer",
-                ["expires_in"] = t.ExpiresIn,
-                ["refresh_token"] = t.RefreshToken,
-                ["user_id"] = t.UserId,
-                ["email"] = t.Email,
-            });
+            return Json(TokenAnswer.Of(t), BackendJson.Default.TokenAnswer);
         });
 
-        app.MapPost("/account/logout", async (HttpContext context) =>
+        account.MapPost("/logout", async (HttpContext context) =>
         {
             var form = await ReadFormAsync(context);
             await accounts.LogoutAsync(form?["refresh_token"], context.RequestAborted);
-            return Json(new JsonObject { ["result"] = "ok" });
+            return Json(ResultAnswer.Ok, BackendJson.Default.ResultAnswer);
         });
 
-        app.MapGet("/account/userinfo", async (HttpContext context) =>
+        account.MapGet("/userinfo", async (HttpContext context) =>
         {
             NoStore(context);
             if (await accounts.ResolveAsync(Bearer(context), AccountToken.Access, context.RequestAborted) is not { } found)
                 return BearerRefused(context);
-            return Json(new JsonObject { ["user_id"] = found.Account.Id, ["email"] = found.Account.Email });
+            return Json(new UserInfo(found.Account.Id, found.Account.Email), BackendJson.Default.UserInfo);
         });
 
-        app.MapPost("/account/profile-ticket", async (HttpContext context) =>
+        account.MapPost("/profile-ticket", async (HttpContext context) =>
         {
             NoStore(context);
             var ticket = await accounts.IssueProfileTicketAsync(Bearer(context), context.RequestAborted);
-            return ticket == null ? BearerRefused(context) : Json(new JsonObject { ["ticket"] = ticket });
+            return ticket == null ? BearerRefused(context) : Json(new ProfileTicket(ticket), BackendJson.Default.ProfileTicket);
         });
 
-        app.MapGet("/account/profile", async (HttpContext context) =>
+        account.MapGet("/profile", async (HttpContext context) =>
         {
             var q = context.Request.Query;
             var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
@@ -112,7 +107,7 @@ public static class AccountEndpoints
             return Page(context, AccountPages.Profile(lang, found.Account.Email, ticket));
         });
 
-        app.MapPost("/account/delete", async (HttpContext context) =>
+        account.MapPost("/delete", async (HttpContext context) =>
         {
             var form = await ReadFormAsync(context);
             var lang = AccountTexts.Pick(form?["lang"], context.Request.Headers.AcceptLanguage);
@@ -125,19 +120,14 @@ public static class AccountEndpoints
         });
 
         // The desktop has no location of the requester to go by: the device's country stands in for it.
-        app.MapGet("/account/geo", (string? country) =>
+        account.MapGet("/geo", (string? country) =>
         {
             var code = (country ?? "").Trim().ToUpperInvariant();
-            return Json(new JsonObject
-            {
-                ["available"] = accounts.IsAvailableIn(code),
-                ["countryCode"] = code,
-                ["error"] = code.Length == 0 ? "no country given" : "",
-            });
+            return Json(new GeoAnswer(accounts.IsAvailableIn(code), code, code.Length == 0 ? "no country given" : ""), BackendJson.Default.GeoAnswer);
         });
     }
 
-    static async Task<IResult> SignInOrUpAsync(HttpContext context, AccountService accounts, ILogger log, string screen)
+    static async Task<Results<ContentHttpResult, RedirectHttpResult>> SignInOrUpAsync(HttpContext context, AccountService accounts, ILogger log, string screen)
     {
         var form = await ReadFormAsync(context);
         if (form == null) return Page(context, AccountPages.Problem("en", "error_request"), 400);
@@ -159,7 +149,7 @@ public static class AccountEndpoints
         var code = await accounts.IssueCodeAsync(account, request, context.RequestAborted);
         log.LogInformation("account {Screen}: account {Id}, code sent to the app's loopback address", screen, account.Id);
         NoStore(context);
-        return Results.Redirect(request.RedirectWith(code));
+        return TypedResults.Redirect(request.RedirectWith(code));
     }
 
     static async Task<IFormCollection?> ReadFormAsync(HttpContext context)
@@ -191,7 +181,7 @@ public static class AccountEndpoints
 
     /// <summary>RFC 6750 §3: a resource refused for its bearer token says so in WWW-Authenticate, with the error only
     /// when a token was given.</summary>
-    static IResult BearerRefused(HttpContext context)
+    static ContentHttpResult BearerRefused(HttpContext context)
     {
         context.Response.Headers.WWWAuthenticate = Bearer(context) is { Length: > 0 }
             ? "Bearer realm=\"account\", error=\"invalid_token\", error_description=\"the access token is not valid\""
@@ -206,17 +196,14 @@ public static class AccountEndpoints
         context.Response.Headers.Pragma = "no-cache";
     }
 
-    internal static IResult Page(HttpContext context, string html, int status = 200)
+    internal static ContentHttpResult Page(HttpContext context, string html, int status = 200)
     {
         NoStore(context);
         // The password pages are never framed by another site.
         context.Response.Headers.ContentSecurityPolicy = "frame-ancestors 'none'";
         context.Response.Headers.XFrameOptions = "DENY";
-        return Results.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+        return TypedResults.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
     }
 
-    static IResult TokenError(string error, int status) =>
-        Results.Text(new JsonObject { ["error"] = error }.ToJsonString(), "application/json", statusCode: status);
-
-    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(), "application/json; charset=utf-8");
+    static ContentHttpResult TokenError(string error, int status) => Error(error, status);
 }

@@ -1,6 +1,7 @@
-using System.Text.Json.Nodes;
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
 using Soapwick.Backend.Collection;
@@ -9,6 +10,7 @@ using Soapwick.Backend.Files;
 using Soapwick.Backend.Http;
 using Soapwick.Backend.Push;
 using Soapwick.Backend.Store;
+using static Soapwick.Backend.Http.JsonAnswers;
 
 namespace Soapwick.Backend.Hosting;
 
@@ -21,14 +23,12 @@ static class BackendEndpoints
     // A downloader may ask for a file's length before fetching it.
     static readonly string[] GetAndHead = [HttpMethods.Get, HttpMethods.Head];
 
-    static readonly System.Text.Json.JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     public static void Map(WebApplication app, DocumentFolder documents, ServedFolder files, IBackendStore store, long maxBody, ILogger log)
     {
         var contentTypes = new FileExtensionContentTypeProvider();
 
         // Event-log collection: the answer's body is not read by the app, only its status (200 = kept).
-        app.MapPost(EventLogPath, async (HttpContext context) =>
+        app.MapPost(EventLogPath, async Task<ContentHttpResult> (HttpContext context) =>
         {
             var body = await BodyReader.ReadAsync(context.Request, maxBody, context.RequestAborted);
             if (body.Body == null) return Refuse(log, EventLogPath, body.Status, "body too large");
@@ -37,14 +37,14 @@ static class BackendEndpoints
             int stored = await store.AddEventLogsAsync(batch.Source, batch.Entries, context.RequestAborted);
             int repeated = batch.Entries.Count - stored;
             log.LogInformation("event log: {Count} events from app {AppId} {AppVer}, {Repeated} already kept", stored, batch.Source.AppId, batch.Source.AppVer, repeated);
-            return Json(new JsonObject { ["result"] = "ok", ["stored"] = stored, ["repeated"] = repeated });
+            return Json(new EventLogKept("ok", stored, repeated), BackendJson.Relaxed.EventLogKept);
         });
 
         // Push registration: <push base>/<app id>/subscribe/, the record's "appname" being that id.
-        app.MapPost("/push/{appId}/subscribe/{**rest}", async (string appId, string? rest, HttpContext context) =>
+        app.MapPost("/push/{appId}/subscribe/{**rest}", async Task<Results<ContentHttpResult, NotFound>> (string appId, string? rest, HttpContext context) =>
         {
             const string where = "push subscribe";
-            if (!string.IsNullOrEmpty(rest)) return Results.NotFound();
+            if (!string.IsNullOrEmpty(rest)) return TypedResults.NotFound();
             var body = await BodyReader.ReadAsync(context.Request, maxBody, context.RequestAborted);
             if (body.Body == null) return Refuse(log, where, body.Status, "body too large");
             var record = DeviceRecordJson.Parse(body.Body, out var error);
@@ -62,64 +62,43 @@ static class BackendEndpoints
             bool isNew = await store.RegisterDeviceAsync(record, context.RequestAborted);
             log.LogInformation("push: {Which} device of app {AppId} ({Model}, {Language}-{Country})",
                 isNew ? "new" : "known", record.AppName, record.DeviceModel, record.Language, record.Country);
-            return Json(new JsonObject { ["result"] = "ok", ["new"] = isNew });
+            return Json(new DeviceRegistered("ok", isNew), BackendJson.Relaxed.DeviceRegistered);
         });
 
-        app.MapMethods("/files/{**path}", GetAndHead, (string? path) =>
+        app.MapMethods("/files/{**path}", GetAndHead, Results<PhysicalFileHttpResult, NotFound> (string? path) =>
         {
             var full = files.Resolve(path);
-            if (full == null) return Results.NotFound();
+            if (full == null) return TypedResults.NotFound();
             if (!contentTypes.TryGetContentType(full, out var type)) type = "application/octet-stream";
-            return Results.File(full, type, enableRangeProcessing: true);
+            return TypedResults.PhysicalFile(full, type, enableRangeProcessing: true);
         });
 
-        app.MapGet("/collected/events", async (int? limit, HttpContext context) =>
+        var collected = app.MapGroup("/collected");
+        collected.MapGet("/events", async (int? limit, HttpContext context) =>
         {
             var rows = await store.ReadEventLogsAsync(Limit(limit), context.RequestAborted);
-            return Json(new JsonObject
-            {
-                ["events"] = new JsonArray(rows.Select(r => (JsonNode)new JsonObject
-                {
-                    ["id"] = r.Id, ["received_at"] = r.ReceivedAt.ToString("O"),
-                    ["app_id"] = r.Source.AppId, ["app_ver"] = r.Source.AppVer, ["cms_id"] = r.Source.CmsId,
-                    ["lang"] = r.Source.Lang, ["country"] = r.Source.Country, ["timezone"] = r.Source.Timezone,
-                    ["os"] = r.Source.Os, ["os_ver"] = r.Source.OsVer, ["device"] = r.Source.Device,
-                    ["variant"] = r.Source.Variant, ["device_id"] = r.Source.DeviceId,
-                    ["event"] = r.Entry.Event, ["time"] = r.Entry.Time, ["data"] = JsonNode.Parse(r.Entry.DataJson), ["log_id"] = r.Entry.LogId,
-                }).ToArray()),
-            });
+            return Json(new CollectedEvents([.. rows.Select(CollectedEvent.Of)]), BackendJson.Relaxed.CollectedEvents);
         });
 
         // Tokens are not listed: this page is for seeing who registered, not for sending pushes.
-        app.MapGet("/collected/devices", async (int? limit, HttpContext context) =>
+        collected.MapGet("/devices", async (int? limit, HttpContext context) =>
         {
             var rows = await store.ReadDevicesAsync(Limit(limit), context.RequestAborted);
-            return Json(new JsonObject
-            {
-                ["devices"] = new JsonArray(rows.Select(d => (JsonNode)new JsonObject
-                {
-                    ["appname"] = d.Record.AppName, ["deviceuid"] = d.Record.DeviceUid, ["method"] = d.Record.Method,
-                    ["appversion"] = d.Record.AppVersion, ["has_token"] = d.Record.DeviceToken.Length > 0,
-                    ["devicename"] = d.Record.DeviceName, ["devicemodel"] = d.Record.DeviceModel,
-                    ["deviceversion"] = d.Record.DeviceVersion, ["language"] = d.Record.Language,
-                    ["timezone"] = d.Record.Timezone, ["country"] = d.Record.Country, ["status"] = d.Record.Status,
-                    ["first_registered"] = d.FirstRegistered.ToString("O"), ["last_registered"] = d.LastRegistered.ToString("O"),
-                }).ToArray()),
-            });
+            return Json(new CollectedDevices([.. rows.Select(CollectedDevice.Of)]), BackendJson.Relaxed.CollectedDevices);
         });
 
         // Everything else GET is an operator document: version documents, CDN list, more-apps catalogue.
-        app.MapMethods("/{**path}", GetAndHead, async (string? path, HttpContext context) =>
+        app.MapMethods("/{**path}", GetAndHead, async Task<Results<ContentHttpResult, NotFound, ProblemHttpResult>> (string? path, HttpContext context) =>
         {
-            var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort}";
+            var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort.ToString(CultureInfo.InvariantCulture)}";
             string? text;
             try { text = await documents.ReadAsync(path ?? "", baseUrl, context.RequestAborted); }
             catch (InvalidDataException ex)
             {
                 log.LogError("document {Path}: {Message}", path, ex.Message);
-                return Results.Problem(ex.Message, statusCode: 500);
+                return TypedResults.Problem(ex.Message, statusCode: 500);
             }
-            return text == null ? Results.NotFound() : Results.Text(text, "application/json; charset=utf-8");
+            return text == null ? TypedResults.NotFound() : TypedResults.Text(text, ContentType);
         });
     }
 
@@ -133,11 +112,9 @@ static class BackendEndpoints
 
     static int Limit(int? asked) => Math.Clamp(asked ?? 100, 0, MaxListed);
 
-    static IResult Refuse(ILogger log, string where, int status, string reason)
+    static ContentHttpResult Refuse(ILogger log, string where, int status, string reason)
     {
         log.LogWarning("{Where}: refused ({Status}): {Reason}", where, status, reason);
-        return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", statusCode: status);
+        return Error(reason, status);
     }
-
-    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(Relaxed), "application/json; charset=utf-8");
 }

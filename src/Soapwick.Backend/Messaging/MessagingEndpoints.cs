@@ -2,9 +2,12 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
+using Soapwick.Backend.Hosting;
 using Soapwick.Backend.Http;
 using Soapwick.Backend.Store;
+using static Soapwick.Backend.Http.JsonAnswers;
 
 namespace Soapwick.Backend.Messaging;
 
@@ -18,22 +21,21 @@ public static class MessagingEndpoints
     public const int MaxWaitSeconds = 60;
     const int MaxBatch = 100;
 
-    static readonly JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <param name="gate">At most its count of store calls of long polls and token checks at once, per server;
     /// the others wait without a thread.</param>
     public static void Map(WebApplication app, MessagingService? service, IBackendStore devices, long maxBody, ILogger log, SemaphoreSlim gate)
     {
+        var messaging = app.MapGroup("/messaging");
         if (service == null)
         {
-            app.Map("/messaging/{**rest}", () => Results.Text(Error("this store keeps no messaging data"), "application/json", statusCode: 503));
+            messaging.Map("/{**rest}", () => Error("this store keeps no messaging data", 503));
             return;
         }
         var store = service.Store;
 
-        app.MapGet("/messaging/status", () => Json(new JsonObject { ["status"] = "available" }));
+        messaging.MapGet("/status", () => Json(new MessagingStatus("available"), BackendJson.Relaxed.MessagingStatus));
 
-        app.MapPost("/messaging/token", async (HttpContext context) =>
+        messaging.MapPost("/token", async (HttpContext context) =>
         {
             var body = await ReadObjectAsync(context, maxBody);
             if (body.Error != null) return body.Error;
@@ -42,23 +44,23 @@ public static class MessagingEndpoints
             var token = MessagingTokens.NewToken();
             long id = await store.AddTokenAsync(MessagingTokens.Hash(token), appId, context.RequestAborted);
             log.LogInformation("messaging: new token #{Id} for app {App}", id, appId);
-            return Json(new JsonObject { ["token"] = token });
+            return Json(new NewToken(token), BackendJson.Relaxed.NewToken);
         });
 
-        app.MapPost("/messaging/token/check", async (HttpContext context) =>
-            await AuthenticateAsync(context, store, gate) is { } caller ? Json(new JsonObject { ["valid"] = true, ["app"] = caller.AppId }) : Unauthorized());
+        messaging.MapPost("/token/check", async (HttpContext context) =>
+            await AuthenticateAsync(context, store, gate) is { } caller ? Json(new TokenValid(true, caller.AppId), BackendJson.Relaxed.TokenValid) : Unauthorized());
 
-        app.MapGet("/messaging/topics", async (HttpContext context) =>
+        messaging.MapGet("/topics", async (HttpContext context) =>
         {
             if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
             var topics = await store.ReadTopicsAsync(caller.Id, context.RequestAborted);
-            return Json(new JsonObject { ["topics"] = new JsonArray(topics.Select(t => (JsonNode)t).ToArray()) });
+            return Json(new TopicList(topics), BackendJson.Relaxed.TopicList);
         });
 
         foreach (var subscribe in new[] { true, false })
         {
             var action = subscribe ? "subscribe" : "unsubscribe";
-            app.MapPost("/messaging/topics/" + action, async (HttpContext context) =>
+            messaging.MapPost("/topics/" + action, async (HttpContext context) =>
             {
                 if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
                 var body = await ReadObjectAsync(context, maxBody);
@@ -69,13 +71,13 @@ public static class MessagingEndpoints
                     ? await store.SubscribeAsync(caller.Id, topic, context.RequestAborted)
                     : await store.UnsubscribeAsync(caller.Id, topic, context.RequestAborted);
                 if (changed) log.LogInformation("messaging: token #{Id} {Action}d {Topic}", caller.Id, action, topic);
-                return Json(new JsonObject { ["topic"] = topic, ["changed"] = changed });
+                return Json(new TopicChange(topic, changed), BackendJson.Relaxed.TopicChange);
             });
         }
 
         // Long poll: answers at once with what waits for the caller after its cursor, else when something arrives or
         // the wait is over (an empty list). Asking with after=N confirms everything up to N as delivered.
-        app.MapGet("/messaging/messages", async (long? after, int? wait, HttpContext context) =>
+        messaging.MapGet("/messages", async Task<Results<ContentHttpResult, EmptyHttpResult>> (long? after, int? wait, HttpContext context) =>
         {
             if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
             var ct = context.RequestAborted;
@@ -98,15 +100,15 @@ public static class MessagingEndpoints
                 }
                 finally { gate.Release(); }
                 var left = deadline - DateTime.UtcNow;
-                if (rows.Count > 0 || left <= TimeSpan.Zero) return Json(Messages(rows));
+                if (rows.Count > 0 || left <= TimeSpan.Zero) return Json(MessageList.Of(rows), BackendJson.Relaxed.MessageList);
                 if (service.Wake.Reread is { } reread && reread < left) left = reread;
                 try { await Task.WhenAny(next, Task.Delay(left, ct)); }
-                catch (OperationCanceledException) { return Results.Empty; }
-                if (ct.IsCancellationRequested) return Results.Empty;
+                catch (OperationCanceledException) { return TypedResults.Empty; }
+                if (ct.IsCancellationRequested) return TypedResults.Empty;
             }
         });
 
-        app.MapPost("/messaging/analytics", async (HttpContext context) =>
+        messaging.MapPost("/analytics", async (HttpContext context) =>
         {
             var caller = await AuthenticateAsync(context, store, gate);
             var body = await ReadObjectAsync(context, maxBody);
@@ -116,63 +118,42 @@ public static class MessagingEndpoints
             var appId = caller?.AppId ?? Text(json, "app");
             if (name.Length == 0 || appId.Length == 0) return Refuse(log, "analytics", 400, "\"name\" and \"app\" are required");
             var parameters = json["params"] as JsonObject ?? new JsonObject();
-            await store.AddAnalyticsEventAsync(new AnalyticsEvent(appId, caller?.Id, name, parameters.ToJsonString(Relaxed)), context.RequestAborted);
+            await store.AddAnalyticsEventAsync(new AnalyticsEvent(appId, caller?.Id, name, parameters.ToJsonString(BackendJson.Relaxed.Options)), context.RequestAborted);
             log.LogInformation("analytics: {Name} from app {App}", name, appId);
-            return Json(new JsonObject { ["result"] = "ok" });
+            return Json(ResultAnswer.Ok, BackendJson.Relaxed.ResultAnswer);
         });
 
         // A browser following a dynamic link is sent on into the app with the link itself ("quillon-30://dl/<code>"),
         // which the desktop's link handler gives the program and its messaging client resolves into the dynamic-link
         // event, as a phone's messaging client does with the link that opened the app; the client asks for JSON.
-        app.MapGet("/dl/{code}", async (string code, HttpContext context) =>
+        app.MapGet("/dl/{code}", async Task<Results<ContentHttpResult, RedirectHttpResult, NotFound>> (string code, HttpContext context) =>
         {
             var link = MessagingTokens.IsValidLinkCode(code) ? await store.FindDynamicLinkAsync(code, context.RequestAborted) : null;
-            if (link == null) return Results.NotFound();
+            if (link == null) return TypedResults.NotFound();
             log.LogInformation("dynamic link {Code} opened", code);
             bool wantsJson = context.Request.Headers.Accept.Any(a => a != null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));
-            return wantsJson ? Json(new JsonObject { ["link"] = link, ["code"] = code })
-                : Results.Redirect(MessagingService.AppScheme + "://" + MessagingService.AppLinkHost + "/" + code);
+            return wantsJson ? Json(new DynamicLinkAnswer(link, code), BackendJson.Relaxed.DynamicLinkAnswer)
+                : TypedResults.Redirect(MessagingService.AppScheme + "://" + MessagingService.AppLinkHost + "/" + code);
         });
 
-        app.MapGet("/collected/topics", async (int? limit, HttpContext context) =>
+        var collected = app.MapGroup("/collected");
+        collected.MapGet("/topics", async (int? limit, HttpContext context) =>
         {
             var ct = context.RequestAborted;
             var subscriptions = await store.ReadSubscriptionsAsync(Math.Clamp(limit ?? 100, 0, 1000), ct);
             var byHash = (await devices.ReadDevicesAsync(1000, ct)).Where(d => d.Record.DeviceToken.Length > 0)
                 .GroupBy(d => MessagingTokens.Hash(d.Record.DeviceToken)).ToDictionary(g => g.Key, g => g.First());
-            return Json(new JsonObject
-            {
-                ["tokens"] = new JsonArray(subscriptions.Select(s => (JsonNode)new JsonObject
-                {
-                    ["token_id"] = s.TokenId, ["app"] = s.AppId, ["created"] = s.Created.ToString("O"),
-                    ["deviceuid"] = byHash.TryGetValue(s.TokenHash, out var d) ? d.Record.DeviceUid : null,
-                    ["topics"] = new JsonArray(s.Topics.Select(t => (JsonNode)t).ToArray()),
-                }).ToArray()),
-            });
+            var tokens = subscriptions.Select(s => new CollectedToken(s.TokenId, s.AppId, CollectedEvent.RoundTrip(s.Created),
+                byHash.TryGetValue(s.TokenHash, out var d) ? d.Record.DeviceUid : null, s.Topics));
+            return Json(new CollectedTokens([.. tokens]), BackendJson.Relaxed.CollectedTokens);
         });
 
-        app.MapGet("/collected/analytics", async (int? limit, HttpContext context) =>
+        collected.MapGet("/analytics", async (int? limit, HttpContext context) =>
         {
             var rows = await store.ReadAnalyticsEventsAsync(Math.Clamp(limit ?? 100, 0, 1000), context.RequestAborted);
-            return Json(new JsonObject
-            {
-                ["events"] = new JsonArray(rows.Select(r => (JsonNode)new JsonObject
-                {
-                    ["id"] = r.Id, ["received_at"] = r.ReceivedAt.ToString("O"), ["app"] = r.Event.AppId,
-                    ["token_id"] = r.Event.TokenId, ["name"] = r.Event.Name, ["params"] = JsonNode.Parse(r.Event.ParamsJson),
-                }).ToArray()),
-            });
+            return Json(new CollectedAnalytics([.. rows.Select(CollectedAnalyticsEvent.Of)]), BackendJson.Relaxed.CollectedAnalytics);
         });
     }
-
-    static JsonObject Messages(IReadOnlyList<StoredMessage> rows) => new()
-    {
-        ["messages"] = new JsonArray(rows.Select(r => (JsonNode)new JsonObject
-        {
-            ["id"] = r.Id, ["from"] = r.Message.From, ["title"] = r.Message.Title, ["body"] = r.Message.Body,
-            ["data"] = JsonNode.Parse(r.Message.DataJson), ["sent_at"] = r.SentAt.ToString("O"),
-        }).ToArray()),
-    };
 
     static async Task<MessagingToken?> AuthenticateAsync(HttpContext context, IMessagingStore store, SemaphoreSlim gate)
     {
@@ -186,10 +167,10 @@ public static class MessagingEndpoints
         finally { gate.Release(); }
     }
 
-    static async Task<(JsonObject? Json, IResult? Error)> ReadObjectAsync(HttpContext context, long maxBody)
+    static async Task<(JsonObject? Json, ContentHttpResult? Error)> ReadObjectAsync(HttpContext context, long maxBody)
     {
         var body = await BodyReader.ReadAsync(context.Request, maxBody, context.RequestAborted);
-        if (body.Body == null) return (null, Results.Text(Error("body too large"), "application/json", statusCode: body.Status));
+        if (body.Body == null) return (null, Error("body too large", body.Status));
         if (body.Body.Length == 0) return (new JsonObject(), null);
         try
         {
@@ -197,21 +178,17 @@ public static class MessagingEndpoints
             if (JsonNode.Parse(body.Body, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is JsonObject o) return (o, null);
         }
         catch (JsonException) { }
-        return (null, Results.Text(Error("the body is not a JSON object"), "application/json", statusCode: 400));
+        return (null, Error("the body is not a JSON object", 400));
     }
 
     static string Text(JsonObject o, string key) =>
         o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
 
-    static IResult Unauthorized() => Results.Text(Error("unknown or missing device token"), "application/json", statusCode: 401);
+    static ContentHttpResult Unauthorized() => Error("unknown or missing device token", 401);
 
-    static IResult Refuse(ILogger log, string where, int status, string reason)
+    static ContentHttpResult Refuse(ILogger log, string where, int status, string reason)
     {
         log.LogWarning("messaging {Where}: refused ({Status}): {Reason}", where, status, reason);
-        return Results.Text(Error(reason), "application/json", statusCode: status);
+        return Error(reason, status);
     }
-
-    static string Error(string reason) => new JsonObject { ["error"] = reason }.ToJsonString();
-
-    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(Relaxed), "application/json; charset=utf-8");
 }

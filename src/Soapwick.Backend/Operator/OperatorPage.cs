@@ -39,7 +39,7 @@ public static class OperatorPage
             {
                 entriesError = ex.Message;
             }
-            return Results.Content(Render(events, entries, entriesError), "text/html; charset=utf-8");
+            return TypedResults.Content(Render(events, entries, entriesError), "text/html; charset=utf-8");
         });
     }
 

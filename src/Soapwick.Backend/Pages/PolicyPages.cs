@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Soapwick.Backend.Account;
 using static Soapwick.Backend.Account.HtmlPage;
 
@@ -21,11 +22,11 @@ public static class PolicyPages
 
     public static void Map(WebApplication app, string dataFolder)
     {
-        app.MapGet("/L/licenses/{platform}/", (string platform, string? lang, HttpContext context) =>
+        app.MapGet("/L/licenses/{platform}/", Results<ContentHttpResult, NotFound> (string platform, string? lang, HttpContext context) =>
         {
-            if (platform is not ("android" or "ios")) return Results.NotFound();
+            if (platform is not ("android" or "ios")) return TypedResults.NotFound();
             var doc = Read(dataFolder, LicensesFile);
-            if (doc == null) return Results.NotFound();
+            if (doc == null) return TypedResults.NotFound();
             var language = AccountTexts.Pick(lang, context.Request.Headers.AcceptLanguage);
             var body = new StringBuilder("<p>").Append(E(Localised(doc["intro"], language))).Append("</p><table><thead><tr>")
                 .Append("<th>Software</th><th>Licence</th><th>Use</th></tr></thead><tbody>");
@@ -36,9 +37,9 @@ public static class PolicyPages
             return AccountEndpoints.Page(context, Render(language, Localised(doc["title"], language), body.ToString()));
         });
 
-        app.MapGet("/L/{id}/", (string id, string? lang, HttpContext context) =>
+        app.MapGet("/L/{id}/", Results<ContentHttpResult, NotFound> (string id, string? lang, HttpContext context) =>
         {
-            if (Read(dataFolder, PagesFile)?[id] is not JsonObject page) return Results.NotFound();
+            if (Read(dataFolder, PagesFile)?[id] is not JsonObject page) return TypedResults.NotFound();
             var language = AccountTexts.Pick(lang, context.Request.Headers.AcceptLanguage);
             var body = new StringBuilder();
             var paragraphs = page["body"]?[language] as JsonArray ?? page["body"]?["en"] as JsonArray ?? [];

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Soapwick.Backend.Account;
 using static Soapwick.Backend.Account.HtmlPage;
 
@@ -20,18 +21,18 @@ public static class SiblingAppPages
 
     public static void Map(WebApplication app, string dataFolder)
     {
-        app.MapGet("/links/{code}/{number}/", (string code, string number) =>
+        app.MapGet("/links/{code}/{number}/", Results<ContentHttpResult, NotFound> (string code, string number) =>
         {
-            if (Read(dataFolder) is not { } doc) return Results.NotFound();
+            if (Read(dataFolder) is not { } doc) return TypedResults.NotFound();
             var path = code + "/" + number;
             foreach (var (_, entry) in Apps(doc))
             {
                 // The address names the language: each language has its own.
                 if (entry["links"] is not JsonObject links) continue;
                 if (links.FirstOrDefault(l => (string?)l.Value == path) is { Key: { } language })
-                    return Results.Content(Render(doc, entry, language, withStoreLink: true), "text/html; charset=utf-8");
+                    return TypedResults.Content(Render(doc, entry, language, withStoreLink: true), "text/html; charset=utf-8");
             }
-            return Results.NotFound();
+            return TypedResults.NotFound();
         });
 
         app.MapGet("/store/apps/details", (string? id, string? lang, HttpContext context) =>
@@ -39,11 +40,11 @@ public static class SiblingAppPages
             var language = AccountTexts.Pick(lang, context.Request.Headers.AcceptLanguage);
             var doc = Read(dataFolder) ?? [];
             var entry = Apps(doc).Select(a => a.Entry).FirstOrDefault(e => StoreIds(e).Contains(id ?? ""));
-            if (entry != null) return Results.Content(Render(doc, entry, language, withStoreLink: false), "text/html; charset=utf-8");
+            if (entry != null) return TypedResults.Content(Render(doc, entry, language, withStoreLink: false), "text/html; charset=utf-8");
             // An app this folder has no page for still gets the store's page, named by its id.
             var title = string.IsNullOrEmpty(id) ? Text(doc, "unknown_app", language) : id;
             var body = "<p>" + E(Text(doc, "store_note", language)) + "</p>";
-            return Results.Content(HtmlPage.Render(language, title, body), "text/html; charset=utf-8");
+            return TypedResults.Content(HtmlPage.Render(language, title, body), "text/html; charset=utf-8");
         });
     }
 
