@@ -19,6 +19,9 @@ public sealed class BackendProcess : IAsyncDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The service's process id, for benchmarks reading its CPU time and memory.</summary>
+    public int Id => process.Id;
+
     BackendProcess(Process process, List<string> output, string baseUrl)
     {
         this.process = process;
