@@ -114,6 +114,7 @@ public static class Launcher
                 if (!o.Headless)
                     window = new WindowHost(o.Width, o.Height, textReady, input: windowInput,
                         placement: o.ScreenGiven ? null : WindowPlacement.Read(dataDir), fullScreen: o.FullScreen, keepPlacementIn: dataDir);
+                window?.SetIcon(Path.Combine(contentDir, "Icon", "soapwick.png"));
             }
             finally
             {

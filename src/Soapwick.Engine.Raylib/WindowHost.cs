@@ -119,6 +119,22 @@ public sealed class WindowHost : IDisposable, IWindowControl
         windowed = ((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
     }
 
+    /// <summary>Gives the window the picture that docks and task switchers show for it (_NET_WM_ICON on X11); a
+    /// missing or unreadable file leaves the desktop's default.</summary>
+    public void SetIcon(string pngPath, int size = 128)
+    {
+        var image = File.Exists(pngPath) ? Rl.LoadImage(pngPath) : default;
+        if (image.Width == 0)
+        {
+            Log.Info($"No window icon: {pngPath} could not be read");
+            return;
+        }
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (image.Width != size || image.Height != size) Rl.ImageResize(ref image, size, size);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
+    }
+
     /// <summary>Made before the window when given to the constructor, so an engine can be made with it meanwhile.</summary>
     public WindowInput Input { get; }
     public DrawListRenderer Renderer => closed ? throw new ObjectDisposedException(nameof(WindowHost)) : renderer ??= new DrawListRenderer(text.Result);

@@ -43,6 +43,51 @@ public class HeadlessProgramTests
     }
 
     [Fact]
+    public void The_interface_speaks_plain_http_1_1_and_refuses_what_it_does_not_serve()
+    {
+        using var program = new ProgramUnderTest(display: null, "--headless");
+        using var client = new System.Net.Sockets.TcpClient("127.0.0.1", program.Port);
+        var stream = client.GetStream();
+        var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
+        (int Status, string Body) Ask(string request)
+        {
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(request));
+            var status = int.Parse(reader.ReadLine()!.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            int length = 0;
+            for (string? line; !string.IsNullOrEmpty(line = reader.ReadLine());)
+                if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+                    length = int.Parse(line[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            var body = new char[length];
+            for (int read = 0; read < length;) read += reader.Read(body, read, length - read);
+            return (status, new string(body));
+        }
+
+        // One connection carries request after request, and a body split from its head still arrives whole.
+        var cases = new (string Request, int Status, string Contains)[]
+        {
+            ("GET /scene HTTP/1.1\r\nHost: x\r\n\r\n", 200, "\"objects\""),
+            ("GET /log?since=0 HTTP/1.1\r\nHost: x\r\n\r\n", 200, "\"next\""),
+            ("POST /input HTTP/1.1\r\nHost: x\r\nContent-Length: 14\r\n\r\n{\"key\":\"back\"}", 200, "\"ok\":true"),
+            ("GET /log?since=many HTTP/1.1\r\nHost: x\r\n\r\n", 400, "since"),
+            ("POST /scene HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n\r\n", 405, ""),
+            ("GET /nothing HTTP/1.1\r\nHost: x\r\n\r\n", 404, ""),
+            ("POST /dialogs/x/press HTTP/1.1\r\nHost: x\r\nContent-Length: 2\r\n\r\n{}", 404, ""),
+        };
+        foreach (var (request, status, contains) in cases)
+        {
+            var answer = Ask(request);
+            Assert.True(answer.Status == status && answer.Body.Contains(contains, StringComparison.Ordinal), $"{request.Split("\r\n")[0]}: {answer}");
+        }
+        // A chunked body is refused with a reason and the connection closed, not read as the next request.
+        Assert.Equal(411, Ask("POST /input HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n").Status);
+        Assert.Null(reader.ReadLine());
+
+        using var second = new System.Net.Sockets.TcpClient("127.0.0.1", program.Port);
+        second.GetStream().Write(System.Text.Encoding.ASCII.GetBytes("GET /scene HTTP/1.1\r\nX: " + new string('a', 20000) + "\r\n\r\n"));
+        Assert.StartsWith("HTTP/1.1 431", new StreamReader(second.GetStream()).ReadLine());
+    }
+
+    [Fact]
     public void Screen_size_and_a_simulated_cutout_reach_the_layout()
     {
         using var program = new ProgramUnderTest(display: null, "--headless", "--screen", "1000x500", "--cutout", "60");

@@ -1,27 +1,20 @@
-using System.Net;
+using System.Globalization;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Soapwick.Engine;
 
 namespace Soapwick.Desktop.Automation;
 
 /// <summary>
-/// The JSON interface end-to-end tests drive the program through, on 127.0.0.1 only. Kestrel (ASP.NET Core's
-/// server, already in the shared framework) does the HTTP; every request's engine work is handed to the frame loop.
+/// The JSON interface end-to-end tests drive the program through, on 127.0.0.1 only. A small server of the base
+/// library does the HTTP (the program needs no web framework for seven routes); every request's engine work is
+/// handed to the frame loop.
 /// </summary>
 public sealed class AutomationServer : IDisposable
 {
-    readonly WebApplication app;
+    readonly LoopbackHttpServer server;
     readonly MainThreadQueue queue;
-    readonly CancellationTokenSource stopping;
 
-    AutomationServer(WebApplication app, MainThreadQueue queue, CancellationTokenSource stopping) =>
-        (this.app, this.queue, this.stopping) = (app, queue, stopping);
+    AutomationServer(LoopbackHttpServer server, MainThreadQueue queue) => (this.server, this.queue) = (server, queue);
 
     /// <param name="frameSeconds">The length of one frame of app time: the headless host's fixed step, or the window's
     /// target frame time, so a drag of s seconds lasts s seconds of app time.</param>
@@ -30,39 +23,57 @@ public sealed class AutomationServer : IDisposable
     public static AutomationServer Start(int port, EngineRuntime runtime, ScriptedInput input, MainThreadQueue queue, Func<double> frameSeconds,
         Func<Soapwick.Engine.Raylib.DeviceCounts?>? deviceCounts = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
-        // Quitting never waits for a request in flight (the default grace is 30 s).
-        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromMilliseconds(200));
-        var app = builder.Build();
-        var stopping = new CancellationTokenSource();
-        // Work handed to a frame loop that has stopped is answered "quitting", not waited for.
-        app.Use(async (context, next) =>
+        var routes = new Routes(runtime, input, queue, frameSeconds, deviceCounts);
+        var server = LoopbackHttpServer.Start(port, routes.Answer);
+        // Port 0 lets the system choose one nobody holds; this line names the one it chose.
+        Log.Info($"Automation interface on http://127.0.0.1:{server.Port}/");
+        return new AutomationServer(server, queue) { Port = server.Port };
+    }
+
+    /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
+    public int Port { get; private init; }
+
+    /// <summary>Stops at once: requests waiting for frames are answered "quitting", the rest are dropped.</summary>
+    public void Dispose()
+    {
+        // The server's stop comes first, so work the closed queue cancels is known to be cancelled by quitting.
+        server.Dispose();
+        queue.Close();
+    }
+
+    /// <summary>The interface's routes; each one's engine work runs on the frame loop through the queue.</summary>
+    sealed class Routes(EngineRuntime runtime, ScriptedInput input, MainThreadQueue queue, Func<double> frameSeconds,
+        Func<Soapwick.Engine.Raylib.DeviceCounts?>? deviceCounts)
+    {
+        public async Task<HttpAnswer> Answer(HttpAsk ask, CancellationToken token)
         {
-            try { await next(context); }
-            catch (OperationCanceledException) when (stopping.IsCancellationRequested && !context.Response.HasStarted)
+            var parts = ask.Path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            return (ask.Method, parts) switch
             {
-                context.Response.StatusCode = 503;
-                await context.Response.WriteAsync("{\"error\":\"the program is quitting\"}");
-            }
-        });
+                ("GET", ["scene"]) => Json((await queue.Invoke(() => SceneReport.Take(runtime))).ToJson()),
+                ("POST", ["input"]) => await Input(ask.Body, token),
+                ("GET", ["dialogs"]) => Json(await queue.Invoke(Dialogs)),
+                ("POST", ["dialogs", var id, "press"]) when int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+                    => await Press(n, ask.Body),
+                ("GET", ["log"]) => await LogLines(ask.Query),
+                ("GET", ["memory"]) => await Memory(),
+                ("GET", ["screenshot"]) => await Screenshot(token),
+                (_, ["scene"] or ["input"] or ["dialogs"] or ["log"] or ["memory"] or ["screenshot"]) => new HttpAnswer(405, "text/plain", []),
+                _ => new HttpAnswer(404, "text/plain", []),
+            };
+        }
 
-        app.MapGet("/scene", async () => Json((await queue.Invoke(() => SceneReport.Take(runtime))).ToJson()));
-
-        app.MapPost("/input", async (HttpRequest request) =>
+        async Task<HttpAnswer> Input(byte[] body, CancellationToken token)
         {
-            JsonNode? body;
-            try { body = await JsonNode.ParseAsync(request.Body); }
-            catch (System.Text.Json.JsonException ex) { return Error(400, "bad JSON: " + ex.Message); }
-            var error = await queue.Invoke(() => InputCommands.Queue(body, input, runtime.Screen.Height, frameSeconds()));
+            if (!TryParse(body, out var json, out var bad)) return bad!;
+            var error = await queue.Invoke(() => InputCommands.Queue(json, input, runtime.Screen.Height, frameSeconds()));
             if (error != null) return Error(400, error);
             // Answer once the queued frames have been played.
-            while (input.Pending > 0) await Task.Delay(5, stopping.Token);
+            while (input.Pending > 0) await Task.Delay(5, token);
             return Json(new JsonObject { ["ok"] = true, ["frame"] = await queue.Invoke(() => runtime.Clock.FrameCount) });
-        });
+        }
 
-        app.MapGet("/dialogs", async () => Json(await queue.Invoke(() => new JsonObject
+        static JsonObject Dialogs() => new()
         {
             ["dialogs"] = new JsonArray(NativeDialogs.Open.Select(d => (JsonNode)new JsonObject
             {
@@ -70,31 +81,35 @@ public sealed class AutomationServer : IDisposable
                 ["buttons"] = new JsonArray(d.Buttons.Select(b => (JsonNode)JsonValue.Create(b)!).ToArray()),
             }).ToArray()),
             ["toasts"] = new JsonArray(NativeDialogs.RecentToasts.Select(t => (JsonNode)new JsonObject { ["text"] = t.Text, ["long"] = t.Long }).ToArray()),
-        })));
+        };
 
-        app.MapPost("/dialogs/{id:int}/press", async (int id, HttpRequest request) =>
+        async Task<HttpAnswer> Press(int id, byte[] body)
         {
-            JsonNode? body;
-            try { body = await JsonNode.ParseAsync(request.Body); }
-            catch (System.Text.Json.JsonException ex) { return Error(400, "bad JSON: " + ex.Message); }
-            var label = body is JsonObject o && o["button"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+            if (!TryParse(body, out var json, out var bad)) return bad!;
+            var label = json is JsonObject o && o["button"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
             if (label == null) return Error(400, "expected {\"button\": label}");
             bool pressed = await queue.Invoke(() => NativeDialogs.Press(id, label));
             return pressed ? Json(new JsonObject { ["ok"] = true }) : Error(404, $"no open dialog {id} with a button \"{label}\"");
-        });
+        }
 
-        app.MapGet("/log", async (long? since) => Json(await queue.Invoke(() =>
+        async Task<HttpAnswer> LogLines(IReadOnlyDictionary<string, string> query)
         {
-            var lines = Log.Since(since ?? 0);
-            return new JsonObject
+            long since = 0;
+            if (query.TryGetValue("since", out var given) && !long.TryParse(given, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out since))
+                return Error(400, "since must be a line number");
+            return Json(await queue.Invoke(() =>
             {
-                ["lines"] = new JsonArray(lines.Select(l => (JsonNode)JsonValue.Create(l.Text)!).ToArray()),
-                ["next"] = lines.Count > 0 ? lines[^1].Number + 1 : Math.Max(since ?? 0, Log.NextLineNumber),
-            };
-        })));
+                var lines = Log.Since(since);
+                return new JsonObject
+                {
+                    ["lines"] = new JsonArray(lines.Select(l => (JsonNode)JsonValue.Create(l.Text)!).ToArray()),
+                    ["next"] = lines.Count > 0 ? lines[^1].Number + 1 : Math.Max(since, Log.NextLineNumber),
+                };
+            }));
+        }
 
         // Where the memory is: the resident set, the collector's heap, and the copies held on the devices.
-        app.MapGet("/memory", async () =>
+        async Task<HttpAnswer> Memory()
         {
             var (frame, cached, devices) = await queue.Invoke(() =>
                 (runtime.Clock.FrameCount, runtime.Resources.CachedCount, deviceCounts?.Invoke()));
@@ -120,43 +135,31 @@ public sealed class AutomationServer : IDisposable
                 ["gpu_texture_names"] = devices is { } d ? new JsonArray(d.TextureNames.Select(n => (JsonNode)JsonValue.Create(n)).ToArray()) : null,
                 ["sound_names"] = devices is { } e ? new JsonArray(e.SoundNames.Select(n => (JsonNode)JsonValue.Create(n)).ToArray()) : null,
             });
-        });
+        }
 
-        app.MapGet("/screenshot", async () =>
+        async Task<HttpAnswer> Screenshot(CancellationToken token)
         {
             // Encoding a full window takes tens of milliseconds: never on the frame loop.
             var png = await ScreenshotQueue.Take(async () =>
             {
                 var op = await queue.Invoke(ScreenCapture.ReadScreen);
-                for (int i = 0; i < 1000 && !op.IsDone; i++) await Task.Delay(5, stopping.Token);
+                for (int i = 0; i < 1000 && !op.IsDone; i++) await Task.Delay(5, token);
                 return op.Texture;
             });
-            return png != null ? Results.Bytes(png, "image/png") : Error(503, "the frame could not be read");
-        });
+            return png != null ? new HttpAnswer(200, "image/png", png) : Error(503, "the frame could not be read");
+        }
 
-        app.StartAsync().GetAwaiter().GetResult();
-        // Port 0 lets the system choose one nobody holds; this line names the one it chose.
-        int bound = new Uri(app.Urls.First()).Port;
-        Log.Info($"Automation interface on http://127.0.0.1:{bound}/");
-        return new AutomationServer(app, queue, stopping) { Port = bound };
-    }
+        static bool TryParse(byte[] body, out JsonNode? json, out HttpAnswer? bad)
+        {
+            (json, bad) = (null, null);
+            try { json = JsonNode.Parse(body); }
+            catch (System.Text.Json.JsonException ex) { bad = Error(400, "bad JSON: " + ex.Message); }
+            return bad == null;
+        }
 
-    /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
-    public int Port { get; private init; }
+        static HttpAnswer Json(JsonNode node) => HttpAnswer.Text(200, "application/json", node.ToJsonString());
 
-    static IResult Json(JsonNode node) => Results.Text(node.ToJsonString(), "application/json");
-
-    static IResult Error(int status, string message) =>
-        Results.Text(new JsonObject { ["error"] = message }.ToJsonString(), "application/json", statusCode: status);
-
-    /// <summary>Stops at once: requests waiting for frames are answered "quitting", the rest are dropped.</summary>
-    public void Dispose()
-    {
-        stopping.Cancel();
-        queue.Close();
-        try { app.StopAsync(new CancellationTokenSource(TimeSpan.FromMilliseconds(500)).Token).Wait(TimeSpan.FromSeconds(1)); }
-        catch (Exception ex) when (ex is AggregateException or OperationCanceledException) { }
-        try { app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1)); }
-        catch (Exception ex) { Log.Exception(ex, "automation interface stop"); }
+        static HttpAnswer Error(int status, string message) =>
+            HttpAnswer.Text(status, "application/json", new JsonObject { ["error"] = message }.ToJsonString());
     }
 }
