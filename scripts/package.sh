@@ -1,267 +1,332 @@
 #!/usr/bin/env bash
-# Writes the two Debian packages from a Release build:
-#   dist/soapwick_<version>_amd64.deb           the program, its content, menu entry, icons and link handler
+# Writes the three Debian packages from a Release build:
+#   dist/soapwick_<version>_amd64.deb           the program, its menu entry, icons, metadata and reminder timer
+#   dist/soapwick-data_<version>_all.deb        the pictures, sounds, videos and texts it is made of
 #   dist/soapwick-services_<version>_amd64.deb  the maker's services as a system service on 127.0.0.1
 #
 # Both programs are published self-contained: Debian does not package the .NET 10 runtime, so a package that
-# depended on it could not be installed from Debian's archive alone. Everything else (ffmpeg, fonts, GL and X
-# libraries, xdg-utils) is declared as a dependency and comes from Debian.
+# depended on it could not be installed from Debian's archive alone. Everything else is a dependency: the native
+# libraries' by dpkg-shlibdeps, the libraries the runtime and the window open by name from the packages that hold
+# them here, and the programs run as processes by name.
 #
-# Usage: scripts/package.sh [--skip-build]   (--skip-build packs what an earlier run published)
+# The same commit gives the same packages byte for byte: every time in them is its last commit's
+# (SOURCE_DATE_EPOCH), owners are root, archives are sorted and compressed alike.
+#
+# Usage: scripts/package.sh [--skip-build] [--out DIR]   (--skip-build packs what an earlier run published)
+#        scripts/package.sh --check    builds, then builds again from nothing and compares the packages
+#        scripts/package.sh --fresh    publishes without reusing earlier builds and makes the content anew
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
-skip_build=0
-[ "${1:-}" = "--skip-build" ] && skip_build=1
+skip_build=0 fresh=0 check=0 dist=$root/dist
+while (($#)); do
+  case $1 in
+    --skip-build) skip_build=1 ;;
+    --fresh) fresh=1 ;;
+    --check) check=1 ;;
+    --out) dist=$(realpath -m "$2"); shift ;;
+    *) echo "package: unknown option $1 (see the head of $0)" >&2; exit 2 ;;
+  esac
+  shift
+done
 
-for tool in dpkg-deb fakeroot convert strip; do
+for tool in dpkg-deb dpkg-shlibdeps fakeroot convert strip git jq; do
   command -v "$tool" >/dev/null || { echo "package: $tool is missing (scripts/setup.sh installs it)" >&2; exit 1; }
 done
+
+SOURCE_DATE_EPOCH=$(git log -1 --format=%ct)
+export SOURCE_DATE_EPOCH
+
+# The check: the packages of this build and of one made from nothing (publish without reuse, content built anew
+# from art/) must be the same bytes.
+if ((check)); then
+  args=()
+  ((skip_build)) && args+=(--skip-build)
+  "$0" "${args[@]}" --out "$dist"
+  again=$dist/check
+  rm -rf "$again"
+  echo "package: building again from nothing to compare"
+  "$0" --fresh --out "$again" > "$dist/check.log" 2>&1 || { cat "$dist/check.log" >&2; exit 1; }
+  differ=0
+  for deb in "$again"/*.deb; do
+    if cmp -s "$deb" "$dist/$(basename "$deb")"; then
+      echo "package: same bytes twice: $(basename "$deb") (sha256 $(sha256sum < "$deb" | cut -c1-16))"
+    else
+      echo "package: the two builds differ: $(basename "$deb")" >&2
+      differ=1
+    fi
+  done
+  (($(find "$again" -maxdepth 1 -name '*.deb' | wc -l) == 3)) || { echo "package: the second build did not write three packages" >&2; exit 1; }
+  ((differ == 0)) && rm -rf "$again" "$dist/check.log"
+  exit $differ
+fi
 
 # One version for the program, its packages and what it reports to the services.
 version=$(dotnet msbuild src/Soapwick.Desktop/Soapwick.Desktop.csproj -getProperty:Version -nologo | tr -d '[:space:]')
 [ -n "$version" ] || { echo "package: no version from the build" >&2; exit 1; }
 arch=amd64
 rid=linux-x64
-work=$root/dist/work
+work=$dist/work
 publish=$work/publish
+content=$root/content
+((fresh)) && content=$work/content
+nuget=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
+maintainer="Soapwick developers <developers@soapwick.invalid>"
 
 if ((!skip_build)); then
   rm -rf "$publish"
+  # From nothing: no Release output of an earlier build is reused (the Debug builds are left alone).
+  ((fresh)) && find src -type d \( -path '*/obj/Release' -o -path '*/bin/Release' \) -prune -exec rm -rf {} +
   echo "package: publishing soapwick $version ($rid, self-contained)"
-  dotnet publish src/Soapwick.Desktop/Soapwick.Desktop.csproj -c Release -r "$rid" --self-contained \
-    -p:DebugType=none -p:GenerateDocumentationFile=false -o "$publish/soapwick" -nologo -v quiet
-  dotnet publish src/Soapwick.Backend/Soapwick.Backend.csproj -c Release -r "$rid" --self-contained \
-    -p:DebugType=none -p:GenerateDocumentationFile=false -o "$publish/services" -nologo -v quiet
+  for project in Soapwick.Desktop:soapwick Soapwick.Backend:services; do
+    dotnet publish "src/${project%%:*}/${project%%:*}.csproj" -c Release -r "$rid" --self-contained \
+      -p:DebugType=none -p:GenerateDocumentationFile=false -p:ContinuousIntegrationBuild=true \
+      -o "$publish/${project##*:}" -nologo -v quiet
+  done
   echo "package: making the content"
-  dotnet run --project tools/Soapwick.ContentBuilder -c Release -- build --art art --out content
+  if ((fresh)); then
+    # The content's checked-in files (scenes, prefabs, texts), then everything the builder makes from art/.
+    rm -rf "$content"
+    mkdir -p "$content"
+    git ls-files -z content | (cd "$root" && xargs -0 cp --parents -t "$work")
+  fi
+  dotnet run --project tools/Soapwick.ContentBuilder -c Release -- build --art art --out "$content"
 fi
 [ -x "$publish/soapwick/soapwick" ] && [ -x "$publish/services/soapwick-backend" ] ||
   { echo "package: nothing published under $publish; run without --skip-build" >&2; exit 1; }
+runtime=$(grep -o '"runtimepack\.Microsoft\.NETCore\.App\.Runtime\.linux-x64/[^"]*"' "$publish/soapwick/soapwick.deps.json" | head -1 | sed 's/.*\///; s/"//')
+[ -n "$runtime" ] || { echo "package: no runtime version in soapwick.deps.json" >&2; exit 1; }
 
-# Native libraries that only serve other systems are left out; debug symbols are stripped as Debian expects.
+# Native libraries that serve other systems or only a debugger (the tracing provider, the data-access libraries,
+# createdump, the alternative collectors) are left out; what stays is stripped of symbols and build notes.
 prune_publish() {
-  find "$1" -path '*/runtimes/*' ! -path '*/runtimes/linux-x64/*' ! -path '*/runtimes/linux-x64' -prune -exec rm -rf {} +
-  find "$1" -type f \( -name '*.so' -o -name '*.so.*' \) -exec strip --strip-unneeded {} +
-  find "$1" -type f -exec chmod 0644 {} +
-  chmod 0755 "$1/$2"
-  strip --strip-unneeded "$1/$2"
+  local dir=$1 exe=$2
+  find "$dir" -path '*/runtimes/*' ! -path '*/runtimes/linux-x64/*' ! -path '*/runtimes/linux-x64' -prune -exec rm -rf {} +
+  rm -f "$dir"/{libcoreclrtraceptprovider.so,libmscordaccore.so,libmscordbi.so,createdump,libclrgc.so,libclrgcexp.so}
+  find "$dir" -type f -exec chmod 0644 {} +
+  chmod 0755 "$dir/$exe"
+  find "$dir" -type f \( -name '*.so' -o -name '*.so.*' -o -name "$exe" \) -exec strip --strip-unneeded --remove-section=.comment --remove-section=.note {} +
 }
+
+# Dependencies of the ELF files of a folder, as dpkg-shlibdeps computes them from what they link.
+shlibdeps() {
+  local pkg=$1 dir=$2 src
+  src=$(mktemp -d)
+  mkdir -p "$src/debian"
+  printf 'Source: %s\n\nPackage: %s\nArchitecture: any\n' "$pkg" "$pkg" > "$src/debian/control"
+  mapfile -t elves < <(find "$dir" -type f \( -name '*.so' -o -perm -u+x \) -exec sh -c 'head -c4 "$1" | grep -q ELF' _ {} \; -print | sort)
+  (cd "$src" && dpkg-shlibdeps -O -l"$dir" "${elves[@]}" 2>/dev/null) | sed -n 's/^shlibs:Depends=//p'
+  rm -rf "$src"
+}
+
+# The package (and minimum version, from its shlibs file) holding a library the program opens by name.
+opened_by_name() {
+  local soname=$1 path pkg base major
+  path=$(ldconfig -p | awk -v s="$soname" '$1 == s && /x86-64/ { print $NF; exit }')
+  [ -n "$path" ] || { echo "package: $soname is not installed here; its package cannot be named" >&2; exit 1; }
+  pkg=$(dpkg-query -S "$(readlink -f "$path")" 2>/dev/null | head -1 | cut -d: -f1)
+  [ -n "$pkg" ] || pkg=$(dpkg-query -S "$path" | head -1 | cut -d: -f1)
+  base=${soname%%.so*} major=${soname##*.so.}
+  awk -v b="$base" -v m="$major" -v p="$pkg" '$1 == b && $2 == m { $1 = ""; $2 = ""; sub(/^ +/, ""); print; found = 1; exit }
+    END { if (!found) print p }' "$(dpkg-query --control-path "$pkg" shlibs 2>/dev/null || echo /dev/null)"
+}
+
+# The newest ICU this machine has: the runtime opens libicuuc.so.<any version> and takes the newest.
+icu=$(ldconfig -p | grep -oE '^\s*libicuuc\.so\.[0-9]+' | tr -d '[:space:]' | sort -V | tail -1)
+[ -n "$icu" ] || { echo "package: no ICU (libicuuc.so.N) here" >&2; exit 1; }
+
+changelog_date=$(date -u -R -d "@$SOURCE_DATE_EPOCH")
+release_date=$(date -u -d "@$SOURCE_DATE_EPOCH" +%Y-%m-%d)
 
 # Documentation every Debian package carries: the copyright file and a compressed changelog.
 write_docs() {
-  local pkg=$1 stage=$2 summary=$3
+  local pkg=$1 stage=$2 summary=$3 lib=${4:-}
   local doc=$stage/usr/share/doc/$pkg
   install -d "$doc"
-  cat > "$doc/copyright" <<EOF
-Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/
-Upstream-Name: soapwick
-Source: the Soapwick desktop repository
-
-Files: *
-Copyright: 2026 the Soapwick developers
-License: MIT
- Permission is hereby granted, free of charge, to any person obtaining a copy of this software and
- associated documentation files (the "Software"), to deal in the Software without restriction, including
- without limitation the rights to use, copy, modify, merge, publish, distribute, sublicense, and/or sell
- copies of the Software, and to permit persons to whom the Software is furnished to do so, subject to the
- following conditions:
- .
- The above copyright notice and this permission notice shall be included in all copies or substantial
- portions of the Software.
- .
- THE SOFTWARE IS PROVIDED "AS IS", WITHOUT WARRANTY OF ANY KIND, EXPRESS OR IMPLIED, INCLUDING BUT NOT
- LIMITED TO THE WARRANTIES OF MERCHANTABILITY, FITNESS FOR A PARTICULAR PURPOSE AND NONINFRINGEMENT. IN NO
- EVENT SHALL THE AUTHORS OR COPYRIGHT HOLDERS BE LIABLE FOR ANY CLAIM, DAMAGES OR OTHER LIABILITY, WHETHER
- IN AN ACTION OF CONTRACT, TORT OR OTHERWISE, ARISING FROM, OUT OF OR IN CONNECTION WITH THE SOFTWARE OR THE
- USE OR OTHER DEALINGS IN THE SOFTWARE.
-
-Files: usr/lib/*/System.* usr/lib/*/Microsoft.* usr/lib/*/*.so usr/lib/*/createdump
-Copyright: .NET Foundation and Contributors
-License: MIT
- The .NET runtime and libraries bundled with the program, under the same MIT terms as above.
-
-Files: usr/lib/*/Raylib-cs.dll usr/lib/*/runtimes/linux-x64/native/libraylib.so
-Copyright: 2013-2026 Ramon Santamaria and contributors; Raylib-cs contributors
-License: Zlib
- This software is provided 'as-is', without any express or implied warranty. In no event will the authors
- be held liable for any damages arising from the use of this software. Permission is granted to anyone to
- use this software for any purpose, including commercial applications, and to alter it and redistribute it
- freely, subject to the following restrictions: the origin must not be misrepresented; altered source
- versions must be plainly marked as such; this notice may not be removed or altered from any source
- distribution.
-
-Files: usr/lib/*/SkiaSharp* usr/lib/*/HarfBuzzSharp* usr/lib/*/runtimes/linux-x64/native/libSkiaSharp.so usr/lib/*/runtimes/linux-x64/native/libHarfBuzzSharp.so
-Copyright: Microsoft Corporation; Google Inc.; HarfBuzz contributors
-License: BSD-3-Clause and MIT
- Skia is under the BSD 3-clause licence, HarfBuzz and the SkiaSharp bindings under the MIT licence.
-
-Files: usr/lib/*/Newtonsoft.Json.dll usr/lib/*/System.CommandLine.dll usr/lib/*/Microsoft.Data.Sqlite.dll usr/lib/*/SQLitePCLRaw.* usr/lib/*/runtimes/linux-x64/native/libe_sqlite3.so
-Copyright: James Newton-King; Microsoft Corporation; Eric Sink; the SQLite authors (public domain)
-License: MIT and Apache-2.0
- Newtonsoft.Json, System.CommandLine and Microsoft.Data.Sqlite are MIT-licensed, SQLitePCLRaw is under the
- Apache License 2.0 (/usr/share/common-licenses/Apache-2.0); SQLite itself is in the public domain.
-EOF
-  printf '%s (%s) unstable; urgency=low\n\n  * %s\n\n -- Soapwick developers <developers@soapwick.invalid>  %s\n' \
-    "$pkg" "$version" "$summary" "$(date -R -d @"${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}")" |
+  scripts/packaging/copyright.sh "$pkg" "$lib" "$nuget" "$runtime" > "$doc/copyright"
+  printf '%s (%s) unstable; urgency=low\n\n  * %s\n\n -- %s  %s\n' "$pkg" "$version" "$summary" "$maintainer" "$changelog_date" |
     gzip -9n > "$doc/changelog.gz"
 }
 
-# A manual page, so `man soapwick` says what the program takes.
-write_manpage() {
-  local stage=$1 name=$2 text=$3
-  install -d "$stage/usr/share/man/man1"
-  printf '%s\n' "$text" | gzip -9n > "$stage/usr/share/man/man1/$name.1.gz"
+manpage() {
+  local stage=$1 name=$2 section=$3 program=$4
+  install -d "$stage/usr/share/man/man$section"
+  scripts/packaging/manpage.sh "$program" "$name" "$section" "$version" "scripts/packaging/$name.$section.in" |
+    gzip -9n > "$stage/usr/share/man/man$section/$name.$section.gz"
 }
 
-# Overrides for what a self-contained program cannot avoid, each with its reason.
-write_overrides() {
-  local pkg=$1 stage=$2 dir=$3 skia=$4
+overrides() {
+  local pkg=$1 stage=$2
   install -d "$stage/usr/share/lintian/overrides"
-  {
-    echo "# Published self-contained (Debian does not package the .NET 10 runtime): its native compression"
-    echo "# library carries zlib inside."
-    echo "$pkg: embedded-library zlib [usr/lib/$dir/libSystem.IO.Compression.Native.so]"
-    if ((skia)); then
-      echo "# SkiaSharp's native library (text, PNG and JPEG) is built with its own freetype and libjpeg;"
-      echo "# Debian has no package of it."
-      echo "$pkg: embedded-library freetype [usr/lib/$dir/libSkiaSharp.so]"
-      echo "$pkg: embedded-library libjpeg [usr/lib/$dir/libSkiaSharp.so]"
-    fi
-  } > "$stage/usr/share/lintian/overrides/$pkg"
-  chmod 0644 "$stage/usr/share/lintian/overrides/$pkg"
+  cat > "$stage/usr/share/lintian/overrides/$pkg"
 }
 
+# Fixed times, owners and order, then the archive and its md5sums.
 build_deb() {
   local stage=$1 out=$2
   find "$stage" -type d -exec chmod 0755 {} +
-  install -d "$root/dist"
-  fakeroot dpkg-deb --build -Zxz --root-owner-group "$stage" "$out" >/dev/null
-  echo "package: wrote ${out#"$root"/}"
+  (cd "$stage" && find . -path ./DEBIAN -prune -o -type f -printf '%P\0' | LC_ALL=C sort -z | xargs -0 -r md5sum) > "$stage/DEBIAN/md5sums"
+  chmod 0644 "$stage/DEBIAN/md5sums"
+  find "$stage" -exec touch -h -d "@$SOURCE_DATE_EPOCH" {} +
+  install -d "$dist"
+  fakeroot dpkg-deb --build --root-owner-group -Zxz --threads-max=1 "$stage" "$out" >/dev/null
+  echo "package: wrote ${out#"$root"/} ($(du -h "$out" | cut -f1))"
 }
 
-installed_size() { du -sk --exclude=DEBIAN "$1" | cut -f1; }
+# As dpkg-gencontrol counts it: each file's size in KiB, rounded up, and 1 KiB for every other entry (a folder's
+# own size on disk depends on what it held before, so du would differ between two builds).
+installed_size() {
+  find "$1" -mindepth 1 -path "$1/DEBIAN" -prune -o \( -type f -printf '%s\n' -o -printf '1024\n' \) |
+    awk '{ kib += int(($1 + 1023) / 1024) } END { print kib }'
+}
 
-# ---------------------------------------------------------------------------------------------- the program
+# ------------------------------------------------------------------------------------------ the program's data
+stage=$work/soapwick-data
+rm -rf "$stage"
+install -d "$stage/DEBIAN" "$stage/usr/share/soapwick/content" "$stage/usr/share/soapwick/screenshots"
+# The content as the commit makes it: its checked-in files and what the builder made from art/ (its stamps name
+# each, beside a video's kept probe answer); leftovers of art that is gone are not shipped. The services' own
+# files go into their package.
+content_files() {
+  {
+    git ls-files content | sed 's|^content/||'
+    jq -r 'keys[]' "$content/.contentbuild-stamps.json"
+  } | while IFS= read -r file; do
+    if [ -f "$content/$file" ]; then printf '%s\0' "$file"; fi
+    if [ -f "$content/$file.probe.json" ]; then printf '%s\0' "$file.probe.json"; fi
+  done | LC_ALL=C sort -zu
+}
+content_files | grep -zv '\(^\|/\)\.git' > "$work/content-files"
+grep -zv '^backend/' "$work/content-files" | tar -C "$content" --null -T - -cf - | tar -C "$stage/usr/share/soapwick/content" -xf -
+# Screenshots of the program's own window, as its layout test takes them; the metadata names them.
+install -m 0644 scripts/packaging/screenshots/*.png "$stage/usr/share/soapwick/screenshots/"
+find "$stage/usr/share/soapwick" -type f -exec chmod 0644 {} +
+write_docs soapwick-data "$stage" "Soapwick desktop $version."
+cat > "$stage/DEBIAN/control" <<EOF
+Package: soapwick-data
+Source: soapwick
+Version: $version
+Architecture: all
+Maintainer: $maintainer
+Installed-Size: $(installed_size "$stage")
+Multi-Arch: foreign
+Section: education
+Priority: optional
+Description: hygiene game for young children (pictures, sounds and videos)
+ Soapwick teaches everyday hygiene through play: washing hands, taking a bath,
+ brushing teeth and a sticker game, played one after another.
+ .
+ This package holds what the program is made of: its scenes, pictures, sounds,
+ videos and texts in four languages.
+EOF
+build_deb "$stage" "$dist/soapwick-data_${version}_all.deb"
+
+# ----------------------------------------------------------------------------------------------- the program
 stage=$work/soapwick
 rm -rf "$stage"
-install -d "$stage/DEBIAN" "$stage/usr/lib/soapwick" "$stage/usr/share/soapwick/content" "$stage/usr/bin"
-cp -a "$publish/soapwick/." "$stage/usr/lib/soapwick/"
+install -d "$stage/DEBIAN" "$stage/usr/lib/soapwick" "$stage/usr/bin"
+cp -r "$publish/soapwick/." "$stage/usr/lib/soapwick/"
 prune_publish "$stage/usr/lib/soapwick" soapwick
-# The content without the services' own files, the builder's stamps and other checkouts' leftovers.
-cp -a "$root/content/." "$stage/usr/share/soapwick/content/"
-rm -rf "$stage/usr/share/soapwick/content/backend" "$stage/usr/share/soapwick/content/.contentbuild-stamps.json"
-find "$stage/usr/share/soapwick/content" -name '.git*' -delete
-find "$stage/usr/share/soapwick" -type f -exec chmod 0644 {} +
 ln -s ../lib/soapwick/soapwick "$stage/usr/bin/soapwick"
 
-install -d "$stage/usr/share/applications"
-cat > "$stage/usr/share/applications/soapwick.desktop" <<'EOF'
-[Desktop Entry]
-Type=Application
-Name=Soapwick
-GenericName=Hygiene game for children
-Comment=Wash hands, take a bath and brush teeth through play
-Exec=soapwick %u
-Icon=soapwick
-Terminal=false
-Categories=Game;KidsGame;
-Keywords=hygiene;children;kids;soap;teeth;
-MimeType=x-scheme-handler/quillon-30;
-StartupNotify=false
-EOF
-icon=$root/content/Icon/soapwick.png
+install -D -m 0644 scripts/packaging/soapwick.desktop "$stage/usr/share/applications/soapwick.desktop"
+install -d "$stage/usr/share/metainfo"
+sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$release_date/" -e '/@VERSION@ and @DATE@/d' scripts/packaging/soapwick.metainfo.xml \
+  > "$stage/usr/share/metainfo/invalid.soapwick.soapwick.metainfo.xml"
+chmod 0644 "$stage/usr/share/metainfo/invalid.soapwick.soapwick.metainfo.xml"
+install -D -m 0644 art/Icon/soapwick.svg "$stage/usr/share/icons/hicolor/scalable/apps/soapwick.svg"
+icon=$content/Icon/soapwick.png
 [ -f "$icon" ] || { echo "package: $icon is missing (the content build makes it)" >&2; exit 1; }
 for size in 16 24 32 48 64 128 256 512; do
   dir=$stage/usr/share/icons/hicolor/${size}x${size}/apps
   install -d "$dir"
-  convert "$icon" -resize "${size}x${size}" -strip "PNG32:$dir/soapwick.png"
+  convert "$icon" -resize "${size}x${size}" -strip -define png:exclude-chunks=date,time "PNG32:$dir/soapwick.png"
   chmod 0644 "$dir/soapwick.png"
 done
-write_docs soapwick "$stage" "Soapwick desktop $version."
-write_overrides soapwick "$stage" soapwick 1
-write_manpage "$stage" soapwick '.TH SOAPWICK 1 "" "Soapwick" "Games"
-.SH NAME
-soapwick \- hygiene through play for children
-.SH SYNOPSIS
-.B soapwick
-[\fIoptions\fR] [\fILINK\fR]
-.SH DESCRIPTION
-Four short activities (washing hands, a bath, brushing teeth, stickers), song videos and a photo-frame
-camera. A LINK of the app'"'"'s own quillon-30: scheme opens the app at that link, or hands it to the running
-program. \fBsoapwick \-\-help\fR lists every option.
-.SH FILES
-.I ~/.local/share/soapwick
-holds what the program keeps: settings, downloads and logs.'
+# The reminder timer of every user's default data folder, enabled for all users by the maintainer scripts.
+install -D -m 0644 scripts/packaging/soapwick-reminders.service "$stage/usr/lib/systemd/user/soapwick-reminders.service"
+install -D -m 0644 scripts/packaging/soapwick-reminders.timer "$stage/usr/lib/systemd/user/soapwick-reminders.timer"
+write_docs soapwick "$stage" "Soapwick desktop $version." soapwick
+manpage "$stage" soapwick 6 "$stage/usr/lib/soapwick/soapwick"
+overrides soapwick "$stage" <<'EOF'
+# Published self-contained (Debian does not package the .NET 10 runtime): its native compression library
+# carries zlib inside.
+soapwick: embedded-library zlib [usr/lib/soapwick/libSystem.IO.Compression.Native.so]
+# SkiaSharp's native library (text, PNG and JPEG) is built with its own freetype and libjpeg; Debian has no
+# package of it.
+soapwick: embedded-library freetype [usr/lib/soapwick/libSkiaSharp.so]
+soapwick: embedded-library libjpeg [usr/lib/soapwick/libSkiaSharp.so]
+# The words are those of the runtime's and SkiaSharp's notices, quoted as their makers ship them.
+soapwick: spelling-error-in-copyright *
+# The program's launcher must sit beside the runtime it starts, which lives in the program's own folder.
+soapwick: executable-in-usr-lib [usr/lib/soapwick/soapwick]
+EOF
 
+# What the window and the runtime open by name (GLFW's X11 and GL, the runtime's ICU and OpenSSL), and the
+# programs run as processes: ffmpeg/ffprobe (videos, sound, camera), fc-match (fonts), xdg-open and xdg-mime
+# (links), gdbus (notifications), the CJK fonts the Korean texts are drawn with.
+depends=$(shlibdeps soapwick "$stage/usr/lib/soapwick")
+for soname in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 "$icu" libssl.so.3; do
+  depends+=", $(opened_by_name "$soname")"
+done
+depends+=", soapwick-data (= $version), ffmpeg, fontconfig, fonts-noto-cjk, xdg-utils"
+recommends="$(opened_by_name libpulse.so.0) | $(opened_by_name libasound.so.2), libglib2.0-bin"
 cat > "$stage/DEBIAN/control" <<EOF
 Package: soapwick
 Version: $version
 Architecture: $arch
-Maintainer: Soapwick developers <developers@soapwick.invalid>
+Maintainer: $maintainer
 Installed-Size: $(installed_size "$stage")
-Depends: libc6, libgcc-s1, libstdc++6, zlib1g, libicu72 | libicu-dev, libssl3, libgl1, libglx-mesa0, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, libfontconfig1, libfreetype6, ffmpeg, fonts-noto-cjk, fontconfig, xdg-utils, desktop-file-utils
-Recommends: libglib2.0-bin
+Depends: $depends
+Recommends: $recommends
 Section: education
 Priority: optional
-Homepage: http://127.0.0.1:5080/L/9486/
 Description: hygiene game for young children
  Soapwick teaches everyday hygiene through play: washing hands, taking a bath,
  brushing teeth and a sticker game, played one after another, four song videos
  in the chosen language, and a photo-frame camera. Anything that leaves the app
  passes a parental gate first.
 EOF
-# The menu entry declares the link handler; the desktop's caches learn of it when the package comes and goes.
-for script in postinst postrm; do
-  cat > "$stage/DEBIAN/$script" <<'EOF'
-#!/bin/sh
-set -e
-if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q /usr/share/applications || true; fi
-if command -v gtk-update-icon-cache >/dev/null 2>&1; then gtk-update-icon-cache -q -t -f /usr/share/icons/hicolor || true; fi
-exit 0
-EOF
-  chmod 0755 "$stage/DEBIAN/$script"
-done
-build_deb "$stage" "$root/dist/soapwick_${version}_${arch}.deb"
+install -m 0755 scripts/packaging/app.postinst "$stage/DEBIAN/postinst"
+install -m 0755 scripts/packaging/app.postrm "$stage/DEBIAN/postrm"
+build_deb "$stage" "$dist/soapwick_${version}_${arch}.deb"
 
 # --------------------------------------------------------------------------------------------- the services
 stage=$work/soapwick-services
 rm -rf "$stage"
 install -d "$stage/DEBIAN" "$stage/usr/lib/soapwick-services" "$stage/usr/share/soapwick-services/backend-data" \
-  "$stage/usr/share/soapwick-services/files" \
-  "$stage/usr/sbin" "$stage/lib/systemd/system"
-cp -a "$publish/services/." "$stage/usr/lib/soapwick-services/"
+  "$stage/usr/share/soapwick-services/files" "$stage/usr/sbin" "$stage/lib/systemd/system"
+cp -r "$publish/services/." "$stage/usr/lib/soapwick-services/"
 prune_publish "$stage/usr/lib/soapwick-services" soapwick-backend
 # The documents as shipped (copied to /var/lib at the first install, where an operator edits them) and the
 # built files they serve.
-cp -a "$root/backend-data/." "$stage/usr/share/soapwick-services/backend-data/"
+cp -r "$root/backend-data/." "$stage/usr/share/soapwick-services/backend-data/"
 rm -f "$stage/usr/share/soapwick-services/backend-data/README.md"
 install -m 0644 "$root/backend-data/README.md" -D "$stage/usr/share/doc/soapwick-services/README.md"
-cp -a "$root/content/backend/." "$stage/usr/share/soapwick-services/files/"
+grep -z '^backend/' "$work/content-files" | tar -C "$content" --null --transform 's|^backend/||' -T - -cf - |
+  tar -C "$stage/usr/share/soapwick-services/files" -xf -
 find "$stage/usr/share/soapwick-services" -type f -exec chmod 0644 {} +
 ln -s ../lib/soapwick-services/soapwick-backend "$stage/usr/sbin/soapwick-backend"
-install -m 0644 "$root/scripts/packaging/soapwick-services.service" "$stage/lib/systemd/system/soapwick-services.service"
-write_docs soapwick-services "$stage" "Soapwick services $version."
-write_overrides soapwick-services "$stage" soapwick-services 0
-install -d "$stage/usr/share/man/man8"
-printf '%s\n' '.TH SOAPWICK-BACKEND 8 "" "Soapwick" "System administration"
-.SH NAME
-soapwick-backend \- the Soapwick services on 127.0.0.1
-.SH SYNOPSIS
-.B soapwick-backend
-[\-\-urls http://127.0.0.1:PORT] [\-\-data DIR] [\-\-files DIR] [\-\-db FILE]
-.SH DESCRIPTION
-Serves version documents, the content list and files, and collects usage events, for the Soapwick program.
-It listens on 127.0.0.1 only. The packaged service runs it as the soapwick-services user with its documents
-under /var/lib/soapwick-services/backend-data and its store in /var/lib/soapwick-services/backend.db.' |
-  gzip -9n > "$stage/usr/share/man/man8/soapwick-backend.8.gz"
+install -m 0644 scripts/packaging/soapwick-services.service "$stage/lib/systemd/system/soapwick-services.service"
+write_docs soapwick-services "$stage" "Soapwick services $version." soapwick-services
+manpage "$stage" soapwick-backend 8 "$stage/usr/lib/soapwick-services/soapwick-backend"
+overrides soapwick-services "$stage" <<'EOF'
+# Published self-contained (Debian does not package the .NET 10 runtime): its native compression library
+# carries zlib inside.
+soapwick-services: embedded-library zlib [usr/lib/soapwick-services/libSystem.IO.Compression.Native.so]
+# The program's launcher must sit beside the runtime it starts, which lives in the program's own folder.
+soapwick-services: executable-in-usr-lib [usr/lib/soapwick-services/soapwick-backend]
+EOF
+depends="adduser, $(shlibdeps soapwick-services "$stage/usr/lib/soapwick-services")"
+for soname in "$icu" libssl.so.3; do depends+=", $(opened_by_name "$soname")"; done
 cat > "$stage/DEBIAN/control" <<EOF
 Package: soapwick-services
+Source: soapwick
 Version: $version
 Architecture: $arch
-Maintainer: Soapwick developers <developers@soapwick.invalid>
+Maintainer: $maintainer
 Installed-Size: $(installed_size "$stage")
-Depends: adduser, libc6, libgcc-s1, libstdc++6, zlib1g, libicu72 | libicu-dev, libssl3
+Depends: $depends
 Section: net
 Priority: optional
 Description: services the Soapwick program talks to, on 127.0.0.1
@@ -269,7 +334,7 @@ Description: services the Soapwick program talks to, on 127.0.0.1
  popups, the sibling-app catalogue and the usage-event collection that the
  Soapwick program uses, as a system service bound to 127.0.0.1:5080.
 EOF
-install -m 0755 "$root/scripts/packaging/services.postinst" "$stage/DEBIAN/postinst"
-install -m 0755 "$root/scripts/packaging/services.prerm" "$stage/DEBIAN/prerm"
-install -m 0755 "$root/scripts/packaging/services.postrm" "$stage/DEBIAN/postrm"
-build_deb "$stage" "$root/dist/soapwick-services_${version}_${arch}.deb"
+install -m 0755 scripts/packaging/services.postinst "$stage/DEBIAN/postinst"
+install -m 0755 scripts/packaging/services.prerm "$stage/DEBIAN/prerm"
+install -m 0755 scripts/packaging/services.postrm "$stage/DEBIAN/postrm"
+build_deb "$stage" "$dist/soapwick-services_${version}_${arch}.deb"

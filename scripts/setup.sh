@@ -30,8 +30,9 @@ if $for_tests; then
   packages+=(procps)
 fi
 if $for_packaging; then
-  # Packaging and its checks (scripts/package.sh, tests/packaging/test.sh).
-  packages+=(imagemagick fakeroot binutils lintian desktop-file-utils systemd adduser curl jq)
+  # Packaging and its checks (scripts/package.sh, tests/packaging/test.sh): dpkg-shlibdeps (dpkg-dev), lintian,
+  # the menu entry's, metadata's and units' validators, man for the manual pages, xprop for the window's icon.
+  packages+=(imagemagick dpkg-dev fakeroot binutils lintian desktop-file-utils appstream systemd adduser curl jq man-db x11-utils)
 fi
 
 missing=()
