@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Soapwick.Backend.Http;
 using Soapwick.Backend.Store;
@@ -15,8 +16,9 @@ namespace Soapwick.Backend.Account;
 /// </summary>
 public static class AccountEndpoints
 {
-    public static void Map(WebApplication app, AccountService? accounts, ILogger log)
+    public static void Map(WebApplication app, ILogger log)
     {
+        var accounts = app.Services.GetService<AccountService>();
         var account = app.MapGroup("/account");
         if (accounts == null)
         {

@@ -3,7 +3,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Soapwick.Backend.Collection;
 using Soapwick.Backend.Documents;
 using Soapwick.Backend.Files;
@@ -23,8 +25,12 @@ static class BackendEndpoints
     // A downloader may ask for a file's length before fetching it.
     static readonly string[] GetAndHead = [HttpMethods.Get, HttpMethods.Head];
 
-    public static void Map(WebApplication app, DocumentFolder documents, ServedFolder files, IBackendStore store, long maxBody, ILogger log)
+    public static void Map(WebApplication app, ILogger log)
     {
+        var documents = app.Services.GetRequiredService<DocumentFolder>();
+        var files = app.Services.GetRequiredService<ServedFolder>();
+        var store = app.Services.GetRequiredService<IBackendStore>();
+        var maxBody = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.MaxBodyBytes;
         var contentTypes = new FileExtensionContentTypeProvider();
 
         // Event-log collection: the answer's body is not read by the app, only its status (200 = kept).

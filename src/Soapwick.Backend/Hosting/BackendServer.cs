@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Soapwick.Backend.Account;
 using Soapwick.Backend.Collection;
 using Soapwick.Backend.Documents;
@@ -47,7 +48,9 @@ public sealed class BackendServer : IAsyncDisposable
     public static async Task<BackendServer> StartAsync(BackendOptions options, IBackendStore? store = null, ILoggerProvider? logTo = null,
         TimeProvider? clock = null)
     {
-        if (!Directory.Exists(options.DataFolder)) throw new BackendOptionsException($"no data folder \"{Path.GetFullPath(options.DataFolder)}\"");
+        // Checked before the store is opened, so a start refused for its settings opens and creates nothing; the host
+        // checks the same again through the options it hands out.
+        BackendOptionsValidation.Check(options);
         if (store == null) store = await StoreOpening.OpenAsync(options.DatabasePath);
         else await StoreOpening.InitializeAsync(store, BackendStores.Describe(options.DatabasePath));
 
@@ -62,24 +65,23 @@ public sealed class BackendServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.Listen(IPAddress.Loopback, options.Port);
         });
-        builder.Services.AddSingleton(store);
+        // The wake is the messaging service's own: made here and disposed by this server after the host, like the store.
+        var messaging = store is IMessagingStore m ? new MessagingService(m, store, m.CreateWake()) : null;
+        builder.Services.AddBackend(options, store, messaging, clock ?? TimeProvider.System);
 
         var app = builder.Build();
+        var settings = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("soapwick-backend");
-        var files = new ServedFolder(options.FilesFolder);
-        var documents = new DocumentFolder(options.DataFolder, files);
-        var messaging = store is IMessagingStore m ? new MessagingService(m, store, m.CreateWake()) : null;
-        Soapwick.Backend.Operator.OperatorAccess.Use(app, options.OperatorKey, log);
-        var storeCalls = options.StoreCalls ?? (store is PostgresBackendStore pg ? pg.PoolSize : Math.Max(2, Environment.ProcessorCount));
-        MessagingEndpoints.Map(app, messaging, store, options.MaxBodyBytes, log, new SemaphoreSlim(storeCalls, storeCalls));
-        Faults.FaultInjection.Use(app, options.Faults, log);
-        var accounts = store is IAccountStore a ? new AccountService(a, AccountSettings.Load(options.DataFolder), clock ?? TimeProvider.System) : null;
-        AccountEndpoints.Map(app, accounts, log);
-        PolicyPages.Map(app, options.DataFolder);
-        SiblingAppPages.Map(app, options.DataFolder);
+        Soapwick.Backend.Operator.OperatorAccess.Use(app, settings.OperatorKey, log);
+        var storeCalls = settings.StoreCalls ?? (store is PostgresBackendStore pg ? pg.PoolSize : Math.Max(2, Environment.ProcessorCount));
+        MessagingEndpoints.Map(app, log, new SemaphoreSlim(storeCalls, storeCalls));
+        Faults.FaultInjection.Use(app, settings.Faults, log);
+        AccountEndpoints.Map(app, log);
+        PolicyPages.Map(app, settings.DataFolder);
+        SiblingAppPages.Map(app, settings.DataFolder);
         // Before the catch-all document route, so these paths are never read as documents.
-        Soapwick.Backend.Operator.OperatorPage.Map(app, documents, store);
-        BackendEndpoints.Map(app, documents, files, store, options.MaxBodyBytes, log);
+        Soapwick.Backend.Operator.OperatorPage.Map(app);
+        BackendEndpoints.Map(app, log);
 
         try { await app.StartAsync(); }
         catch

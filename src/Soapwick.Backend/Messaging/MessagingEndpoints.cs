@@ -3,7 +3,9 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Soapwick.Backend.Hosting;
 using Soapwick.Backend.Http;
 using Soapwick.Backend.Store;
@@ -23,8 +25,11 @@ public static class MessagingEndpoints
 
     /// <param name="gate">At most its count of store calls of long polls and token checks at once, per server;
     /// the others wait without a thread.</param>
-    public static void Map(WebApplication app, MessagingService? service, IBackendStore devices, long maxBody, ILogger log, SemaphoreSlim gate)
+    public static void Map(WebApplication app, ILogger log, SemaphoreSlim gate)
     {
+        var service = app.Services.GetService<MessagingService>();
+        var devices = app.Services.GetRequiredService<IBackendStore>();
+        var maxBody = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.MaxBodyBytes;
         var messaging = app.MapGroup("/messaging");
         if (service == null)
         {

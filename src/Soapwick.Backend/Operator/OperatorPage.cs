@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Soapwick.Backend.Documents;
 using Soapwick.Backend.Store;
 
@@ -21,8 +22,10 @@ public static class OperatorPage
     /// <summary>Events read for the counts; the page says when there were more.</summary>
     public const int CountedEvents = 100_000;
 
-    public static void Map(WebApplication app, DocumentFolder documents, IBackendStore store)
+    public static void Map(WebApplication app)
     {
+        var documents = app.Services.GetRequiredService<DocumentFolder>();
+        var store = app.Services.GetRequiredService<IBackendStore>();
         app.MapGet(Path, async (HttpContext context) =>
         {
             var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort}";

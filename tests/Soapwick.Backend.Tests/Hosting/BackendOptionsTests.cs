@@ -39,4 +39,31 @@ public class BackendOptionsTests
         foreach (var bad in new[] { new[] { "--max-body", "lots" }, ["--store-calls", "0"], ["--store-calls", "many"] })
             Assert.Throws<BackendOptionsException>(() => BackendOptions.FromArguments(bad));
     }
+
+    public static TheoryData<string, Func<BackendOptions, BackendOptions>, string> RefusedInCode => new()
+    {
+        { "no data folder", o => o with { DataFolder = o.DataFolder + "-missing" }, "no data folder" },
+        { "no body", o => o with { MaxBodyBytes = 0 }, "largest request body" },
+        { "no store calls", o => o with { StoreCalls = 0 }, "store calls" },
+    };
+
+    // Options made in code meet the same checks as the command line's, before the store is opened: a refused start
+    // leaves no store file behind.
+    [Theory]
+    [MemberData(nameof(RefusedInCode))]
+    public async Task A_server_refuses_options_it_cannot_start_with_before_it_opens_the_store(string _, Func<BackendOptions, BackendOptions> spoil, string message)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "soapwick-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "data"));
+        try
+        {
+            var good = new BackendOptions { Port = 0, DataFolder = Path.Combine(root, "data"), FilesFolder = root, DatabasePath = Path.Combine(root, "store", "b.db") };
+            var refused = await Assert.ThrowsAsync<BackendOptionsException>(() => BackendServer.StartAsync(spoil(good)));
+            Assert.Contains(message, refused.Message);
+            Assert.False(Directory.Exists(Path.Combine(root, "store")));
+            await using var server = await BackendServer.StartAsync(good);
+            Assert.True(File.Exists(good.DatabasePath));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }
