@@ -77,6 +77,7 @@ public sealed class BackendServer : IAsyncDisposable
         MessagingEndpoints.Map(app, log, new SemaphoreSlim(storeCalls, storeCalls));
         Faults.FaultInjection.Use(app, settings.Faults, log);
         AccountEndpoints.Map(app, log);
+        StoreHealth.Map(app);
         PolicyPages.Map(app, settings.DataFolder);
         SiblingAppPages.Map(app, settings.DataFolder);
         // Before the catch-all document route, so these paths are never read as documents.

@@ -27,6 +27,7 @@ static class BackendServices
         services.AddSingleton(clock);
         services.AddSingleton(sp => new ServedFolder(Settings(sp).FilesFolder));
         services.AddSingleton(sp => new DocumentFolder(Settings(sp).DataFolder, sp.GetRequiredService<ServedFolder>()));
+        services.AddStoreHealth();
         if (messaging != null) services.AddSingleton(messaging);
         if (store is IAccountStore accounts)
             services.AddSingleton(sp => new AccountService(accounts, AccountSettings.Load(Settings(sp).DataFolder), sp.GetRequiredService<TimeProvider>()));

@@ -16,6 +16,7 @@ namespace Soapwick.Backend.Http;
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
 [JsonSerializable(typeof(ErrorAnswer))]
 [JsonSerializable(typeof(ResultAnswer))]
+[JsonSerializable(typeof(HealthAnswer))]
 [JsonSerializable(typeof(EventLogKept))]
 [JsonSerializable(typeof(DeviceRegistered))]
 [JsonSerializable(typeof(CollectedEvents))]
