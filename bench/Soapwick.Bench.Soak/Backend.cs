@@ -11,12 +11,13 @@ sealed class Backend : IDisposable
     readonly Process process;
     readonly string dataDir = Directory.CreateTempSubdirectory("soapwick-soak-backend").FullName;
 
-    public Backend(string repositoryRoot, string configuration)
+    /// <param name="extra">More arguments for the services (a fault mode).</param>
+    public Backend(string repositoryRoot, string configuration, params string[] extra)
     {
         var dll = Path.Combine(repositoryRoot, "src", "Soapwick.Backend", "bin", configuration, "net10.0", "soapwick-backend.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", Path.Combine(repositoryRoot, "backend-data"),
-                     "--files", Path.Combine(repositoryRoot, "content", "backend"), "--db", Path.Combine(dataDir, "backend.db") })
+                     "--files", Path.Combine(repositoryRoot, "content", "backend"), "--db", Path.Combine(dataDir, "backend.db") }.Concat(extra))
             psi.ArgumentList.Add(a);
         // A key of this run's own, for the listings the kill table reads.
         psi.Environment["SOAPWICK_BACKEND_OPERATOR_KEY"] = OperatorKey;

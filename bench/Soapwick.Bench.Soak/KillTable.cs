@@ -12,7 +12,7 @@ namespace Soapwick.Bench.Soak;
 /// </summary>
 static class KillTable
 {
-    sealed record Row(double KillAt, string During, bool Restarted, int MovedAside, int Leftovers, int Duplicates, int Undelivered, string Note);
+    sealed record Row(double KillAt, string During, bool Restarted, int MovedAside, int Leftovers, int Received, int Duplicates, int Undelivered, string Note);
 
     public static int Run(Options options, Backend backend, int kills, int seed, int parallel, TextWriter output)
     {
@@ -30,7 +30,7 @@ static class KillTable
             });
             output.WriteLine($"kill table: {rows.Count} kills (seed {seed}), each at a random moment 1-15 s into a start online, then a start again");
             output.WriteLine($"  restarted to the menu {rows.Count(r => r.Restarted)}/{rows.Count}; files moved aside at the restart {rows.Sum(r => r.MovedAside)}; " +
-                             $"partial or temporary files left {rows.Sum(r => r.Leftovers)}; events sent twice {rows.Sum(r => r.Duplicates)}; events never sent {rows.Sum(r => r.Undelivered)}");
+                             $"partial or temporary files left {rows.Sum(r => r.Leftovers)}; events received {rows.Sum(r => r.Received)}, of them sent twice {rows.Sum(r => r.Duplicates)}; events never sent {rows.Sum(r => r.Undelivered)}");
             foreach (var during in rows.Select(r => r.During).Distinct().Order(StringComparer.Ordinal))
             {
                 var set = rows.Where(r => r.During == during).ToList();
@@ -59,10 +59,10 @@ static class KillTable
         // What a clean end leaves: no partial download, no temporary file of a save.
         int leftovers = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
             .Count(f => Path.GetFileName(f) is var n && (n.EndsWith(".tmp", StringComparison.Ordinal) || n.StartsWith(".write-check", StringComparison.Ordinal)));
-        var (duplicates, undelivered) = Events(backend, dir);
+        var (received, duplicates, undelivered) = Events(backend, dir);
         var note = again.Note + (movedAside > 0 ? $"; moved aside: {string.Join(", ", Directory.GetFileSystemEntries(dir, "*.unreadable-*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f)))}" : "");
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        return new Row(killAt, during, again.Started, movedAside, leftovers, duplicates, undelivered, note);
+        return new Row(killAt, during, again.Started, movedAside, leftovers, received, duplicates, undelivered, note);
     }
 
     // Starts the program and kills it at the moment given, saying what it was doing then (from its folder and log).
@@ -100,7 +100,7 @@ static class KillTable
     }
 
     // Events of this folder's device at the services: a log id received twice, and events still kept unsent.
-    static (int Duplicates, int Undelivered) Events(Backend backend, string dir)
+    static (int Received, int Duplicates, int Undelivered) Events(Backend backend, string dir)
     {
         var idFile = Directory.GetFiles(dir, "device-id", SearchOption.AllDirectories).FirstOrDefault();
         var device = idFile != null ? File.ReadAllText(idFile).Trim() : "";
@@ -116,7 +116,7 @@ static class KillTable
             try { undelivered = JsonNode.Parse(File.ReadAllText(kept))!["failed_event"]!.AsArray().Count; }
             catch (Exception ex) when (ex is System.Text.Json.JsonException or NullReferenceException) { undelivered = -1; }
         }
-        return (duplicates, undelivered);
+        return (events.Count, duplicates, undelivered);
     }
 
     public static string Seconds(double s) => s.ToString("F1", CultureInfo.InvariantCulture);

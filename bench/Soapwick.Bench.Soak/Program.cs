@@ -47,7 +47,10 @@ if (args.Contains("--startup"))
 }
 if (args.Contains("--damage-table") || args.Contains("--kill-table"))
 {
-    using var services = new Backend(Options.RepositoryRoot(), Options.Configuration);
+    // The kill table's services send files slowly, so a kill lands inside a download as often as between them.
+    using var services = args.Contains("--kill-table")
+        ? new Backend(Options.RepositoryRoot(), Options.Configuration, "--fault", "slow", "--fault-path", "/files/", "--slow-rate", "400000")
+        : new Backend(Options.RepositoryRoot(), Options.Configuration);
     int parallel = Value("--parallel") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : 4;
     return args.Contains("--damage-table")
         ? DamageTable.Run(options, services, parallel, Value("--only"), Console.Out)
