@@ -71,8 +71,9 @@ public static class NativeDialogs
     }
 
     /// <summary>
-    /// <paramref name="text"/> cut to <paramref name="maxChars"/> characters and <paramref name="maxLines"/> lines, with
-    /// an ellipsis where it was cut; null when it fits as it is. A title is one line: its line breaks become spaces.
+    /// <paramref name="text"/> cut to <paramref name="maxChars"/> characters (the ellipsis where it was cut included) and
+    /// <paramref name="maxLines"/> lines; null when it fits as it is, so a text cut once is never cut again. A title is
+    /// one line: its line breaks become spaces.
     /// </summary>
     public static string? Cap(string text, int maxChars, int maxLines)
     {
@@ -81,6 +82,7 @@ public static class NativeDialogs
         for (int i = 0; i < end && !oneLine; i++)
             if (text[i] == '\n' && ++lines > maxLines) { end = i; break; }
         if (end == text.Length && !oneLine) return null;
+        if (end < text.Length) end = Math.Min(end, maxChars - 1);
         // Never between the two halves of a surrogate pair.
         if (end > 0 && end < text.Length && char.IsHighSurrogate(text[end - 1])) end--;
         var cut = text[..end];

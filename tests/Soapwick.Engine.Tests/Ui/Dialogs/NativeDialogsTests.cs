@@ -89,8 +89,8 @@ public class NativeDialogsTests
         h.Frames(2);
 
         var shown = NativeDialogs.Open.Single(d => d.Id == id);
-        Assert.True(shown.Title.Length <= NativeDialogs.MaxTitleChars + 1 && shown.Title.EndsWith('…'));
-        Assert.True(shown.Message.Length <= NativeDialogs.MaxMessageChars + 1);
+        Assert.True(shown.Title.Length <= NativeDialogs.MaxTitleChars && shown.Title.EndsWith('…'));
+        Assert.True(shown.Message.Length <= NativeDialogs.MaxMessageChars);
         Assert.True(shown.Message.Split('\n').Length <= NativeDialogs.MaxMessageLines);
         Assert.Contains(Log.Since(since), l => l.Level == LogLevel.Error && l.Text.Contains($"title of {titleChars} characters"));
 
@@ -106,10 +106,13 @@ public class NativeDialogsTests
 
     [Theory]
     [InlineData("short", 10, 3, null)]
-    [InlineData("abcdefghij", 4, 3, "abcd…")]
+    [InlineData("abcdefghij", 4, 3, "abc…")]
     [InlineData("a\nb\nc\nd", 100, 2, "a\nb…")]
     [InlineData("two\nlines", 100, 1, "two lines")]     // a title is one line
-    [InlineData("ab\ud83e\uddfcz", 3, 1, "ab…")]       // never half a surrogate pair
-    public void Cap_cuts_at_the_limit_with_an_ellipsis(string text, int chars, int lines, string? expected) =>
+    [InlineData("ab\ud83e\uddfcz", 4, 1, "ab…")]       // never half a surrogate pair
+    public void Cap_cuts_at_the_limit_with_an_ellipsis_and_never_cuts_twice(string text, int chars, int lines, string? expected)
+    {
         Assert.Equal(expected, NativeDialogs.Cap(text, chars, lines));
+        if (expected != null) Assert.Null(NativeDialogs.Cap(expected, chars, lines));
+    }
 }
