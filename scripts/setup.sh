@@ -26,6 +26,8 @@ if $for_tests; then
   packages+=(chromium chromium-driver)
   # The services' store tests start a private PostgreSQL server of their own (initdb, pg_ctl).
   packages+=(postgresql)
+  # The deployment test puts the services behind nginx, on PostgreSQL through PgBouncer, each started privately.
+  packages+=(nginx pgbouncer)
   # The tests end the programs they start with kill (SIGTERM, a clean close), the packaging check with pkill.
   packages+=(procps)
 fi

@@ -5,7 +5,7 @@ using Soapwick.Backend.Tests.Support;
 using Soapwick.Bench.Backend;
 
 // Load figures for the maker's services, reported and never asserted:
-//   dotnet run -c Release --project bench/Soapwick.Bench.Backend [-- --seconds 30 --clients 64 --batch 50 --file-mb 200 --only sqlite,postgres,postgres2,files]
+//   dotnet run -c Release --project bench/Soapwick.Bench.Backend [-- --seconds 30 --clients 64 --batch 50 --file-mb 200 --only sqlite,postgres-reset,postgres,postgres2,files]
 var settings = Args(args);
 int seconds = int.Parse(settings.GetValueOrDefault("seconds", "30"), CultureInfo.InvariantCulture);
 int clients = int.Parse(settings.GetValueOrDefault("clients", "64"), CultureInfo.InvariantCulture);
@@ -30,18 +30,21 @@ try
         results.Add(await LoadRun.RunAsync("SQLite, one process", [service.BaseUrl], clients, batch, duration, warmUp, () => CountSqliteAsync(db)));
         Report(results[^1]);
     }
-    if (only.Contains("postgres") || only.Contains("postgres2"))
+    if (only.Contains("postgres") || only.Contains("postgres2") || only.Contains("postgres-reset"))
     {
         // Flushing on every commit, as a deployment runs it (the tests turn that off).
         cluster = await PostgresCluster.StartAsync(durable: true);
-        foreach (var processes in new[] { 1, 2 })
+        // postgres-reset: one process whose pool resets each connection before its next use, as before
+        // no_reset_on_close was the URL's default, side by side with the others.
+        foreach (var (processes, run, reset) in new[] { (1, "postgres-reset", true), (1, "postgres", false), (2, "postgres2", false) })
         {
-            if (!only.Contains(processes == 1 ? "postgres" : "postgres2")) continue;
+            if (!only.Contains(run)) continue;
             var (connectionString, url) = await cluster.CreateDatabaseAsync();
+            if (reset) url += "?no_reset_on_close=false";
             var services = await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => BackendProcess.StartAsync(url, data, files)));
             try
             {
-                results.Add(await LoadRun.RunAsync($"PostgreSQL, {processes} process{(processes > 1 ? "es" : "")}",
+                results.Add(await LoadRun.RunAsync($"PostgreSQL, {processes} process{(processes > 1 ? "es" : "")}{(reset ? ", connections reset" : "")}",
                     services.Select(s => s.BaseUrl).ToArray(), clients, batch, duration, warmUp, () => CountPostgresAsync(connectionString)));
                 Report(results[^1]);
             }
@@ -76,7 +79,8 @@ finally
 
 static void Report(LoadResult r) =>
     Console.WriteLine($"{r.Name}: {r.BatchesPerSecond:0} batches/s ({r.BatchesPerSecond * r.BatchSize:0} events/s), p50 {r.P50Ms:0.0} ms, p99 {r.P99Ms:0.0} ms, " +
-                      $"failed {r.BatchesFailed}, rows sent {r.RowsSent}, stored {r.RowsStored}{(r.RowsSent == r.RowsStored ? "" : "  <-- differ")}");
+                      $"failed {r.BatchesFailed}, rows sent {r.RowsSent}, stored {r.RowsStored}{(r.RowsSent == r.RowsStored ? "" : "  <-- differ")} " +
+                      $"(load average {string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))})");
 
 static async Task<long> CountSqliteAsync(string db)
 {

@@ -8,8 +8,11 @@ public sealed record BackendOptions
     public const int DefaultPort = 5080;
     public const long DefaultMaxBodyBytes = 256 * 1024;
 
-    /// <summary>Port on 127.0.0.1; 0 lets the system choose (tests).</summary>
+    /// <summary>Port to listen on; 0 lets the system choose (tests).</summary>
     public int Port { get; init; } = DefaultPort;
+
+    /// <summary>The address to listen on: 127.0.0.1 unless <c>--urls</c> names another (a host behind a proxy).</summary>
+    public System.Net.IPAddress ListenAddress { get; init; } = System.Net.IPAddress.Loopback;
 
     /// <summary>The operator-edited documents: version documents, CDN list, event entries, more-apps catalogue.</summary>
     public string DataFolder { get; init; } = "backend-data";
@@ -75,10 +78,12 @@ public sealed record BackendOptions
                 throw new BackendOptionsException($"--slow-rate must be a positive number of bytes a second, not \"{rateText}\"");
             faults = faults with { SlowBytesPerSecond = rate };
         }
+        var listen = config["urls"] is { } urls ? ListenUrls.Parse(urls) : (defaults.ListenAddress, defaults.Port);
         return new BackendOptions
         {
             Faults = faults,
-            Port = config["urls"] is { } urls ? LoopbackUrls.Port(urls) : defaults.Port,
+            ListenAddress = listen.Item1,
+            Port = listen.Item2,
             DataFolder = config["data"] ?? defaults.DataFolder,
             FilesFolder = config["files"] ?? defaults.FilesFolder,
             DatabasePath = config["db"] ?? defaults.DatabasePath,

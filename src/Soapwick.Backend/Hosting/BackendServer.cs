@@ -17,7 +17,7 @@ using Soapwick.Backend.Store;
 
 namespace Soapwick.Backend.Hosting;
 
-/// <summary>The maker's services on 127.0.0.1: documents and files from the data folders, event-log collection
+/// <summary>The maker's services on 127.0.0.1 (or the address <c>--urls</c> names): documents and files from the data folders, event-log collection
 /// and push registration into the store.</summary>
 public sealed class BackendServer : IAsyncDisposable
 {
@@ -28,7 +28,7 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Sending and dynamic links; null when the store keeps no messaging data.</summary>
     public MessagingService? Messaging { get; }
 
-    /// <summary>http://127.0.0.1:PORT, the port the system gave when the options asked for 0.</summary>
+    /// <summary>http://127.0.0.1:PORT (or the address listened on), the port the system gave when the options asked for 0.</summary>
     public string BaseUrl { get; }
 
     /// <summary>Cancelled when the server begins to stop, whether asked by code or by a signal (SIGTERM, Ctrl-C),
@@ -63,7 +63,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Listen(IPAddress.Loopback, options.Port);
+            k.Listen(options.ListenAddress, options.Port);
         });
         // The wake is the messaging service's own: made here and disposed by this server after the host, like the store.
         var messaging = store is IMessagingStore m ? new MessagingService(m, store, m.CreateWake()) : null;
@@ -93,7 +93,10 @@ public sealed class BackendServer : IAsyncDisposable
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new BackendServer(app, store, messaging, $"http://127.0.0.1:{port}");
+        // An address of every interface is reached here through loopback.
+        var reach = options.ListenAddress.Equals(IPAddress.Any) ? IPAddress.Loopback
+            : options.ListenAddress.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : options.ListenAddress;
+        return new BackendServer(app, store, messaging, $"http://{new IPEndPoint(reach, port)}");
     }
 
     public async ValueTask DisposeAsync()

@@ -40,7 +40,7 @@ public static class OperatorCommands
                 case "dynamic-link":
                     var link = config["link"] ?? throw new ArgumentException("--link is required");
                     var code = await service.CreateDynamicLinkAsync(link, config["code"]);
-                    var baseUrl = $"http://127.0.0.1:{(config["urls"] is { } urls ? LoopbackUrls.Port(urls) : BackendOptions.DefaultPort)}";
+                    var baseUrl = $"http://127.0.0.1:{(config["urls"] is { } urls ? ListenUrls.Port(urls) : BackendOptions.DefaultPort)}";
                     output.WriteLine($"{baseUrl}/dl/{code} -> {link}");
                     return 0;
                 case "topics":

@@ -9,7 +9,7 @@ namespace Soapwick.Backend.Operator;
 
 /// <summary>
 /// The operator's pages and listings (<c>/operator/</c>, <c>/collected/...</c>) name devices and what they sent, so they
-/// answer only the operator: a request from this machine that carries the operator key of the services' settings
+/// answer only the operator: a request from this machine to its loopback address, not passed on by a proxy, that carries the operator key of the services' settings
 /// (<c>--operator-key</c> or SOAPWICK_BACKEND_OPERATOR_KEY), as "Authorization: Bearer KEY" or as the password of
 /// HTTP Basic (what a browser asks for). Without a key set they answer nobody.
 /// </summary>
@@ -28,7 +28,11 @@ public static class OperatorAccess
                 await next(context);
                 return;
             }
-            if (context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
+            // From this machine to its loopback address, and not passed on by a proxy here (whose own connection
+            // comes from loopback too; the deployment's proxy names the client in X-Forwarded-For).
+            if (context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote)
+                || context.Connection.LocalIpAddress is not { } local || !IPAddress.IsLoopback(local)
+                || context.Request.Headers.ContainsKey("X-Forwarded-For") || context.Request.Headers.ContainsKey("Forwarded"))
             {
                 await Refuse(context, 403, "the operator pages are for this machine only");
                 return;

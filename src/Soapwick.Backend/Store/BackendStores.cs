@@ -5,7 +5,7 @@ public static class BackendStores
 {
     public static IBackendStore Open(string db) =>
         PostgresConnection.IsUrl(db)
-            ? new PostgresBackendStore(PostgresConnection.ToConnectionString(db))
+            ? new PostgresBackendStore(PostgresConnection.ToConnectionString(db), PostgresConnection.ToListenConnectionString(db))
             : new SqliteBackendStore(db);
 
     /// <summary>What the start-up line names: the file, or the server without its password.</summary>

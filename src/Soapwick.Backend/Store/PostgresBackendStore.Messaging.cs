@@ -142,7 +142,7 @@ public sealed partial class PostgresBackendStore
         return ids;
     }
 
-    public Messaging.IMessageWake CreateWake() => new Messaging.PostgresMessageWake(dataSource, connectionString, this);
+    public Messaging.IMessageWake CreateWake() => new Messaging.PostgresMessageWake(dataSource, listenConnectionString, this);
 
     public async Task<bool> AddDynamicLinkAsync(string code, string link, CancellationToken ct = default)
     {

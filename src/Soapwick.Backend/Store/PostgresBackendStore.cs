@@ -14,10 +14,14 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
 {
     readonly NpgsqlDataSource dataSource;
     readonly string connectionString;
+    readonly string listenConnectionString;
 
-    public PostgresBackendStore(string connectionString)
+    /// <param name="listenConnectionString">Where the connection that listens for new messages goes (the server
+    /// itself when <paramref name="connectionString"/> names a pooler); by default the same.</param>
+    public PostgresBackendStore(string connectionString, string? listenConnectionString = null)
     {
         this.connectionString = connectionString;
+        this.listenConnectionString = listenConnectionString ?? connectionString;
         dataSource = NpgsqlDataSource.Create(connectionString);
     }
 

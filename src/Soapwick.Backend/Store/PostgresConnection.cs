@@ -22,6 +22,37 @@ public static class PostgresConnection
         ["max_pool_size"] = "Maximum Pool Size", ["options"] = "Options", ["no_reset_on_close"] = "No Reset On Close",
     };
 
+    // Where the one connection that LISTENs for new messages goes, when the URL names a pooler in transaction
+    // mode (which cannot carry LISTEN): the server itself. Not the provider's settings, so read apart.
+    static readonly string[] ListenKeys = ["listen_host", "listen_port"];
+
+    /// <summary>The connection string for the connection that listens for new messages: the URL's, with its host
+    /// and port replaced by listen_host and listen_port where given.</summary>
+    public static string ToListenConnectionString(string url)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(ToConnectionString(url));
+        var query = Query(new Uri(url));
+        if (query.TryGetValue("listen_host", out var host)) builder.Host = host;
+        if (query.TryGetValue("listen_port", out var portText))
+        {
+            if (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is 0 or > 65535)
+                throw new BackendOptionsException($"--db: \"listen_port\" cannot be \"{portText}\"");
+            builder.Port = port;
+        }
+        return builder.ConnectionString;
+    }
+
+    static Dictionary<string, string> Query(Uri uri)
+    {
+        var pairs = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = pair.IndexOf('=');
+            pairs[Uri.UnescapeDataString(equals < 0 ? pair : pair[..equals])] = equals < 0 ? "" : Uri.UnescapeDataString(pair[(equals + 1)..].Replace('+', ' '));
+        }
+        return pairs;
+    }
+
     public static string ToConnectionString(string url)
     {
         if (!IsUrl(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
@@ -39,13 +70,11 @@ public static class PostgresConnection
             builder.Username = Uri.UnescapeDataString(colon < 0 ? uri.UserInfo : uri.UserInfo[..colon]);
             if (colon >= 0) builder.Password = Uri.UnescapeDataString(uri.UserInfo[(colon + 1)..]);
         }
-        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var (key, value) in Query(uri))
         {
-            var equals = pair.IndexOf('=');
-            var key = Uri.UnescapeDataString(equals < 0 ? pair : pair[..equals]);
-            var value = equals < 0 ? "" : Uri.UnescapeDataString(pair[(equals + 1)..].Replace('+', ' '));
+            if (ListenKeys.Contains(key, StringComparer.OrdinalIgnoreCase)) continue;
             if (!QueryKeys.TryGetValue(key, out var keyword))
-                throw new BackendOptionsException($"--db: unknown setting \"{key}\" (known: {string.Join(", ", QueryKeys.Keys)})");
+                throw new BackendOptionsException($"--db: unknown setting \"{key}\" (known: {string.Join(", ", QueryKeys.Keys.Concat(ListenKeys))})");
             try { builder[keyword] = value; }
             catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidCastException)
             {

@@ -10,18 +10,27 @@ public class BackendOptionsTests
     [InlineData("http://127.0.0.1:0", 0)]
     public void A_loopback_address_gives_its_port(string urls, int port)
     {
-        Assert.Equal(port, BackendOptions.FromArguments(["--urls", urls]).Port);
+        var options = BackendOptions.FromArguments(["--urls", urls]);
+        Assert.Equal((port, System.Net.IPAddress.Loopback), (options.Port, options.ListenAddress));
+    }
+
+    // A host behind a proxy listens on another of its addresses, named as a literal.
+    [Theory]
+    [InlineData("http://0.0.0.0:5080", "0.0.0.0")]
+    [InlineData("http://192.168.1.4:5081", "192.168.1.4")]
+    [InlineData("http://[::]:5080", "::")]
+    public void An_address_literal_is_listened_on(string urls, string address)
+    {
+        Assert.Equal(System.Net.IPAddress.Parse(address), BackendOptions.FromArguments(["--urls", urls]).ListenAddress);
     }
 
     [Theory]
-    [InlineData("http://0.0.0.0:5080")]
     [InlineData("http://*:5080")]
-    [InlineData("http://192.168.1.4:5080")]
-    [InlineData("http://[::]:5080")]
+    [InlineData("http://backend.example:5080")]
     [InlineData("https://127.0.0.1:5080")]
     [InlineData("http://127.0.0.1:5080;http://0.0.0.0:5081")]
     [InlineData("http://127.0.0.1:5080/api")]
-    public void Any_other_address_is_refused(string urls)
+    public void Anything_else_is_refused(string urls)
     {
         Assert.Throws<BackendOptionsException>(() => BackendOptions.FromArguments(["--urls", urls]));
     }
