@@ -65,13 +65,11 @@ public sealed class BackendServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.Listen(options.ListenAddress, options.Port);
         });
-        // The wake is the messaging service's own: made here and disposed by this server after the host, like the store.
-        var messaging = store is IMessagingStore m ? new MessagingService(m, store, m.CreateWake()) : null;
-        builder.Services.AddBackend(options, store, messaging, clock ?? TimeProvider.System);
+        builder.Services.AddBackend(options, store, clock ?? TimeProvider.System);
 
         var app = builder.Build();
         var settings = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("soapwick-backend");
+        var log = app.Services.GetRequiredService<ILogger>();
         Soapwick.Backend.Operator.OperatorAccess.Use(app, settings.OperatorKey, log);
         var storeCalls = settings.StoreCalls ?? (store is PostgresBackendStore pg ? pg.PoolSize : Math.Max(2, Environment.ProcessorCount));
         MessagingEndpoints.Map(app, log, new SemaphoreSlim(storeCalls, storeCalls));
@@ -82,7 +80,7 @@ public sealed class BackendServer : IAsyncDisposable
         SiblingAppPages.Map(app, settings.DataFolder);
         // Before the catch-all document route, so these paths are never read as documents.
         Soapwick.Backend.Operator.OperatorPage.Map(app);
-        BackendEndpoints.Map(app, log);
+        BackendEndpoints.Map(app);
 
         try { await app.StartAsync(); }
         catch
@@ -96,14 +94,13 @@ public sealed class BackendServer : IAsyncDisposable
         // An address of every interface is reached here through loopback.
         var reach = options.ListenAddress.Equals(IPAddress.Any) ? IPAddress.Loopback
             : options.ListenAddress.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : options.ListenAddress;
-        return new BackendServer(app, store, messaging, $"http://{new IPEndPoint(reach, port)}");
+        return new BackendServer(app, store, app.Services.GetService<MessagingService>(), $"http://{new IPEndPoint(reach, port)}");
     }
 
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
         await app.DisposeAsync();
-        if (Messaging != null) await Messaging.Wake.DisposeAsync();
         await Store.DisposeAsync();
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Soapwick.Backend.Account;
 using Soapwick.Backend.Documents;
@@ -13,8 +14,7 @@ namespace Soapwick.Backend.Hosting;
 /// store, the served folders and the messaging and account services the store supports.</summary>
 static class BackendServices
 {
-    public static IServiceCollection AddBackend(this IServiceCollection services, BackendOptions options, IBackendStore store,
-        MessagingService? messaging, TimeProvider clock)
+    public static IServiceCollection AddBackend(this IServiceCollection services, BackendOptions options, IBackendStore store, TimeProvider clock)
     {
         services.AddOptions<BackendOptions>().ValidateOnStart();
         services.AddSingleton<IValidateOptions<BackendOptions>, BackendOptionsValidation>();
@@ -25,10 +25,17 @@ static class BackendServices
         // The server opened the store and disposes it after the host: the container only hands it out.
         services.AddSingleton(store);
         services.AddSingleton(clock);
+        // The handlers' lines under one name; what they say is what was stored, never a token or a body.
+        services.AddSingleton(sp => sp.GetRequiredService<ILoggerFactory>().CreateLogger("soapwick-backend"));
         services.AddSingleton(sp => new ServedFolder(Settings(sp).FilesFolder));
         services.AddSingleton(sp => new DocumentFolder(Settings(sp).DataFolder, sp.GetRequiredService<ServedFolder>()));
         services.AddStoreHealth();
-        if (messaging != null) services.AddSingleton(messaging);
+        if (store is IMessagingStore messaging)
+        {
+            // Made by the container, so it is disposed with the host, before the server disposes the store.
+            services.AddSingleton(_ => messaging.CreateWake());
+            services.AddSingleton(sp => new MessagingService(messaging, store, sp.GetRequiredService<IMessageWake>()));
+        }
         if (store is IAccountStore accounts)
             services.AddSingleton(sp => new AccountService(accounts, AccountSettings.Load(Settings(sp).DataFolder), sp.GetRequiredService<TimeProvider>()));
         return services;
