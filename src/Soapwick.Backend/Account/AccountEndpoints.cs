@@ -16,118 +16,132 @@ namespace Soapwick.Backend.Account;
 /// </summary>
 public static class AccountEndpoints
 {
-    public static void Map(WebApplication app, ILogger log)
+    public static void Map(WebApplication app)
     {
-        var accounts = app.Services.GetService<AccountService>();
         var account = app.MapGroup("/account");
-        if (accounts == null)
+        if (app.Services.GetService<AccountService>() == null)
         {
             account.Map("/{**rest}", () => Error("the store keeps no accounts", 503));
             return;
         }
-        account.MapGet("/authorize", Results<ContentHttpResult, RedirectHttpResult> (HttpContext context) =>
-        {
-            var q = context.Request.Query;
-            var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
-            var request = new AuthorizeRequest(q["client_id"].ToString(), q["redirect_uri"].ToString(), q["state"].ToString(),
-                q["code_challenge"].ToString(), q["code_challenge_method"].ToString());
-            if (request.Refusal(accounts.Settings) is { } refusal) return Page(context, AccountPages.Problem(lang, "error_request", refusal), 400);
-            // The client and its address are known: what else is wrong goes back to the app, as the app expects it.
-            if (request.RequestError(q["response_type"].ToString()) is var (error, description))
-            {
-                log.LogWarning("account authorize: {Error} sent back to the app ({Description})", error, description);
-                NoStore(context);
-                return TypedResults.Redirect(request.RedirectWithError(error, description));
-            }
-            var screen = q["screen"] == AccountPages.SignUp ? AccountPages.SignUp : AccountPages.SignIn;
-            return Page(context, AccountPages.Authorize(screen, request, lang, null, null));
-        });
 
-        account.MapPost("/signin", Task<Results<ContentHttpResult, RedirectHttpResult>> (HttpContext context) => SignInOrUpAsync(context, accounts, log, AccountPages.SignIn));
-        account.MapPost("/signup", Task<Results<ContentHttpResult, RedirectHttpResult>> (HttpContext context) => SignInOrUpAsync(context, accounts, log, AccountPages.SignUp));
-
-        account.MapPost("/token", async (HttpContext context) =>
-        {
-            NoStore(context);
-            var form = await ReadFormAsync(context);
-            if (form == null) return TokenError("invalid_request", 400);
-            var grant = form["grant_type"].ToString();
-            // A public client names itself in the form, or as the user of HTTP Basic with an empty password.
-            var basicClient = BasicUser(context);
-            var clientId = basicClient ?? form["client_id"].ToString();
-            if (!accounts.Settings.Clients.Contains(clientId))
-            {
-                log.LogWarning("account token ({Grant}): refused: invalid_client", grant);
-                if (basicClient != null) context.Response.Headers.WWWAuthenticate = "Basic realm=\"account\"";
-                return TokenError("invalid_client", 401);
-            }
-            TokenOutcome outcome = grant switch
-            {
-                "authorization_code" => await accounts.ExchangeCodeAsync(form["code"], form["code_verifier"], form["redirect_uri"], clientId, context.RequestAborted),
-                "refresh_token" => await accounts.RefreshAsync(form["refresh_token"], clientId, context.RequestAborted),
-                "" => TokenOutcome.Fail("invalid_request"),
-                _ => TokenOutcome.Fail("unsupported_grant_type"),
-            };
-            if (outcome.Tokens is not { } t)
-            {
-                log.LogWarning("account token ({Grant}): refused: {Error}", grant, outcome.Error);
-                return TokenError(outcome.Error!, 400);
-            }
-            log.LogInformation("account token ({Grant}): issued for account {Id}", grant, t.UserId);
-            return Json(TokenAnswer.Of(t), BackendJson.Default.TokenAnswer);
-        });
-
-        account.MapPost("/logout", async (HttpContext context) =>
-        {
-            var form = await ReadFormAsync(context);
-            await accounts.LogoutAsync(form?["refresh_token"], context.RequestAborted);
-            return Json(ResultAnswer.Ok, BackendJson.Default.ResultAnswer);
-        });
-
-        account.MapGet("/userinfo", async (HttpContext context) =>
-        {
-            NoStore(context);
-            if (await accounts.ResolveAsync(Bearer(context), AccountToken.Access, context.RequestAborted) is not { } found)
-                return BearerRefused(context);
-            return Json(new UserInfo(found.Account.Id, found.Account.Email), BackendJson.Default.UserInfo);
-        });
-
-        account.MapPost("/profile-ticket", async (HttpContext context) =>
-        {
-            NoStore(context);
-            var ticket = await accounts.IssueProfileTicketAsync(Bearer(context), context.RequestAborted);
-            return ticket == null ? BearerRefused(context) : Json(new ProfileTicket(ticket), BackendJson.Default.ProfileTicket);
-        });
-
-        account.MapGet("/profile", async (HttpContext context) =>
-        {
-            var q = context.Request.Query;
-            var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
-            var ticket = q["ticket"].ToString();
-            if (await accounts.ResolveAsync(ticket, AccountToken.Ticket, context.RequestAborted) is not { } found)
-                return Page(context, AccountPages.Problem(lang, "error_ticket"), 401);
-            return Page(context, AccountPages.Profile(lang, found.Account.Email, ticket));
-        });
-
-        account.MapPost("/delete", async (HttpContext context) =>
-        {
-            var form = await ReadFormAsync(context);
-            var lang = AccountTexts.Pick(form?["lang"], context.Request.Headers.AcceptLanguage);
-            if (form == null || form["confirm"] != "yes") return Page(context, AccountPages.Problem(lang, "error_request"), 400);
-            var found = await accounts.ResolveAsync(form["ticket"], AccountToken.Ticket, context.RequestAborted);
-            if (found == null || !await accounts.DeleteAccountAsync(form["ticket"], context.RequestAborted))
-                return Page(context, AccountPages.Problem(lang, "error_ticket"), 401);
-            log.LogInformation("account {Id} deleted", found.Value.Account.Id);
-            return Page(context, AccountPages.Deleted(lang));
-        });
-
-        // The desktop has no location of the requester to go by: the device's country stands in for it.
-        account.MapGet("/geo", (string? country) =>
-        {
-            var code = (country ?? "").Trim().ToUpperInvariant();
-            return Json(new GeoAnswer(accounts.IsAvailableIn(code), code, code.Length == 0 ? "no country given" : ""), BackendJson.Default.GeoAnswer);
-        });
+        account.MapGet("/authorize", Authorize);
+        account.MapPost("/signin", SignInAsync);
+        account.MapPost("/signup", SignUpAsync);
+        account.MapPost("/token", IssueTokenAsync);
+        account.MapPost("/logout", LogoutAsync);
+        account.MapGet("/userinfo", UserInfoAsync);
+        account.MapPost("/profile-ticket", ProfileTicketAsync);
+        account.MapGet("/profile", ProfilePageAsync);
+        account.MapPost("/delete", DeleteAsync);
+        account.MapGet("/geo", Geo);
     }
+
+    static Results<ContentHttpResult, RedirectHttpResult> Authorize(HttpContext context, AccountService accounts, ILogger log)
+    {
+        var q = context.Request.Query;
+        var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
+        var request = new AuthorizeRequest(q["client_id"].ToString(), q["redirect_uri"].ToString(), q["state"].ToString(),
+            q["code_challenge"].ToString(), q["code_challenge_method"].ToString());
+        if (request.Refusal(accounts.Settings) is { } refusal) return Page(context, AccountPages.Problem(lang, "error_request", refusal), 400);
+        // The client and its address are known: what else is wrong goes back to the app, as the app expects it.
+        if (request.RequestError(q["response_type"].ToString()) is var (error, description))
+        {
+            log.LogWarning("account authorize: {Error} sent back to the app ({Description})", error, description);
+            NoStore(context);
+            return TypedResults.Redirect(request.RedirectWithError(error, description));
+        }
+        var screen = q["screen"] == AccountPages.SignUp ? AccountPages.SignUp : AccountPages.SignIn;
+        return Page(context, AccountPages.Authorize(screen, request, lang, null, null));
+    }
+
+    static async Task<ContentHttpResult> IssueTokenAsync(HttpContext context, AccountService accounts, ILogger log)
+    {
+        NoStore(context);
+        var form = await ReadFormAsync(context);
+        if (form == null) return TokenError("invalid_request", 400);
+        var grant = form["grant_type"].ToString();
+        // A public client names itself in the form, or as the user of HTTP Basic with an empty password.
+        var basicClient = BasicUser(context);
+        var clientId = basicClient ?? form["client_id"].ToString();
+        if (!accounts.Settings.Clients.Contains(clientId))
+        {
+            log.LogWarning("account token ({Grant}): refused: invalid_client", grant);
+            if (basicClient != null) context.Response.Headers.WWWAuthenticate = "Basic realm=\"account\"";
+            return TokenError("invalid_client", 401);
+        }
+        TokenOutcome outcome = grant switch
+        {
+            "authorization_code" => await accounts.ExchangeCodeAsync(form["code"], form["code_verifier"], form["redirect_uri"], clientId, context.RequestAborted),
+            "refresh_token" => await accounts.RefreshAsync(form["refresh_token"], clientId, context.RequestAborted),
+            "" => TokenOutcome.Fail("invalid_request"),
+            _ => TokenOutcome.Fail("unsupported_grant_type"),
+        };
+        if (outcome.Tokens is not { } t)
+        {
+            log.LogWarning("account token ({Grant}): refused: {Error}", grant, outcome.Error);
+            return TokenError(outcome.Error!, 400);
+        }
+        log.LogInformation("account token ({Grant}): issued for account {Id}", grant, t.UserId);
+        return Json(TokenAnswer.Of(t), BackendJson.Default.TokenAnswer);
+    }
+
+    static async Task<ContentHttpResult> LogoutAsync(HttpContext context, AccountService accounts)
+    {
+        var form = await ReadFormAsync(context);
+        await accounts.LogoutAsync(form?["refresh_token"], context.RequestAborted);
+        return Json(ResultAnswer.Ok, BackendJson.Default.ResultAnswer);
+    }
+
+    static async Task<ContentHttpResult> UserInfoAsync(HttpContext context, AccountService accounts)
+    {
+        NoStore(context);
+        if (await accounts.ResolveAsync(Bearer(context), AccountToken.Access, context.RequestAborted) is not { } found)
+            return BearerRefused(context);
+        return Json(new UserInfo(found.Account.Id, found.Account.Email), BackendJson.Default.UserInfo);
+    }
+
+    static async Task<ContentHttpResult> ProfileTicketAsync(HttpContext context, AccountService accounts)
+    {
+        NoStore(context);
+        var ticket = await accounts.IssueProfileTicketAsync(Bearer(context), context.RequestAborted);
+        return ticket == null ? BearerRefused(context) : Json(new ProfileTicket(ticket), BackendJson.Default.ProfileTicket);
+    }
+
+    static async Task<ContentHttpResult> ProfilePageAsync(HttpContext context, AccountService accounts)
+    {
+        var q = context.Request.Query;
+        var lang = AccountTexts.Pick(q["lang"], context.Request.Headers.AcceptLanguage);
+        var ticket = q["ticket"].ToString();
+        if (await accounts.ResolveAsync(ticket, AccountToken.Ticket, context.RequestAborted) is not { } found)
+            return Page(context, AccountPages.Problem(lang, "error_ticket"), 401);
+        return Page(context, AccountPages.Profile(lang, found.Account.Email, ticket));
+    }
+
+    static async Task<ContentHttpResult> DeleteAsync(HttpContext context, AccountService accounts, ILogger log)
+    {
+        var form = await ReadFormAsync(context);
+        var lang = AccountTexts.Pick(form?["lang"], context.Request.Headers.AcceptLanguage);
+        if (form == null || form["confirm"] != "yes") return Page(context, AccountPages.Problem(lang, "error_request"), 400);
+        var found = await accounts.ResolveAsync(form["ticket"], AccountToken.Ticket, context.RequestAborted);
+        if (found == null || !await accounts.DeleteAccountAsync(form["ticket"], context.RequestAborted))
+            return Page(context, AccountPages.Problem(lang, "error_ticket"), 401);
+        log.LogInformation("account {Id} deleted", found.Value.Account.Id);
+        return Page(context, AccountPages.Deleted(lang));
+    }
+
+    /// <summary>The desktop has no location of the requester to go by: the device's country stands in for it.</summary>
+    static ContentHttpResult Geo(string? country, AccountService accounts)
+    {
+        var code = (country ?? "").Trim().ToUpperInvariant();
+        return Json(new GeoAnswer(accounts.IsAvailableIn(code), code, code.Length == 0 ? "no country given" : ""), BackendJson.Default.GeoAnswer);
+    }
+
+    static Task<Results<ContentHttpResult, RedirectHttpResult>> SignInAsync(HttpContext context, AccountService accounts, ILogger log) =>
+        SignInOrUpAsync(context, accounts, log, AccountPages.SignIn);
+
+    static Task<Results<ContentHttpResult, RedirectHttpResult>> SignUpAsync(HttpContext context, AccountService accounts, ILogger log) =>
+        SignInOrUpAsync(context, accounts, log, AccountPages.SignUp);
 
     static async Task<Results<ContentHttpResult, RedirectHttpResult>> SignInOrUpAsync(HttpContext context, AccountService accounts, ILogger log, string screen)
     {

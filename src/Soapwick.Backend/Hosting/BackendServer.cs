@@ -74,7 +74,7 @@ public sealed class BackendServer : IAsyncDisposable
         var storeCalls = settings.StoreCalls ?? (store is PostgresBackendStore pg ? pg.PoolSize : Math.Max(2, Environment.ProcessorCount));
         MessagingEndpoints.Map(app, log, new SemaphoreSlim(storeCalls, storeCalls));
         Faults.FaultInjection.Use(app, settings.Faults, log);
-        AccountEndpoints.Map(app, log);
+        AccountEndpoints.Map(app);
         StoreHealth.Map(app);
         PolicyPages.Map(app, settings.DataFolder);
         SiblingAppPages.Map(app, settings.DataFolder);
