@@ -78,6 +78,10 @@ public static class BackendCommandLine
         {
             Description = "Store calls of long polls and token checks at once, per process (default: the processor count on SQLite, the pool size on PostgreSQL)",
         };
+        var retention = new Option<string?>("--event-retention-months")
+        {
+            Description = "On PostgreSQL, the months of events kept, this one included; older months are dropped whole (default: all kept)",
+        };
         var fault = new Option<string?>("--fault") { Description = "Spoil answers for tests: none, slow, error, truncate, drop or hang" };
         var faultPath = new Option<string?>("--fault-path") { Description = "Which request paths the fault spoils (default /files/)" };
         var slowRate = new Option<string?>("--slow-rate") { Description = "Bytes a second of the slow fault (default 100000)" };
@@ -87,7 +91,7 @@ public static class BackendCommandLine
         };
 
         var root = new RootCommand("The maker's services on 127.0.0.1: documents, content files, event logs, push, messaging and accounts");
-        Option[] serverOptions = [urls, db, data, files, maxBody, storeCalls, fault, faultPath, slowRate, operatorKey];
+        Option[] serverOptions = [urls, db, data, files, maxBody, storeCalls, retention, fault, faultPath, slowRate, operatorKey];
         foreach (var o in serverOptions) root.Options.Add(o);
         root.SetAction(result => serve(BackendOptions.FromArguments(Given(result, serverOptions))));
 

@@ -41,6 +41,10 @@ public sealed record BackendOptions
     /// connection pool's size for PostgreSQL.</summary>
     public int? StoreCalls { get; init; }
 
+    /// <summary>On PostgreSQL, the months of events kept, this one included (<c>--event-retention-months</c>);
+    /// older months are dropped whole. Unset, every event is kept.</summary>
+    public int? EventRetentionMonths { get; init; }
+
     /// <summary>Reads <c>--urls</c>, <c>--data</c>, <c>--files</c>, <c>--db</c> and <c>--max-body</c> (also as
     /// environment settings <c>SOAPWICK_BACKEND_URLS</c> and so on).</summary>
     public static BackendOptions FromArguments(string[] args)
@@ -59,6 +63,13 @@ public sealed record BackendOptions
             if (!int.TryParse(callsText, out int calls) || calls <= 0)
                 throw new BackendOptionsException($"--store-calls must be a positive number, not \"{callsText}\"");
             storeCalls = calls;
+        }
+        int? retention = null;
+        if (config["event-retention-months"] is { } monthsText)
+        {
+            if (!int.TryParse(monthsText, out int months) || months <= 0)
+                throw new BackendOptionsException($"--event-retention-months must be a positive number, not \"{monthsText}\"");
+            retention = months;
         }
         var faults = new Faults.FaultOptions();
         if (config["fault"] is { } kindText)
@@ -89,6 +100,7 @@ public sealed record BackendOptions
             DatabasePath = config["db"] ?? defaults.DatabasePath,
             MaxBodyBytes = maxBody,
             StoreCalls = storeCalls,
+            EventRetentionMonths = retention,
             OperatorKey = (config["operator-key"] ?? config["operator_key"]) is { Length: > 0 } key ? key : null,
         };
     }

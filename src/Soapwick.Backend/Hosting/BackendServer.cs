@@ -51,6 +51,8 @@ public sealed class BackendServer : IAsyncDisposable
         // Checked before the store is opened, so a start refused for its settings opens and creates nothing; the host
         // checks the same again through the options it hands out.
         BackendOptionsValidation.Check(options);
+        if (options.EventRetentionMonths != null && !(store is PostgresBackendStore || (store == null && PostgresConnection.IsUrl(options.DatabasePath))))
+            throw new BackendOptionsException("--event-retention-months needs a PostgreSQL store: a SQLite file keeps its events in one table");
         if (store == null) store = await StoreOpening.OpenAsync(options.DatabasePath);
         else await StoreOpening.InitializeAsync(store, BackendStores.Describe(options.DatabasePath));
 
@@ -94,12 +96,18 @@ public sealed class BackendServer : IAsyncDisposable
         // An address of every interface is reached here through loopback.
         var reach = options.ListenAddress.Equals(IPAddress.Any) ? IPAddress.Loopback
             : options.ListenAddress.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : options.ListenAddress;
-        return new BackendServer(app, store, app.Services.GetService<MessagingService>(), $"http://{new IPEndPoint(reach, port)}");
+        var server = new BackendServer(app, store, app.Services.GetService<MessagingService>(), $"http://{new IPEndPoint(reach, port)}");
+        if (settings.EventRetentionMonths is { } months && store is PostgresBackendStore kept)
+            server.retention = EventRetention.RunAsync(kept, months, clock ?? TimeProvider.System, log, app.Lifetime.ApplicationStopping);
+        return server;
     }
+
+    Task retention = Task.CompletedTask;
 
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
+        await retention;
         await app.DisposeAsync();
         await Store.DisposeAsync();
     }

@@ -19,8 +19,8 @@ namespace Soapwick.Backend.Operator;
 public static class OperatorPage
 {
     public const string Path = "/operator/";
-    /// <summary>Events read for the counts; the page says when there were more.</summary>
-    public const int CountedEvents = 100_000;
+    /// <summary>The days of events counted, today's included: the store counts them.</summary>
+    public const int CountedDays = 31;
 
     public static void Map(WebApplication app)
     {
@@ -29,7 +29,8 @@ public static class OperatorPage
         app.MapGet(Path, async (HttpContext context) =>
         {
             var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort}";
-            var events = await store.ReadEventLogsAsync(CountedEvents, context.RequestAborted);
+            var since = new DateTimeOffset(DateTime.UtcNow.Date.AddDays(1 - CountedDays), TimeSpan.Zero);
+            var events = await store.CountEventsAsync(since, context.RequestAborted);
             JsonArray? entries = null;
             string? entriesError = null;
             try
@@ -48,7 +49,7 @@ public static class OperatorPage
 
     static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
 
-    static string Render(IReadOnlyList<StoredEventLog> events, JsonArray? entries, string? entriesError)
+    static string Render(IReadOnlyList<EventCount> events, JsonArray? entries, string? entriesError)
     {
         var html = new StringBuilder();
         html.Append("""
@@ -61,16 +62,12 @@ public static class OperatorPage
             """);
 
         html.Append("<h2 id=\"events\">Usage events received</h2>");
-        html.Append(CultureInfo.InvariantCulture, $"<p class=\"muted\">{events.Count} events counted by the day they arrived (UTC)");
-        if (events.Count >= CountedEvents) html.Append(CultureInfo.InvariantCulture, $"; only the last {CountedEvents} are counted");
-        html.Append(".</p>");
-        var byNameAndDay = events
-            .GroupBy(e => (Name: e.Entry.Event, Day: e.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)))
-            .OrderBy(g => g.Key.Name, StringComparer.Ordinal).ThenBy(g => g.Key.Day, StringComparer.Ordinal);
+        html.Append(CultureInfo.InvariantCulture,
+            $"<p class=\"muted\">{events.Sum(e => e.Count)} events of the last {CountedDays} days counted by the day they arrived (UTC).</p>");
         html.Append("<table id=\"event-counts\"><tr><th>event</th><th>day</th><th>count</th><th>devices</th></tr>");
-        foreach (var g in byNameAndDay)
+        foreach (var g in events.OrderBy(e => e.Event, StringComparer.Ordinal).ThenBy(e => e.Day, StringComparer.Ordinal))
             html.Append(CultureInfo.InvariantCulture,
-                $"<tr><td>{E(g.Key.Name)}</td><td>{g.Key.Day}</td><td class=\"n\">{g.Count()}</td><td class=\"n\">{g.Select(e => e.Source.DeviceId).Distinct().Count()}</td></tr>");
+                $"<tr><td>{E(g.Event)}</td><td>{g.Day}</td><td class=\"n\">{g.Count}</td><td class=\"n\">{g.Devices}</td></tr>");
         html.Append("</table>");
 
         html.Append("<h2 id=\"popups\">Event popup entries served</h2>");

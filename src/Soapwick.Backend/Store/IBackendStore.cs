@@ -17,6 +17,10 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The last <paramref name="limit"/> stored events, oldest first.</summary>
     Task<IReadOnlyList<StoredEventLog>> ReadEventLogsAsync(int limit, CancellationToken ct = default);
 
+    /// <summary>Events received since <paramref name="since"/>, counted by name and UTC day ("yyyy-MM-dd"), with
+    /// how many devices sent each.</summary>
+    Task<IReadOnlyList<EventCount>> CountEventsAsync(DateTimeOffset since, CancellationToken ct = default);
+
     /// <summary>Stores or replaces the record of its app and device id; true when the device is new.</summary>
     Task<bool> RegisterDeviceAsync(DeviceRecord record, CancellationToken ct = default);
 

@@ -83,6 +83,22 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore,
         return added;
     }
 
+    public async Task<IReadOnlyList<EventCount>> CountEventsAsync(DateTimeOffset since, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = connection.CreateCommand();
+        // The times are UTC texts, so their first ten characters are the day.
+        command.CommandText = """
+            SELECT event, substr(received_at, 1, 10) AS day, count(*), count(DISTINCT device_id)
+            FROM event_log WHERE received_at >= $since GROUP BY 1, 2
+            """;
+        command.Parameters.AddWithValue("$since", Time(since));
+        var counts = new List<EventCount>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) counts.Add(new EventCount(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)));
+        return counts;
+    }
+
     public async Task<IReadOnlyList<StoredEventLog>> ReadEventLogsAsync(int limit, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);

@@ -161,6 +161,43 @@ public sealed class MigrationTests : IDisposable
         Assert.True((await messaging.ReadMessagesAsync(2, 0, 10))[0].Id > 2);
     }
 
+    [Fact]
+    public async Task Events_kept_before_the_monthly_tables_survive_with_their_ids_and_ids_sent_again_are_still_kept_once()
+    {
+        var (connectionString, url) = await postgres.Cluster.CreateDatabaseAsync();
+        await using (var connection = new NpgsqlConnection(connectionString))
+        {
+            await connection.OpenAsync();
+            await MigrationRunner.ApplyAsync(connection, SqlDialect.Postgres, BackendMigrations.All.Where(m => m.Version <= 5).ToList(), default);
+            await using var command = connection.CreateCommand();
+            // Two batches of last November as the single table kept them, one row per event with its header.
+            command.CommandText = """
+                INSERT INTO event_log (received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device, app_ver, app_id, variant, event, time, data, log_id)
+                VALUES ('2026-11-30T23:59:59.5000000+00:00', '30', 'ko', 'kr', 32400, 'android', '14', 'dev-1', 'Tab', '1.0.0', 'x', 'gals', 'wash', 't1', '{}', 'id-1'),
+                       ('2026-11-30T23:59:59.5000000+00:00', '30', 'ko', 'kr', 32400, 'android', '14', 'dev-1', 'Tab', '1.0.0', 'x', 'gals', 'bath', 't2', '{}', NULL),
+                       ('2026-10-02T08:00:00.0000000+00:00', '30', 'en', 'us', -18000, 'android', '13', 'dev-2', 'Phone', '0.9.0', 'x', 'gals', 'teeth', 't3', '{"k":1}', 'id-1');
+                """;
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await using var store = BackendStores.Open(url);
+        await store.InitializeAsync();
+        var kept = await store.ReadEventLogsAsync(10);
+        Assert.Equal([(1L, "wash", "dev-1"), (2L, "bath", "dev-1"), (3L, "teeth", "dev-2")], kept.Select(e => (e.Id, e.Entry.Event, e.Source.DeviceId)));
+        Assert.Equal(new DateTimeOffset(2026, 11, 30, 23, 59, 59, 500, TimeSpan.Zero), kept[0].ReceivedAt);
+        Assert.Equal(("en", -18000L, "{\"k\":1}"), (kept[2].Source.Lang, kept[2].Source.Timezone, kept[2].Entry.DataJson));
+
+        // Sent again this month, the old event is still known; the new one follows the old ids.
+        var source = kept[0].Source;
+        Assert.Equal(1, await store.AddEventLogsAsync(source, [new EventLogEntry("wash", "t1", "{}", "id-1"), new EventLogEntry("new", "t4", "{}", "id-2")]));
+        var after = await store.ReadEventLogsAsync(10);
+        Assert.Equal(("new", 4L), (after[^1].Entry.Event, after[^1].Id));
+        await using var check = new NpgsqlConnection(connectionString);
+        await check.OpenAsync();
+        await using var batches = new NpgsqlCommand("SELECT count(*) FROM event_batch", check);
+        Assert.Equal(3L, (long)(await batches.ExecuteScalarAsync())!);
+    }
+
     async Task<SqliteConnection> OpenAsync()
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath }.ToString());

@@ -60,6 +60,49 @@ public class StoreContractTests(PostgresClusterFixture postgres)
 
     [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Events_are_counted_by_name_and_day_with_their_devices_in_the_store(string kind)
+    {
+        await using var under = await StoreUnderTest.OpenAsync(kind, postgres);
+        var store = under.Store;
+        await store.AddEventLogsAsync(Source, [.. Entries("wash", 1), .. Entries("wash", 1), .. Entries("bath", 1)]);
+        await store.AddEventLogsAsync(Source with { DeviceId = "dev-2" }, Entries("wash", 1));
+        var today = DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+        var counts = await store.CountEventsAsync(DateTimeOffset.UtcNow.AddDays(-1));
+        Assert.Equal([new EventCount("bath0", today, 1, 1), new EventCount("wash0", today, 3, 2)], counts.OrderBy(c => c.Event, StringComparer.Ordinal));
+        Assert.Empty(await store.CountEventsAsync(DateTimeOffset.UtcNow.AddMinutes(5)));
+    }
+
+    [Fact]
+    public async Task On_postgres_retention_drops_whole_months_and_the_next_batch_makes_its_month_again()
+    {
+        await using var under = await StoreUnderTest.OpenAsync(StoreUnderTest.Postgres, postgres);
+        var store = (PostgresBackendStore)under.Store;
+        EventLogEntry With(string name, string id) => new(name, "2026-01-02 09:10:11", "{}", id);
+        Assert.Equal(1, await store.AddEventLogsAsync(Source, [With("a", "1")]));
+
+        // Nothing ended before this month's start: nothing goes.
+        Assert.Equal(0, await store.DropEventMonthsBeforeAsync(EventRetention.Cutoff(DateTimeOffset.UtcNow, 1)));
+        Assert.Single(await store.ReadEventLogsAsync(10));
+        // This month and the next one (made ahead) end before the month after: their four tables go, with the ids kept.
+        Assert.Equal(4, await store.DropEventMonthsBeforeAsync(EventRetention.Cutoff(DateTimeOffset.UtcNow.AddMonths(2), 1)));
+        Assert.Empty(await store.ReadEventLogsAsync(10));
+        Assert.Equal(1, await store.AddEventLogsAsync(Source, [With("a", "1")]));
+        Assert.Equal(["a"], (await store.ReadEventLogsAsync(10)).Select(e => e.Entry.Event));
+    }
+
+    [Theory]
+    [InlineData("2027-03-15T10:00:00Z", 1, "2027-03-01")]
+    [InlineData("2027-03-01T00:00:00Z", 3, "2027-01-01")]
+    [InlineData("2027-01-31T23:59:59Z", 12, "2026-02-01")]
+    public void Retention_keeps_this_month_and_the_ones_before_it(string now, int months, string oldestKept)
+    {
+        Assert.Equal(DateTimeOffset.Parse(oldestKept + "T00:00:00Z", System.Globalization.CultureInfo.InvariantCulture),
+            EventRetention.Cutoff(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture), months));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task A_device_is_new_once_and_a_later_registration_replaces_it_but_keeps_when_it_first_came(string kind)
     {
         await using var under = await StoreUnderTest.OpenAsync(kind, postgres);

@@ -151,5 +151,83 @@ public static class BackendMigrations
                 ALTER TABLE messaging_topic ADD COLUMN after_message BIGINT NOT NULL DEFAULT 0;
                 ALTER TABLE messaging_token ADD COLUMN delivered_through BIGINT NOT NULL DEFAULT 0;
                 """),
+        // The event log made to grow on PostgreSQL: received_at a timestamptz; the batch header kept once per batch
+        // (event_batch); both tables partitioned by the month received (UTC), so retention drops whole months; a
+        // device's event ids kept apart (event_log_key), so a batch sent again in a later month is still kept once.
+        // The rows there were are carried over with their ids. SQLite keeps its single table and gains an index
+        // for the counts by day.
+        new(6, "event log by month",
+            Sqlite: "CREATE INDEX IF NOT EXISTS event_log_by_received ON event_log (received_at);",
+            Postgres: """
+                ALTER TABLE event_log RENAME TO event_log_5;
+                ALTER TABLE event_log_5 RENAME CONSTRAINT event_log_pkey TO event_log_5_pkey;
+                ALTER INDEX event_log_by_name RENAME TO event_log_5_by_name;
+                ALTER INDEX event_log_by_log_id RENAME TO event_log_5_by_log_id;
+                CREATE SEQUENCE event_log_ids;
+                CREATE SEQUENCE event_batch_ids;
+                CREATE TABLE event_batch (
+                    id BIGINT NOT NULL DEFAULT nextval('event_batch_ids'), received_at TIMESTAMPTZ NOT NULL,
+                    cms_id TEXT NOT NULL, lang TEXT NOT NULL, country TEXT NOT NULL, timezone BIGINT NOT NULL,
+                    os TEXT NOT NULL, os_ver TEXT NOT NULL, device_id TEXT NOT NULL, device TEXT NOT NULL,
+                    app_ver TEXT NOT NULL, app_id TEXT NOT NULL, variant TEXT NOT NULL,
+                    PRIMARY KEY (received_at, id)) PARTITION BY RANGE (received_at);
+                CREATE TABLE event_log (
+                    id BIGINT NOT NULL DEFAULT nextval('event_log_ids'), received_at TIMESTAMPTZ NOT NULL,
+                    batch_id BIGINT NOT NULL, event TEXT NOT NULL, time TEXT NOT NULL, data TEXT NOT NULL, log_id TEXT,
+                    PRIMARY KEY (received_at, id)) PARTITION BY RANGE (received_at);
+                CREATE INDEX event_log_by_id ON event_log (id);
+                CREATE TABLE event_log_key (
+                    device_id TEXT NOT NULL, log_id TEXT NOT NULL, received_at TIMESTAMPTZ NOT NULL,
+                    PRIMARY KEY (device_id, log_id));
+                CREATE INDEX event_log_key_by_received ON event_log_key (received_at);
+
+                -- Both tables' partitions of the month of `at`, made once however many processes ask at once.
+                CREATE FUNCTION event_month_partitions(at TIMESTAMPTZ) RETURNS void LANGUAGE plpgsql AS $$
+                DECLARE
+                    month TIMESTAMP := date_trunc('month', at AT TIME ZONE 'UTC');
+                    first TIMESTAMPTZ := month AT TIME ZONE 'UTC';
+                    next TIMESTAMPTZ := (month + INTERVAL '1 month') AT TIME ZONE 'UTC';
+                    suffix TEXT := to_char(month, 'YYYY_MM');
+                BEGIN
+                    PERFORM pg_advisory_xact_lock(hashtext('event_month_partitions'));
+                    EXECUTE format('CREATE TABLE IF NOT EXISTS %I PARTITION OF event_log FOR VALUES FROM (%L) TO (%L)', 'event_log_' || suffix, first, next);
+                    EXECUTE format('CREATE TABLE IF NOT EXISTS %I PARTITION OF event_batch FOR VALUES FROM (%L) TO (%L)', 'event_batch_' || suffix, first, next);
+                END $$;
+
+                -- Drops the months that ended by `cutoff`, and the event ids kept from before it; answers how many tables.
+                CREATE FUNCTION drop_event_months_before(cutoff TIMESTAMPTZ) RETURNS integer LANGUAGE plpgsql AS $$
+                DECLARE
+                    part RECORD;
+                    dropped integer := 0;
+                BEGIN
+                    PERFORM pg_advisory_xact_lock(hashtext('event_month_partitions'));
+                    FOR part IN SELECT c.relname FROM pg_inherits i JOIN pg_class c ON c.oid = i.inhrelid
+                                WHERE i.inhparent IN ('event_log'::regclass, 'event_batch'::regclass) LOOP
+                        IF (to_date(right(part.relname, 7), 'YYYY_MM') + INTERVAL '1 month') AT TIME ZONE 'UTC' <= cutoff THEN
+                            EXECUTE format('DROP TABLE %I', part.relname);
+                            dropped := dropped + 1;
+                        END IF;
+                    END LOOP;
+                    DELETE FROM event_log_key WHERE received_at < cutoff;
+                    RETURN dropped;
+                END $$;
+
+                SELECT event_month_partitions(m) FROM (SELECT DISTINCT date_trunc('month', received_at::timestamptz AT TIME ZONE 'UTC') AT TIME ZONE 'UTC' AS m FROM event_log_5) AS months;
+                SELECT event_month_partitions(now());
+                -- Rows of one batch shared its arrival and header: they become one batch, named by its first row.
+                CREATE TEMPORARY TABLE event_log_moved ON COMMIT DROP AS
+                    SELECT o.*, o.received_at::timestamptz AS received, min(o.id) OVER (PARTITION BY o.received_at, o.cms_id, o.lang, o.country,
+                        o.timezone, o.os, o.os_ver, o.device_id, o.device, o.app_ver, o.app_id, o.variant) AS batch FROM event_log_5 AS o;
+                INSERT INTO event_batch (id, received_at, cms_id, lang, country, timezone, os, os_ver, device_id, device, app_ver, app_id, variant)
+                    SELECT DISTINCT ON (batch) batch, received, cms_id, lang, country, timezone, os, os_ver, device_id, device, app_ver, app_id, variant
+                    FROM event_log_moved ORDER BY batch;
+                INSERT INTO event_log (id, received_at, batch_id, event, time, data, log_id)
+                    SELECT id, received, batch, event, time, data, log_id FROM event_log_moved;
+                INSERT INTO event_log_key (device_id, log_id, received_at)
+                    SELECT device_id, log_id, received FROM event_log_moved WHERE log_id IS NOT NULL ON CONFLICT DO NOTHING;
+                SELECT setval('event_log_ids', coalesce((SELECT max(id) FROM event_log_5), 0) + 1, false);
+                SELECT setval('event_batch_ids', coalesce((SELECT max(id) FROM event_log_5), 0) + 1, false);
+                DROP TABLE event_log_5;
+                """),
     ];
 }
