@@ -9,6 +9,8 @@ public static class HandOverChannel
     public static IDisposable? Listen(string dataDir, Action<string> onArrival, out bool anotherListens) =>
         OperatingSystem.IsWindows() ? PipeHandOver.Listen(dataDir, onArrival, out anotherListens) : LinkHandOver.Listen(dataDir, onArrival, out anotherListens);
 
+    public static IDisposable? Listen(string dataDir, Action<string> onArrival) => Listen(dataDir, onArrival, out _);
+
     public static bool IsListening(string dataDir) =>
         OperatingSystem.IsWindows() ? PipeHandOver.IsListening(dataDir) : LinkHandOver.IsListening(dataDir);
 }

@@ -179,7 +179,12 @@ public sealed class LinkHandOver : IDisposable
     // The folder must be this user's alone: setting its mode fails on a folder another user owns.
     static void PrepareFolder(string dir)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows())
+        {
+            // Under the user's own temporary folder, which only that user can reach: no mode to set.
+            Directory.CreateDirectory(dir);
+            return;
+        }
         if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, OwnerOnly);
         if (dir == Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")) return; // the session's own, made 0700 by it
         if (File.GetUnixFileMode(dir) != OwnerOnly) File.SetUnixFileMode(dir, OwnerOnly);

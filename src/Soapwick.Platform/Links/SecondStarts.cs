@@ -5,7 +5,7 @@ namespace Soapwick.Platform;
 
 /// <summary>
 /// The running program's side of one program per data folder: it holds the folder's lock (a file beside the
-/// hand-over socket, locked for as long as the program runs and let go by the system when it ends, however it ends),
+/// hand-over channel (a Unix socket, a named pipe on Windows), locked for as long as the program runs and let go by the system when it ends, however it ends),
 /// listens on the socket, and keeps what later starts bring (a link, or "" for none) until the host takes it in a
 /// frame.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class SecondStarts : IDisposable
     static readonly TimeSpan StartingWait = TimeSpan.FromSeconds(2);
 
     readonly ConcurrentQueue<string> arrived = new();
-    LinkHandOver? listener;
+    IDisposable? listener;
     FileStream? held;
 
     SecondStarts() { }
@@ -33,17 +33,17 @@ public sealed class SecondStarts : IDisposable
             {
                 case true:
                     // This program has the folder: a socket file left by one that was killed is replaced.
-                    starts.listener = LinkHandOver.Listen(dataDir, starts.arrived.Enqueue);
+                    starts.listener = HandOverChannel.Listen(dataDir, starts.arrived.Enqueue);
                     handedOver = new(HandOverOutcome.NobodyListens, null);
                     return starts;
                 case null:
                     // No lock can be made here (said in the log): the socket alone tells whether another runs.
-                    handedOver = LinkHandOver.Send(dataDir, link ?? "");
+                    handedOver = HandOverChannel.Send(dataDir, link ?? "");
                     if (handedOver.Outcome != HandOverOutcome.NobodyListens) return null;
-                    starts.listener = LinkHandOver.Listen(dataDir, starts.arrived.Enqueue);
+                    starts.listener = HandOverChannel.Listen(dataDir, starts.arrived.Enqueue);
                     return starts;
             }
-            handedOver = LinkHandOver.Send(dataDir, link ?? "");
+            handedOver = HandOverChannel.Send(dataDir, link ?? "");
             if (handedOver.Outcome != HandOverOutcome.NobodyListens) return null;
             if (waited.Elapsed > StartingWait)
             {
@@ -81,7 +81,7 @@ public sealed class SecondStarts : IDisposable
     internal static SecondStarts Listening(string dataDir)
     {
         var starts = new SecondStarts();
-        starts.listener = LinkHandOver.Listen(dataDir, starts.arrived.Enqueue);
+        starts.listener = HandOverChannel.Listen(dataDir, starts.arrived.Enqueue);
         return starts;
     }
 
