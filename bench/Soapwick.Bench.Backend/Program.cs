@@ -44,9 +44,15 @@ try
             var services = await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => BackendProcess.StartAsync(url, data, files)));
             try
             {
+                var walBefore = await ScalarAsync<decimal>(connectionString, "SELECT pg_current_wal_lsn() - '0/0'::pg_lsn");
                 results.Add(await LoadRun.RunAsync($"PostgreSQL, {processes} process{(processes > 1 ? "es" : "")}{(reset ? ", connections reset" : "")}",
                     services.Select(s => s.BaseUrl).ToArray(), clients, batch, duration, warmUp, () => CountPostgresAsync(connectionString)));
                 Report(results[^1]);
+                var wal = await ScalarAsync<decimal>(connectionString, "SELECT pg_current_wal_lsn() - '0/0'::pg_lsn") - walBefore;
+                // Every table of the event log with its indexes: the monthly partitions, the batches, the kept ids.
+                var bytes = await ScalarAsync<decimal>(connectionString,
+                    "SELECT coalesce(sum(pg_total_relation_size(oid)), 0) FROM pg_class WHERE relkind = 'r' AND relname LIKE 'event\\_%'");
+                Console.WriteLine($"  event log on disk: {bytes / results[^1].RowsStored:0} B per event with its indexes; write log {wal / results[^1].RowsStored:0} B per event");
             }
             finally
             {
@@ -97,6 +103,14 @@ static async Task<long> CountPostgresAsync(string connectionString)
     await connection.OpenAsync();
     await using var command = new NpgsqlCommand("SELECT COUNT(*) FROM event_log", connection);
     return (long)(await command.ExecuteScalarAsync())!;
+}
+
+static async Task<T> ScalarAsync<T>(string connectionString, string sql)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    await using var command = new NpgsqlCommand(sql, connection);
+    return (T)(await command.ExecuteScalarAsync())!;
 }
 
 static async Task WriteRandomFileAsync(string path, long length)
