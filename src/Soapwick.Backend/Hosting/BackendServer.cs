@@ -73,8 +73,7 @@ public sealed class BackendServer : IAsyncDisposable
         var settings = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value;
         var log = app.Services.GetRequiredService<ILogger>();
         Soapwick.Backend.Operator.OperatorAccess.Use(app, settings.OperatorKey, log);
-        var storeCalls = settings.StoreCalls ?? (store is PostgresBackendStore pg ? pg.PoolSize : Math.Max(2, Environment.ProcessorCount));
-        MessagingEndpoints.Map(app, log, new SemaphoreSlim(storeCalls, storeCalls));
+        MessagingEndpoints.Map(app);
         Faults.FaultInjection.Use(app, settings.Faults, log);
         AccountEndpoints.Map(app);
         StoreHealth.Map(app);

@@ -35,6 +35,9 @@ static class BackendServices
             // Made by the container, so it is disposed with the host, before the server disposes the store.
             services.AddSingleton(_ => messaging.CreateWake());
             services.AddSingleton(sp => new MessagingService(messaging, store, sp.GetRequiredService<IMessageWake>()));
+            // A SQLite file's calls hold a thread each; PostgreSQL's are bounded by its pool.
+            services.AddSingleton(sp => new StoreCallGate(Settings(sp).StoreCalls
+                ?? (store is PostgresBackendStore pg ? pg.PoolSize : Math.Max(2, Environment.ProcessorCount))));
         }
         if (store is IAccountStore accounts)
             services.AddSingleton(sp => new AccountService(accounts, AccountSettings.Load(Settings(sp).DataFolder), sp.GetRequiredService<TimeProvider>()));

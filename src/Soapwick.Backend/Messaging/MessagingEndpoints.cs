@@ -23,141 +23,152 @@ public static class MessagingEndpoints
     public const int MaxWaitSeconds = 60;
     const int MaxBatch = 100;
 
-    /// <param name="gate">At most its count of store calls of long polls and token checks at once, per server;
-    /// the others wait without a thread.</param>
-    public static void Map(WebApplication app, ILogger log, SemaphoreSlim gate)
+    public static void Map(WebApplication app)
     {
-        var service = app.Services.GetService<MessagingService>();
-        var devices = app.Services.GetRequiredService<IBackendStore>();
-        var maxBody = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.MaxBodyBytes;
         var messaging = app.MapGroup("/messaging");
-        if (service == null)
+        if (app.Services.GetService<MessagingService>() == null)
         {
             messaging.Map("/{**rest}", () => Error("this store keeps no messaging data", 503));
             return;
         }
-        var store = service.Store;
-
         messaging.MapGet("/status", () => Json(new MessagingStatus("available"), BackendJson.Relaxed.MessagingStatus));
+        messaging.MapPost("/token", NewTokenAsync);
+        messaging.MapPost("/token/check", CheckTokenAsync);
+        messaging.MapGet("/topics", TopicsAsync);
+        messaging.MapPost("/topics/subscribe", Task<ContentHttpResult> (HttpContext context, MessagingService service, StoreCallGate gate, IOptions<BackendOptions> options, ILogger log) =>
+            ChangeTopicAsync(true, context, service, gate, options, log));
+        messaging.MapPost("/topics/unsubscribe", Task<ContentHttpResult> (HttpContext context, MessagingService service, StoreCallGate gate, IOptions<BackendOptions> options, ILogger log) =>
+            ChangeTopicAsync(false, context, service, gate, options, log));
+        messaging.MapGet("/messages", MessagesAsync);
+        messaging.MapPost("/analytics", AnalyticsAsync);
 
-        messaging.MapPost("/token", async (HttpContext context) =>
-        {
-            var body = await ReadObjectAsync(context, maxBody);
-            if (body.Error != null) return body.Error;
-            var appId = Text(body.Json!, "app");
-            if (appId.Length == 0) return Refuse(log, "token", 400, "\"app\" is missing");
-            var token = MessagingTokens.NewToken();
-            long id = await store.AddTokenAsync(MessagingTokens.Hash(token), appId, context.RequestAborted);
-            log.LogInformation("messaging: new token #{Id} for app {App}", id, appId);
-            return Json(new NewToken(token), BackendJson.Relaxed.NewToken);
-        });
-
-        messaging.MapPost("/token/check", async (HttpContext context) =>
-            await AuthenticateAsync(context, store, gate) is { } caller ? Json(new TokenValid(true, caller.AppId), BackendJson.Relaxed.TokenValid) : Unauthorized());
-
-        messaging.MapGet("/topics", async (HttpContext context) =>
-        {
-            if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
-            var topics = await store.ReadTopicsAsync(caller.Id, context.RequestAborted);
-            return Json(new TopicList(topics), BackendJson.Relaxed.TopicList);
-        });
-
-        foreach (var subscribe in new[] { true, false })
-        {
-            var action = subscribe ? "subscribe" : "unsubscribe";
-            messaging.MapPost("/topics/" + action, async (HttpContext context) =>
-            {
-                if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
-                var body = await ReadObjectAsync(context, maxBody);
-                if (body.Error != null) return body.Error;
-                var topic = Text(body.Json!, "topic");
-                if (!MessagingTokens.IsValidTopic(topic)) return Refuse(log, action, 400, "not a topic name");
-                bool changed = subscribe
-                    ? await store.SubscribeAsync(caller.Id, topic, context.RequestAborted)
-                    : await store.UnsubscribeAsync(caller.Id, topic, context.RequestAborted);
-                if (changed) log.LogInformation("messaging: token #{Id} {Action}d {Topic}", caller.Id, action, topic);
-                return Json(new TopicChange(topic, changed), BackendJson.Relaxed.TopicChange);
-            });
-        }
-
-        // Long poll: answers at once with what waits for the caller after its cursor, else when something arrives or
-        // the wait is over (an empty list). Asking with after=N confirms everything up to N as delivered.
-        messaging.MapGet("/messages", async Task<Results<ContentHttpResult, EmptyHttpResult>> (long? after, int? wait, HttpContext context) =>
-        {
-            if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
-            var ct = context.RequestAborted;
-            var cursor = Math.Max(0, after ?? 0);
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Clamp(wait ?? 0, 0, MaxWaitSeconds));
-            // Held before the first read, so a message queued while it reads wakes it.
-            using var held = service.Wake.Hold(caller.Id);
-            for (bool first = true; ; first = false)
-            {
-                var next = held.Next;
-                IReadOnlyList<StoredMessage> rows;
-                // The SQLite store's calls block a thread each: a topic message wakes every poll at once, and without
-                // this gate they would all hold threads of the pool while it grows.
-                await gate.WaitAsync(ct);
-                try
-                {
-                    // Only the first read confirms; the reads a wake brings write nothing.
-                    rows = first ? await store.TakeMessagesAsync(caller.Id, cursor, MaxBatch, ct)
-                        : await store.ReadMessagesAsync(caller.Id, cursor, MaxBatch, ct);
-                }
-                finally { gate.Release(); }
-                var left = deadline - DateTime.UtcNow;
-                if (rows.Count > 0 || left <= TimeSpan.Zero) return Json(MessageList.Of(rows), BackendJson.Relaxed.MessageList);
-                if (service.Wake.Reread is { } reread && reread < left) left = reread;
-                try { await Task.WhenAny(next, Task.Delay(left, ct)); }
-                catch (OperationCanceledException) { return TypedResults.Empty; }
-                if (ct.IsCancellationRequested) return TypedResults.Empty;
-            }
-        });
-
-        messaging.MapPost("/analytics", async (HttpContext context) =>
-        {
-            var caller = await AuthenticateAsync(context, store, gate);
-            var body = await ReadObjectAsync(context, maxBody);
-            if (body.Error != null) return body.Error;
-            var json = body.Json!;
-            var name = Text(json, "name");
-            var appId = caller?.AppId ?? Text(json, "app");
-            if (name.Length == 0 || appId.Length == 0) return Refuse(log, "analytics", 400, "\"name\" and \"app\" are required");
-            var parameters = json["params"] as JsonObject ?? new JsonObject();
-            await store.AddAnalyticsEventAsync(new AnalyticsEvent(appId, caller?.Id, name, parameters.ToJsonString(BackendJson.Relaxed.Options)), context.RequestAborted);
-            log.LogInformation("analytics: {Name} from app {App}", name, appId);
-            return Json(ResultAnswer.Ok, BackendJson.Relaxed.ResultAnswer);
-        });
-
-        // A browser following a dynamic link is sent on into the app with the link itself ("quillon-30://dl/<code>"),
-        // which the desktop's link handler gives the program and its messaging client resolves into the dynamic-link
-        // event, as a phone's messaging client does with the link that opened the app; the client asks for JSON.
-        app.MapGet("/dl/{code}", async Task<Results<ContentHttpResult, RedirectHttpResult, NotFound>> (string code, HttpContext context) =>
-        {
-            var link = MessagingTokens.IsValidLinkCode(code) ? await store.FindDynamicLinkAsync(code, context.RequestAborted) : null;
-            if (link == null) return TypedResults.NotFound();
-            log.LogInformation("dynamic link {Code} opened", code);
-            bool wantsJson = context.Request.Headers.Accept.Any(a => a != null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));
-            return wantsJson ? Json(new DynamicLinkAnswer(link, code), BackendJson.Relaxed.DynamicLinkAnswer)
-                : TypedResults.Redirect(MessagingService.AppScheme + "://" + MessagingService.AppLinkHost + "/" + code);
-        });
+        app.MapGet("/dl/{code}", DynamicLinkAsync);
 
         var collected = app.MapGroup("/collected");
-        collected.MapGet("/topics", async (int? limit, HttpContext context) =>
-        {
-            var ct = context.RequestAborted;
-            var subscriptions = await store.ReadSubscriptionsAsync(Math.Clamp(limit ?? 100, 0, 1000), ct);
-            var byHash = (await devices.ReadDevicesAsync(1000, ct)).Where(d => d.Record.DeviceToken.Length > 0)
-                .GroupBy(d => MessagingTokens.Hash(d.Record.DeviceToken)).ToDictionary(g => g.Key, g => g.First());
-            var tokens = subscriptions.Select(s => new CollectedToken(s.TokenId, s.AppId, CollectedEvent.RoundTrip(s.Created),
-                byHash.TryGetValue(s.TokenHash, out var d) ? d.Record.DeviceUid : null, s.Topics));
-            return Json(new CollectedTokens([.. tokens]), BackendJson.Relaxed.CollectedTokens);
-        });
+        collected.MapGet("/topics", ListTokensAsync);
+        collected.MapGet("/analytics", ListAnalyticsAsync);
+    }
 
-        collected.MapGet("/analytics", async (int? limit, HttpContext context) =>
+    static async Task<ContentHttpResult> NewTokenAsync(HttpContext context, MessagingService service, IOptions<BackendOptions> options, ILogger log)
+    {
+        var body = await ReadObjectAsync(context, options.Value.MaxBodyBytes);
+        if (body.Error != null) return body.Error;
+        var appId = Text(body.Json!, "app");
+        if (appId.Length == 0) return Refuse(log, "token", 400, "\"app\" is missing");
+        var token = MessagingTokens.NewToken();
+        long id = await service.Store.AddTokenAsync(MessagingTokens.Hash(token), appId, context.RequestAborted);
+        log.LogInformation("messaging: new token #{Id} for app {App}", id, appId);
+        return Json(new NewToken(token), BackendJson.Relaxed.NewToken);
+    }
+
+    static async Task<ContentHttpResult> CheckTokenAsync(HttpContext context, MessagingService service, StoreCallGate gate) =>
+        await AuthenticateAsync(context, service.Store, gate) is { } caller ? Json(new TokenValid(true, caller.AppId), BackendJson.Relaxed.TokenValid) : Unauthorized();
+
+    static async Task<ContentHttpResult> TopicsAsync(HttpContext context, MessagingService service, StoreCallGate gate)
+    {
+        if (await AuthenticateAsync(context, service.Store, gate) is not { } caller) return Unauthorized();
+        var topics = await service.Store.ReadTopicsAsync(caller.Id, context.RequestAborted);
+        return Json(new TopicList(topics), BackendJson.Relaxed.TopicList);
+    }
+
+    static async Task<ContentHttpResult> ChangeTopicAsync(bool subscribe, HttpContext context, MessagingService service, StoreCallGate gate,
+        IOptions<BackendOptions> options, ILogger log)
+    {
+        var action = subscribe ? "subscribe" : "unsubscribe";
+        var store = service.Store;
+        if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
+        var body = await ReadObjectAsync(context, options.Value.MaxBodyBytes);
+        if (body.Error != null) return body.Error;
+        var topic = Text(body.Json!, "topic");
+        if (!MessagingTokens.IsValidTopic(topic)) return Refuse(log, action, 400, "not a topic name");
+        bool changed = subscribe
+            ? await store.SubscribeAsync(caller.Id, topic, context.RequestAborted)
+            : await store.UnsubscribeAsync(caller.Id, topic, context.RequestAborted);
+        if (changed) log.LogInformation("messaging: token #{Id} {Action}d {Topic}", caller.Id, action, topic);
+        return Json(new TopicChange(topic, changed), BackendJson.Relaxed.TopicChange);
+    }
+
+    /// <summary>Long poll: answers at once with what waits for the caller after its cursor, else when something
+    /// arrives or the wait is over (an empty list). Asking with after=N confirms everything up to N as delivered.</summary>
+    static async Task<Results<ContentHttpResult, EmptyHttpResult>> MessagesAsync(long? after, int? wait, HttpContext context, MessagingService service,
+        StoreCallGate gate)
+    {
+        var store = service.Store;
+        if (await AuthenticateAsync(context, store, gate) is not { } caller) return Unauthorized();
+        var ct = context.RequestAborted;
+        var cursor = Math.Max(0, after ?? 0);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Clamp(wait ?? 0, 0, MaxWaitSeconds));
+        // Held before the first read, so a message queued while it reads wakes it.
+        using var held = service.Wake.Hold(caller.Id);
+        for (bool first = true; ; first = false)
         {
-            var rows = await store.ReadAnalyticsEventsAsync(Math.Clamp(limit ?? 100, 0, 1000), context.RequestAborted);
-            return Json(new CollectedAnalytics([.. rows.Select(CollectedAnalyticsEvent.Of)]), BackendJson.Relaxed.CollectedAnalytics);
-        });
+            var next = held.Next;
+            IReadOnlyList<StoredMessage> rows;
+            // The SQLite store's calls block a thread each: a topic message wakes every poll at once, and without
+            // this gate they would all hold threads of the pool while it grows.
+            await gate.WaitAsync(ct);
+            try
+            {
+                // Only the first read confirms; the reads a wake brings write nothing.
+                rows = first ? await store.TakeMessagesAsync(caller.Id, cursor, MaxBatch, ct)
+                    : await store.ReadMessagesAsync(caller.Id, cursor, MaxBatch, ct);
+            }
+            finally { gate.Release(); }
+            var left = deadline - DateTime.UtcNow;
+            if (rows.Count > 0 || left <= TimeSpan.Zero) return Json(MessageList.Of(rows), BackendJson.Relaxed.MessageList);
+            if (service.Wake.Reread is { } reread && reread < left) left = reread;
+            try { await Task.WhenAny(next, Task.Delay(left, ct)); }
+            catch (OperationCanceledException) { return TypedResults.Empty; }
+            if (ct.IsCancellationRequested) return TypedResults.Empty;
+        }
+    }
+
+    static async Task<ContentHttpResult> AnalyticsAsync(HttpContext context, MessagingService service, StoreCallGate gate, IOptions<BackendOptions> options,
+        ILogger log)
+    {
+        var caller = await AuthenticateAsync(context, service.Store, gate);
+        var body = await ReadObjectAsync(context, options.Value.MaxBodyBytes);
+        if (body.Error != null) return body.Error;
+        var json = body.Json!;
+        var name = Text(json, "name");
+        var appId = caller?.AppId ?? Text(json, "app");
+        if (name.Length == 0 || appId.Length == 0) return Refuse(log, "analytics", 400, "\"name\" and \"app\" are required");
+        var parameters = json["params"] as JsonObject ?? new JsonObject();
+        await service.Store.AddAnalyticsEventAsync(new AnalyticsEvent(appId, caller?.Id, name, parameters.ToJsonString(BackendJson.Relaxed.Options)), context.RequestAborted);
+        log.LogInformation("analytics: {Name} from app {App}", name, appId);
+        return Json(ResultAnswer.Ok, BackendJson.Relaxed.ResultAnswer);
+    }
+
+    /// <summary>A browser following a dynamic link is sent on into the app with the link itself
+    /// ("quillon-30://dl/&lt;code&gt;"), which the desktop's link handler gives the program and its messaging client
+    /// resolves into the dynamic-link event, as a phone's messaging client does with the link that opened the app; the
+    /// client asks for JSON.</summary>
+    static async Task<Results<ContentHttpResult, RedirectHttpResult, NotFound>> DynamicLinkAsync(string code, HttpContext context, MessagingService service,
+        ILogger log)
+    {
+        var link = MessagingTokens.IsValidLinkCode(code) ? await service.Store.FindDynamicLinkAsync(code, context.RequestAborted) : null;
+        if (link == null) return TypedResults.NotFound();
+        log.LogInformation("dynamic link {Code} opened", code);
+        bool wantsJson = context.Request.Headers.Accept.Any(a => a != null && a.Contains("application/json", StringComparison.OrdinalIgnoreCase));
+        return wantsJson ? Json(new DynamicLinkAnswer(link, code), BackendJson.Relaxed.DynamicLinkAnswer)
+            : TypedResults.Redirect(MessagingService.AppScheme + "://" + MessagingService.AppLinkHost + "/" + code);
+    }
+
+    /// <summary>Tokens by number, with the device id that registered each with the push service; never a token.</summary>
+    static async Task<ContentHttpResult> ListTokensAsync(int? limit, MessagingService service, IBackendStore devices, CancellationToken ct)
+    {
+        var subscriptions = await service.Store.ReadSubscriptionsAsync(Math.Clamp(limit ?? 100, 0, 1000), ct);
+        var byHash = (await devices.ReadDevicesAsync(1000, ct)).Where(d => d.Record.DeviceToken.Length > 0)
+            .GroupBy(d => MessagingTokens.Hash(d.Record.DeviceToken)).ToDictionary(g => g.Key, g => g.First());
+        var tokens = subscriptions.Select(s => new CollectedToken(s.TokenId, s.AppId, CollectedEvent.RoundTrip(s.Created),
+            byHash.TryGetValue(s.TokenHash, out var d) ? d.Record.DeviceUid : null, s.Topics));
+        return Json(new CollectedTokens([.. tokens]), BackendJson.Relaxed.CollectedTokens);
+    }
+
+    static async Task<ContentHttpResult> ListAnalyticsAsync(int? limit, MessagingService service, CancellationToken ct)
+    {
+        var rows = await service.Store.ReadAnalyticsEventsAsync(Math.Clamp(limit ?? 100, 0, 1000), ct);
+        return Json(new CollectedAnalytics([.. rows.Select(CollectedAnalyticsEvent.Of)]), BackendJson.Relaxed.CollectedAnalytics);
     }
 
     static async Task<MessagingToken?> AuthenticateAsync(HttpContext context, IMessagingStore store, SemaphoreSlim gate)
