@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Soapwick.Backend.Documents;
 using Soapwick.Backend.Store;
 
@@ -22,29 +22,26 @@ public static class OperatorPage
     /// <summary>The days of events counted, today's included: the store counts them.</summary>
     public const int CountedDays = 31;
 
-    public static void Map(WebApplication app)
+    public static void Map(WebApplication app) => app.MapGet(Path, ShowAsync);
+
+    static async Task<ContentHttpResult> ShowAsync(HttpContext context, DocumentFolder documents, IBackendStore store)
     {
-        var documents = app.Services.GetRequiredService<DocumentFolder>();
-        var store = app.Services.GetRequiredService<IBackendStore>();
-        app.MapGet(Path, async (HttpContext context) =>
+        var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort.ToString(CultureInfo.InvariantCulture)}";
+        var since = new DateTimeOffset(DateTime.UtcNow.Date.AddDays(1 - CountedDays), TimeSpan.Zero);
+        var events = await store.CountEventsAsync(since, context.RequestAborted);
+        JsonArray? entries = null;
+        string? entriesError = null;
+        try
         {
-            var baseUrl = $"http://127.0.0.1:{context.Connection.LocalPort}";
-            var since = new DateTimeOffset(DateTime.UtcNow.Date.AddDays(1 - CountedDays), TimeSpan.Zero);
-            var events = await store.CountEventsAsync(since, context.RequestAborted);
-            JsonArray? entries = null;
-            string? entriesError = null;
-            try
-            {
-                var text = await documents.ReadAsync(DocumentFolder.EventsFileName, baseUrl, context.RequestAborted);
-                entries = text == null ? null : JsonNode.Parse(text) as JsonArray;
-                if (text != null && entries == null) entriesError = DocumentFolder.EventsFileName + " is not an array";
-            }
-            catch (Exception ex) when (ex is JsonException or InvalidDataException)
-            {
-                entriesError = ex.Message;
-            }
-            return TypedResults.Content(Render(events, entries, entriesError), "text/html; charset=utf-8");
-        });
+            var text = await documents.ReadAsync(DocumentFolder.EventsFileName, baseUrl, context.RequestAborted);
+            entries = text == null ? null : JsonNode.Parse(text) as JsonArray;
+            if (text != null && entries == null) entriesError = DocumentFolder.EventsFileName + " is not an array";
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException)
+        {
+            entriesError = ex.Message;
+        }
+        return TypedResults.Content(Render(events, entries, entriesError), "text/html; charset=utf-8");
     }
 
     static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
