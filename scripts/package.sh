@@ -138,12 +138,38 @@ icu=$(ldconfig -p | grep -oE '^\s*libicuuc\.so\.[0-9]+' | tr -d '[:space:]' | so
 changelog_date=$(date -u -R -d "@$SOURCE_DATE_EPOCH")
 release_date=$(date -u -d "@$SOURCE_DATE_EPOCH" +%Y-%m-%d)
 
+# Every file of the program's folder that is not the .NET runtime's (by the runtime packs' own lists) must be named
+# by a paragraph of its own in the copyright file: a library added to the program without its licence stops the
+# build here.
+check_copyright() {
+  local stage=$1 lib=$2 copyright=$3 apphost=$4 file name pattern named
+  # The launcher is .NET's apphost (from its host pack, which has no such list).
+  local -A runtime_files=([$apphost]=1)
+  for list in "$nuget"/microsoft.netcore.app.runtime.linux-x64/"$runtime"/data/RuntimeList.xml \
+              "$nuget"/microsoft.aspnetcore.app.runtime.linux-x64/"$runtime"/data/RuntimeList.xml; do
+    [ -f "$list" ] || { echo "package: $list is missing" >&2; exit 1; }
+    while read -r name; do runtime_files[$name]=1; done < <(grep -o 'Path="[^"]*"' "$list" | sed 's/.*\///; s/"$//')
+  done
+  mapfile -t patterns < <(sed -n 's/^Files: //p' "$copyright" | tr ' ' '\n' | grep -vx -e '\*' -e "usr/lib/$lib/\*")
+  while IFS= read -r file; do
+    name=${file##*/}
+    [ -n "${runtime_files[$name]:-}" ] && continue
+    named=0
+    for pattern in "${patterns[@]}"; do
+      # shellcheck disable=SC2053
+      if [[ $file == $pattern ]]; then named=1; break; fi
+    done
+    ((named)) || { echo "package: $file is named by no paragraph of its own in the copyright file" >&2; exit 1; }
+  done < <(cd "$stage" && find "usr/lib/$lib" -type f | sort)
+}
+
 # Documentation every Debian package carries: the copyright file and a compressed changelog.
 write_docs() {
   local pkg=$1 stage=$2 summary=$3 lib=${4:-}
   local doc=$stage/usr/share/doc/$pkg
   install -d "$doc"
   scripts/packaging/copyright.sh "$pkg" "$lib" "$nuget" "$runtime" > "$doc/copyright"
+  [ -z "$lib" ] || check_copyright "$stage" "$lib" "$doc/copyright" "$5"
   printf '%s (%s) unstable; urgency=low\n\n  * %s\n\n -- %s  %s\n' "$pkg" "$version" "$summary" "$maintainer" "$changelog_date" |
     gzip -9n > "$doc/changelog.gz"
 }
@@ -246,7 +272,7 @@ done
 # The reminder timer of every user's default data folder, enabled for all users by the maintainer scripts.
 install -D -m 0644 scripts/packaging/soapwick-reminders.service "$stage/usr/lib/systemd/user/soapwick-reminders.service"
 install -D -m 0644 scripts/packaging/soapwick-reminders.timer "$stage/usr/lib/systemd/user/soapwick-reminders.timer"
-write_docs soapwick "$stage" "Soapwick desktop $version." soapwick
+write_docs soapwick "$stage" "Soapwick desktop $version." soapwick soapwick
 manpage "$stage" soapwick 6 "$stage/usr/lib/soapwick/soapwick"
 overrides soapwick "$stage" <<'EOF'
 # Published self-contained (Debian does not package the .NET 10 runtime): its native compression library
@@ -264,13 +290,13 @@ EOF
 
 # What the window and the runtime open by name (GLFW's X11 and GL, the runtime's ICU and OpenSSL), and the
 # programs run as processes: ffmpeg/ffprobe (videos, sound, camera), fc-match (fonts), xdg-open and xdg-mime
-# (links), gdbus (notifications), the CJK fonts the Korean texts are drawn with.
+# (links), and the CJK fonts the Korean texts are drawn with. Notifications speak D-Bus themselves.
 depends=$(shlibdeps soapwick "$stage/usr/lib/soapwick")
 for soname in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 "$icu" libssl.so.3; do
   depends+=", $(opened_by_name "$soname")"
 done
 depends+=", soapwick-data (= $version), ffmpeg, fontconfig, fonts-noto-cjk, xdg-utils"
-recommends="$(opened_by_name libpulse.so.0) | $(opened_by_name libasound.so.2), libglib2.0-bin"
+recommends="$(opened_by_name libpulse.so.0) | $(opened_by_name libasound.so.2)"
 cat > "$stage/DEBIAN/control" <<EOF
 Package: soapwick
 Version: $version
@@ -308,7 +334,7 @@ grep -z '^backend/' "$work/content-files" | tar -C "$content" --null --transform
 find "$stage/usr/share/soapwick-services" -type f -exec chmod 0644 {} +
 ln -s ../lib/soapwick-services/soapwick-backend "$stage/usr/sbin/soapwick-backend"
 install -m 0644 scripts/packaging/soapwick-services.service "$stage/lib/systemd/system/soapwick-services.service"
-write_docs soapwick-services "$stage" "Soapwick services $version." soapwick-services
+write_docs soapwick-services "$stage" "Soapwick services $version." soapwick-services soapwick-backend
 manpage "$stage" soapwick-backend 8 "$stage/usr/lib/soapwick-services/soapwick-backend"
 overrides soapwick-services "$stage" <<'EOF'
 # Published self-contained (Debian does not package the .NET 10 runtime): its native compression library

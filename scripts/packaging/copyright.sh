@@ -53,8 +53,8 @@ if [ "$pkg" != soapwick-data ]; then
 Files: usr/lib/$lib/*
 Copyright: .NET Foundation and Contributors
 License: MIT and dotnet-third-party
-Comment: The .NET runtime and its base library, bundled because Debian does not package .NET 10; the files the
- program is made of, and its other libraries, are named below.
+Comment: The .NET runtime, its base library and the program's launcher (.NET's apphost), bundled because Debian
+ does not package .NET 10; the files the program is made of, and its other libraries, are named below.
 EOF
 fi
 
@@ -71,6 +71,10 @@ License: CC0-1.0
 
 Files: usr/lib/$lib/System.CommandLine.dll
 Copyright: .NET Foundation and Contributors
+License: MIT
+
+Files: usr/lib/$lib/Tmds.DBus.Protocol.dll
+Copyright: Tom Deseyn
 License: MIT
 
 Files: usr/lib/$lib/Newtonsoft.Json.dll
@@ -95,7 +99,7 @@ fi
 if [ "$pkg" = soapwick-services ]; then
   cat <<EOF
 
-Files: usr/lib/$lib/soapwick-backend usr/lib/$lib/soapwick-backend.dll usr/lib/$lib/soapwick-backend.deps.json usr/lib/$lib/soapwick-backend.runtimeconfig.json usr/lib/$lib/soapwick-backend.staticwebassets.endpoints.json usr/share/soapwick-services/*
+Files: usr/lib/$lib/soapwick-backend.dll usr/lib/$lib/soapwick-backend.deps.json usr/lib/$lib/soapwick-backend.runtimeconfig.json usr/lib/$lib/soapwick-backend.staticwebassets.endpoints.json usr/share/soapwick-services/*
 Copyright: 2026-2027 the Soapwick developers
 License: MIT
 
@@ -104,7 +108,7 @@ Copyright: .NET Foundation and Contributors
 License: MIT and aspnetcore-third-party
 Comment: ASP.NET Core, the web framework the services run on.
 
-Files: usr/lib/$lib/Microsoft.Data.Sqlite.dll
+Files: usr/lib/$lib/Microsoft.Data.Sqlite.dll usr/lib/$lib/System.CommandLine.dll
 Copyright: .NET Foundation and Contributors
 License: MIT
 
