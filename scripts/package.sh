@@ -343,7 +343,8 @@ soapwick-services: embedded-library zlib [usr/lib/soapwick-services/libSystem.IO
 # The program's launcher must sit beside the runtime it starts, which lives in the program's own folder.
 soapwick-services: executable-in-usr-lib [usr/lib/soapwick-services/soapwick-backend]
 EOF
-depends="adduser, $(shlibdeps soapwick-services "$stage/usr/lib/soapwick-services")"
+# curl runs the unit's health check.
+depends="adduser, curl, $(shlibdeps soapwick-services "$stage/usr/lib/soapwick-services")"
 for soname in "$icu" libssl.so.3; do depends+=", $(opened_by_name "$soname")"; done
 cat > "$stage/DEBIAN/control" <<EOF
 Package: soapwick-services

@@ -292,6 +292,15 @@ else
   cat "$tmp/services.log" >&2
   fail "the installed services, started as their unit starts them, answer the version document"
 fi
+# The unit's health check, as it runs after the start, on the port these services took.
+read -r -a health_check <<< "$(sed -n 's/^ExecStartPost=//p' "$unit" | sed "s#127.0.0.1:5080#127.0.0.1:${services_port:-0}#")"
+if [ -n "$services_port" ] && ((${#health_check[@]})) && [[ ${health_check[*]} == *"/health"* ]] &&
+   $sudo runuser -u "$user" -- "${health_check[@]}" > "$tmp/health.log" 2>&1; then
+  pass "the unit's health check passes on the installed services' /health"
+else
+  cat "$tmp/health.log" >&2 2>/dev/null
+  fail "the unit's health check passes on the installed services' /health"
+fi
 $sudo pkill -u "$user" -f soapwick-backend 2>/dev/null
 wait "$services_pid" 2>/dev/null; services_pid=""
 
