@@ -73,14 +73,14 @@ public sealed class Harness : IDisposable
     /// bounded by wall-clock time: headless frames are so fast that app time alone would give a worker no chance.</summary>
     public void WaitFor(Func<bool> condition, double maxRealSeconds = 20, string what = "the background work")
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        bool StepUnlessDone()
         {
-            if (watch.Elapsed.TotalSeconds > maxRealSeconds)
-                throw new TimeoutException($"{what} did not finish within {maxRealSeconds} s (frame {Runtime.Clock.FrameCount}).");
+            if (condition()) return true;
             Frames(1);
-            Thread.Sleep(1);
+            return false;
         }
+        if (!Poll.TryUntil(StepUnlessDone, TimeSpan.FromSeconds(maxRealSeconds), TimeSpan.FromMilliseconds(1)))
+            throw new TimeoutException($"{what} did not finish within {maxRealSeconds} s (frame {Runtime.Clock.FrameCount}).");
     }
 
     /// <summary>An active object by name or path; fails with the list of roots when it is missing.</summary>

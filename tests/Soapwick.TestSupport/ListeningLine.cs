@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Soapwick.TestSupport;
@@ -14,21 +13,18 @@ public static class ListeningLine
     /// returns its port; fails with the output when the program exits or stays silent for <paramref name="seconds"/>.</summary>
     public static int WaitForPort(Func<string> output, Func<bool> exited, string prefix, double seconds = 60)
     {
-        var watch = Stopwatch.StartNew();
-        while (true)
+        int? port = null;
+        bool NamedOrExited()
         {
-            var text = output();
-            if (Find(text, prefix) is int port) return port;
+            if ((port = Find(output(), prefix)) != null) return true;
+            if (!exited()) return false;
             // Read once more after the exit: the line may have come just before it.
-            if (exited())
-            {
-                if (Find(output(), prefix) is int late) return late;
-                throw new InvalidOperationException($"the program exited before it named its port ({prefix}...):\n{text}");
-            }
-            if (watch.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"the program did not name its port ({prefix}...) within {seconds} s:\n{text}");
-            Thread.Sleep(50);
+            port = Find(output(), prefix);
+            return true;
         }
+        if (!Poll.TryUntil(NamedOrExited, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(50)))
+            throw new TimeoutException($"the program did not name its port ({prefix}...) within {seconds} s:\n{output()}");
+        return port ?? throw new InvalidOperationException($"the program exited before it named its port ({prefix}...):\n{output()}");
     }
 
     /// <summary>The port named after <paramref name="prefix"/> in <paramref name="text"/> (one line or a whole

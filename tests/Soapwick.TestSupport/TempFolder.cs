@@ -13,15 +13,16 @@ public static class TempFolder
     /// it during the delete, so it is tried a few times before it is given up.</summary>
     public static void Delete(string dir)
     {
-        for (int attempt = 0; attempt < 5; attempt++)
+        static bool Deleted(string dir)
         {
             try
             {
                 if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-                return;
+                return true;
             }
-            catch (IOException) { Thread.Sleep(50); }
-            catch (UnauthorizedAccessException) { return; }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return true; }
         }
+        Poll.TryUntil(() => Deleted(dir), TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(50));
     }
 }

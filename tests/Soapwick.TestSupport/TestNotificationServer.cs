@@ -51,13 +51,8 @@ public sealed class TestNotificationServer : IPathMethodHandler, IDisposable
     /// <summary>The first notification received whose summary or body holds <paramref name="text"/>, waited for.</summary>
     public ReceivedNotification WaitFor(string text, TimeSpan atMost)
     {
-        var until = DateTime.UtcNow + atMost;
-        while (true)
-        {
-            if (Received.FirstOrDefault(n => n.Summary.Contains(text, StringComparison.Ordinal) || n.Body.Contains(text, StringComparison.Ordinal)) is { } n) return n;
-            if (DateTime.UtcNow > until) throw new TimeoutException($"no notification with \"{text}\" within {atMost.TotalSeconds} s; received: {string.Join("; ", Received)}");
-            Thread.Sleep(20);
-        }
+        return Poll.Until(() => Received.FirstOrDefault(n => n.Summary.Contains(text, StringComparison.Ordinal) || n.Body.Contains(text, StringComparison.Ordinal)),
+            atMost, $"a notification with \"{text}\"", () => "received: " + string.Join("; ", Received));
     }
 
     /// <summary>What a click on the notification sends: its default action, then its closing (reason 2, dismissed).</summary>

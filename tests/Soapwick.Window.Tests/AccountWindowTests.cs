@@ -129,8 +129,8 @@ public class AccountWindowTests
     static void OpenPopup(ProgramUnderTest program)
     {
         program.WaitUntil(() => program.Find("MainScroll/InfoBtn") != null, 60, "the main menu");
-        Thread.Sleep(1000);
-        // The first start may greet with consent dialogs; they are answered no.
+        // The first start may greet with consent dialogs, a moment after the menu shows; they are answered no.
+        Poll.TryUntil(() => Dialogs(program).Count > 0, TimeSpan.FromSeconds(1), TimeSpan.FromMilliseconds(100));
         foreach (var d in Dialogs(program))
         {
             var buttons = d!["buttons"]!.AsArray();
@@ -138,21 +138,19 @@ public class AccountWindowTests
         }
         Tap(program, "MainScroll/InfoBtn");
         program.WaitUntil(() => program.IsActive("PopupLoginInfo_landscape/popup"), 10, "the info popup");
-        Thread.Sleep(500);
+        program.WaitUntilSettled("PopupLoginInfo_landscape/popup");
     }
 
     /// <summary>Reads the three number words off the gate's pictures and types their digits.</summary>
     static void PassGate(ProgramUnderTest program)
     {
-        program.WaitUntil(() => program.IsActive("kidsLock/Images"), 10, "the parental gate");
-        Thread.Sleep(600);
+        program.WaitUntilSettled("kidsLock/Images/Button_Panel");
         Screenshot(program, "account-gate.png");
         for (int i = 0; i < 3; i++)
         {
             var sprite = (string?)program.Find($"kidsLock/Images/Wordnum_Panal/word_{i}")!["sprite"] ?? "";
             var digit = sprite[^1];
             Tap(program, $"kidsLock/Images/Button_Panel/Button_{digit}");
-            Thread.Sleep(150);
         }
         program.WaitUntil(() => !program.IsActive("kidsLock/Images"), 10, "the gate to close");
     }
@@ -189,7 +187,7 @@ public class AccountWindowTests
     static void Tap(ProgramUnderTest app, string path)
     {
         app.TapCentre(path);
-        Thread.Sleep(300);
+        app.WaitFrames(3);
     }
 
     static void Screenshot(ProgramUnderTest app, string name) => Save(name, app.Screenshot());

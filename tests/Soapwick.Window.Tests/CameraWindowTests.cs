@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Soapwick.Engine.Raylib;
 using Soapwick.Engine.Skia;
@@ -36,22 +35,19 @@ public class CameraWindowTests
             WaitFor(() => (string?)app.Get("scene")["scene"] == "CameraScene" && app.WaitForLog("Camera Test camera playing", 0, 0.1), 30, "the camera scene", app);
             var mask = Rect(app, "Canvas/mask");
             // The test picture moves: the same place inside the frame differs between two screenshots.
-            Thread.Sleep(1500);
+            app.WaitAppSeconds(1.5, "the preview to run");
             var first = Screenshot(app, "camera-1-preview.png");
-            Thread.Sleep(700);
-            var second = Screenshot(app, "camera-2-preview-later.png");
-            int changed = CountDifferent(first, second, mask);
-            Assert.True(changed > 500, $"only {changed} pixels of the picture changed between screenshots");
+            int changed = 0;
+            WaitFor(() => (changed = CountDifferent(first, Screenshot(app, "camera-2-preview-later.png"), mask)) > 500, 10,
+                "more than 500 pixels of the picture changing after the first screenshot", app);
 
             Tap(app, Centre(app, "Canvas/SideBar/NextFrameBtn"));
-            Thread.Sleep(400);
-            Assert.True(IsActive(app, "Canvas/mask/Frames/frame_2"));
+            WaitFor(() => IsActive(app, "Canvas/mask/Frames/frame_2"), 10, "the next frame", app);
             Tap(app, Centre(app, "Canvas/SideBar/PrevFrameBtn"));
-            Thread.Sleep(400);
-            Assert.True(IsActive(app, "Canvas/mask/Frames/frame_1"));
+            WaitFor(() => IsActive(app, "Canvas/mask/Frames/frame_1"), 10, "the frame before", app);
 
             Tap(app, Centre(app, "Canvas/SideBar/CaptureBtn"));
-            Thread.Sleep(150);
+            app.WaitFrames(3); // the flash, a moment after the press
             Screenshot(app, "camera-3-flash.png");
             var album = Path.Combine(pictures, "Soapwick");
             WaitFor(() => Directory.Exists(album) && Directory.GetFiles(album, "*.png").Length == 1, 20, "the photo in the album", app);
@@ -114,11 +110,6 @@ public class CameraWindowTests
 
     static void WaitFor(Func<bool> condition, double seconds, string what, ProgramUnderTest app)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} did not happen within {seconds} s:\n{app.Output}");
-            Thread.Sleep(100);
-        }
+        app.WaitUntil(condition, seconds, what);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Soapwick.Engine.Raylib;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -28,9 +29,11 @@ public class DesktopAppWindowTests
             app.TapCentre("MainScroll/Content/Video1");
             app.WaitForScene("VideoScene");
             Assert.True(app.WaitForLog("Video ready", 0, 20), app.Output);
-            Thread.Sleep(1000);
+            double readyAt = sound.Seconds;
+            Poll.Until(() => sound.Peak(readyAt, sound.Seconds) > 1000, TimeSpan.FromSeconds(10), "the song video heard", () => app.Output,
+                TimeSpan.FromMilliseconds(100));
             double heardFrom = sound.Seconds;
-            Thread.Sleep(1000);
+            Poll.Hold(1000); // a second of the song recorded: its loudest sample is what the quiet is measured against
             int playing = sound.Peak(heardFrom, sound.Seconds);
             Assert.True(playing > 1000, $"the song video's loudest sample is {playing}:\n{app.Output}");
             var window = wm.WindowOf("^Soapwick$");
@@ -43,11 +46,13 @@ public class DesktopAppWindowTests
             Assert.True(app.WaitForLog("The window is away (minimised)", since), app.Output);
             Assert.True(app.WaitForLog("Video held at", since), app.Output);
             double heldAt = VideoTime(app, "held at", since);
-            Thread.Sleep(500); // what was already on its way to the device
+            // What was already on its way to the device still plays: the quiet starts once it has.
+            Poll.Until(() => sound.Peak(sound.Seconds - 0.2, sound.Seconds) < playing / 10, TimeSpan.FromSeconds(5), "the sound going quiet",
+                () => app.Output, TimeSpan.FromMilliseconds(100));
             double quietFrom = sound.Seconds;
-            Thread.Sleep(1500);
+            Poll.StaysFalse(() => sound.Peak(quietFrom, sound.Seconds) >= playing / 10, TimeSpan.FromMilliseconds(1500),
+                $"minimised, a sample as loud as a tenth of {playing} playing", () => app.Output, TimeSpan.FromMilliseconds(100));
             int away = sound.Peak(quietFrom, sound.Seconds);
-            Assert.True(away < playing / 10, $"minimised, the loudest sample is {away} against {playing} playing:\n{app.Output}");
 
             // A second start without a link brings it back and ends at once; the video goes on from the same place.
             var clock = Stopwatch.StartNew();
@@ -61,10 +66,9 @@ public class DesktopAppWindowTests
             Assert.True(app.WaitForLog("Video goes on from", since), app.Output);
             Assert.Equal(heldAt, VideoTime(app, "goes on from", since));
             Assert.Equal(window, wm.XdoTool("getactivewindow").Trim());
-            Thread.Sleep(800);
             double againFrom = sound.Seconds;
-            Thread.Sleep(1000);
-            Assert.True(sound.Peak(againFrom, sound.Seconds) > 1000, app.Output);
+            Poll.Until(() => sound.Peak(againFrom, sound.Seconds) > 1000, TimeSpan.FromSeconds(10), "the song heard again", () => app.Output,
+                TimeSpan.FromMilliseconds(100));
             Console.WriteLine($"second start without a link ended in {took.TotalSeconds:0.00} s; loudest sample playing {playing}, " +
                               $"minimised {away}; the video held at {heldAt} s and went on from there");
 
@@ -120,7 +124,7 @@ public class DesktopAppWindowTests
                 app.WaitUntil(() => ScreenshotSize(app) == (1600, 900), 10, "full screen on the 1600x900 monitor");
                 // Escape is still the back key, not the way out of full screen.
                 app.Back();
-                Thread.Sleep(300);
+                app.WaitFrames(3);
                 Assert.Equal((1600, 900), ScreenshotSize(app));
             }
             Assert.Equal(new WindowPlacement(120, 140, 1000, 600, true), WindowPlacement.Parse(File.ReadAllText(kept)));
@@ -200,12 +204,8 @@ sealed class WindowManager : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         // Up once it answers for the desktop (only a window manager of that kind does).
-        var sw = Stopwatch.StartNew();
-        while (Run(display, "get_desktop").Exit != 0)
-        {
-            if (p.HasExited || sw.Elapsed.TotalSeconds > 20) throw new InvalidOperationException("openbox did not start");
-            Thread.Sleep(50);
-        }
+        if (!Poll.TryUntil(() => p.HasExited || Run(display, "get_desktop").Exit == 0, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(50)) || p.HasExited)
+            throw new InvalidOperationException("openbox did not start");
         return new WindowManager(p, display);
     }
 
@@ -214,15 +214,8 @@ sealed class WindowManager : IDisposable
     /// <summary>The first window whose name matches, other than <paramref name="other"/>.</summary>
     public string WindowOf(string name, string? other = null)
     {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            var found = XdoTool("search", "--name", name).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .FirstOrDefault(w => w != other);
-            if (found != null) return found;
-            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException($"no window {name}");
-            Thread.Sleep(100);
-        }
+        return Poll.Until(() => XdoTool("search", "--name", name).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .FirstOrDefault(w => w != other), TimeSpan.FromSeconds(20), $"a window {name}", every: TimeSpan.FromMilliseconds(100));
     }
 
     public static string Find(string display, string name) =>

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Soapwick.Engine.Raylib;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -66,13 +67,8 @@ public class DeviceCopiesWindowTests
     /// <summary>GET /memory until <paramref name="done"/> holds (at most a minute); the answer that held.</summary>
     static JsonObject Until(ProgramUnderTest app, Func<JsonObject, bool> done, string what)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            var m = app.Get("memory");
-            if (done(m)) return m;
-            if (sw.Elapsed.TotalSeconds > 60) Assert.Fail($"{what}: not within 60 s; last {m.ToJsonString()}\n{app.Output}");
-            Thread.Sleep(50);
-        }
+        JsonObject m = app.Get("memory");
+        Poll.Until(() => done(m = app.Get("memory")), TimeSpan.FromSeconds(60), what, () => $"last {m.ToJsonString()}\n{app.Output}", TimeSpan.FromMilliseconds(50));
+        return m;
     }
 }

@@ -32,7 +32,7 @@ public sealed class EngagementWindowTests : IDisposable
         {
             AgreeToPolicy(app);
             app.WaitUntil(() => app.IsActive("PopupCanvas/popup"), 60, "the event popup");
-            Thread.Sleep(800);
+            app.WaitUntilSettled("PopupCanvas/popup/ok");
             Save("engagement-event-popup.png", app.Screenshot());
 
             Tap(app, "PopupCanvas/popup/ok");
@@ -47,7 +47,7 @@ public sealed class EngagementWindowTests : IDisposable
             app.WaitUntil(() => app.Objects().Count(o => ((string?)o["path"])?.EndsWith("Content/BannerButton") == true && o["active"]!.GetValue<bool>()) == 3,
                 30, "three banners");
             app.WaitUntil(() => !app.IsActive("LandscapeCanvas/Loading"), 30, "the loading indicator to go");
-            Thread.Sleep(800);
+            app.WaitAppSeconds(0.8, "the banners to show"); // the screenshot is for a person to look at
             Save("engagement-more-apps.png", app.Screenshot());
 
             var banners = app.Objects().Where(o => ((string?)o["path"])?.EndsWith("Content/BannerButton") == true).ToList();
@@ -100,20 +100,18 @@ public sealed class EngagementWindowTests : IDisposable
     static void AgreeToPolicy(ProgramUnderTest app)
     {
         app.WaitUntil(() => app.IsActive("PolicyCanvas/root/ok_btn"), 60, "the policy popup");
-        Thread.Sleep(500);
+        app.WaitUntilSettled("PolicyCanvas/root/ok_btn");
         foreach (var box in new[] { "privacy", "terms", "terms_app" }) Tap(app, $"PolicyCanvas/root/checklist/{box}/check_btn");
         Tap(app, "PolicyCanvas/root/ok_btn");
     }
 
     static void PassGate(ProgramUnderTest app)
     {
-        app.WaitUntil(() => app.IsActive("kidsLock/Images"), 10, "the parental gate");
-        Thread.Sleep(600);
+        app.WaitUntilSettled("kidsLock/Images/Button_Panel");
         for (int i = 0; i < 3; i++)
         {
             var sprite = (string?)app.Find($"kidsLock/Images/Wordnum_Panal/word_{i}")!["sprite"] ?? "";
             Tap(app, $"kidsLock/Images/Button_Panel/Button_{sprite[^1]}");
-            Thread.Sleep(150);
         }
         app.WaitUntil(() => !app.IsActive("kidsLock/Images"), 10, "the gate to close");
     }
@@ -134,7 +132,7 @@ public sealed class EngagementWindowTests : IDisposable
     static void Tap(ProgramUnderTest app, string path)
     {
         app.TapCentre(path);
-        Thread.Sleep(300);
+        app.WaitFrames(3);
     }
 
     static void Save(string name, byte[] png)

@@ -24,7 +24,7 @@ public class HandWashWindowTests
         app.WaitFor(() => app.Find("MainScroll/Content/GameHandwash") != null, 60, "the main menu");
         app.Tap(app.Centre("MainScroll/Content/GameHandwash"));
         app.WaitFor(() => app.Find(Activity + "HandWash") != null, 30, "the hand-wash activity");
-        Thread.Sleep(500);
+        app.WaitAppSeconds(0.5, "the activity to open");
         app.SaveScreenshot("handwash-1-before.png");
 
         var spots = app.Objects().Select(o => (string)o["path"]!)
@@ -40,17 +40,17 @@ public class HandWashWindowTests
             }
         }
         app.WaitFor(() => app.IsActive(Activity + "waterDrop"), 10, "the rinse after the last spot");
-        Thread.Sleep(700);
+        app.WaitAppSeconds(0.7, "the rinse to show");
         app.SaveScreenshot("handwash-3-rinse.png");
 
         app.WaitFor(() => app.Find("prizemotioncanvas") != null, 15, "the reward");
-        Thread.Sleep(600);
+        app.WaitAppSeconds(0.6, "the reward to show");
         app.SaveScreenshot("handwash-4-reward.png");
 
         app.WaitFor(() => app.Find(Activity + "Bath") != null, 10, "the bath");
         Assert.Null(app.Find(Activity + "HandWash"));
         Assert.Equal("GameScene", (string?)app.Get("scene")["scene"]);
-        Thread.Sleep(500);
+        app.WaitAppSeconds(0.5, "the bath to show");
         app.SaveScreenshot("handwash-5-after-bath.png");
     }
 
@@ -137,14 +137,15 @@ public class HandWashWindowTests
             File.WriteAllBytes(Path.Combine(dir, name), png);
         }
 
-        public void WaitFor(Func<bool> condition, double seconds, string what)
+        public void WaitFor(Func<bool> condition, double seconds, string what) =>
+            Poll.Until(condition, TimeSpan.FromSeconds(seconds), what, () => Output, TimeSpan.FromMilliseconds(100));
+
+        /// <summary>Waits until the program's clock has run <paramref name="seconds"/> on (the pictures are taken once
+        /// an animation has played, in the time it plays in).</summary>
+        public void WaitAppSeconds(double seconds, string what)
         {
-            var sw = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} did not happen within {seconds} s:\n{Output}");
-                Thread.Sleep(100);
-            }
+            double until = Get("scene")["time"]!.GetValue<double>() + seconds;
+            WaitFor(() => Get("scene")["time"]!.GetValue<double>() >= until, 30 + seconds * 10, what);
         }
 
         public void Dispose()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -48,14 +49,8 @@ public sealed class MessagingProgramTests : IDisposable
             "--headless", "--lang", "ko", "--country", "KR", "--messaging-url", backendUrl);
 
         // The consent dialog of a Korean device, answered; its toast.
-        JsonObject? dialog = null;
-        var sw = Stopwatch.StartNew();
-        while (dialog == null && sw.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            dialog = program.Get("dialogs")["dialogs"]!.AsArray().Select(d => d!.AsObject()).FirstOrDefault(d => (string?)d["title"] == "마케팅 정보 수신 동의");
-            Thread.Sleep(100);
-        }
-        Assert.True(dialog != null, program.Output);
+        var dialog = Poll.Until(() => program.Get("dialogs")["dialogs"]!.AsArray().Select(d => d!.AsObject()).FirstOrDefault(d => (string?)d["title"] == "마케팅 정보 수신 동의"),
+            TimeSpan.FromSeconds(30), "the consent dialog", () => program.Output, TimeSpan.FromMilliseconds(100));
         Assert.True(program.Post($"dialogs/{(int)dialog!["id"]!}/press", """{"button": "동의함"}""").IsSuccessStatusCode);
         Assert.Contains(program.Get("dialogs")["toasts"]!.AsArray(), t => ((string)t!["text"]!).Contains("의 광고성 정보 알림 수신을 동의하셨습니다."));
 

@@ -105,12 +105,8 @@ public sealed class NotificationWindowTests(WindowSession session) : IClassFixtu
 
             // The program it started opens its window on the data folder and keeps running after the delivery ended.
             var log = Path.Combine(DataDir, "logs", "soapwick.log");
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (!(File.Exists(log) && File.ReadAllText(log).Contains("Window open", StringComparison.Ordinal)))
-            {
-                Assert.True(DateTime.UtcNow < until, "the program did not open its window; the delivery said:\n" + Said());
-                Thread.Sleep(100);
-            }
+            Poll.Until(() => File.Exists(log) && File.ReadAllText(log).Contains("Window open", StringComparison.Ordinal), TimeSpan.FromSeconds(60),
+                "the started program opening its window", () => "the delivery said:\n" + Said(), TimeSpan.FromMilliseconds(100));
             started.AddRange(ProgramsOn(DataDir));
             Assert.NotEmpty(started);
         }

@@ -100,18 +100,12 @@ public sealed class ProgramUnderTest : IDisposable
         process.BeginErrorReadLine();
         Port = ListeningLine.WaitForPort(() => Output, () => process.HasExited, "Automation interface on ");
         Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{Port}/"), Timeout = TimeSpan.FromSeconds(30) };
-        var sw = Stopwatch.StartNew();
-        while (true)
+        Poll.Until(() =>
         {
             if (process.HasExited) throw new InvalidOperationException($"the program exited ({process.ExitCode}):\n{Output}");
-            try
-            {
-                if (Http.GetAsync("scene").Result.IsSuccessStatusCode) break;
-            }
-            catch (AggregateException) { }
-            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"the automation interface did not answer:\n{Output}");
-            Thread.Sleep(200);
-        }
+            try { return Http.GetAsync("scene").Result.IsSuccessStatusCode; }
+            catch (AggregateException) { return false; }
+        }, TimeSpan.FromSeconds(60), "the automation interface to answer", () => Output, TimeSpan.FromMilliseconds(50));
     }
 
     public string Output { get { lock (output) return output.ToString(); } }
@@ -155,23 +149,50 @@ public sealed class ProgramUnderTest : IDisposable
     /// <summary>Waits until <paramref name="condition"/> holds; fails naming <paramref name="what"/> and the output.</summary>
     public void WaitUntil(Func<bool> condition, double seconds, string what)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
+        // Every look reads the scene report, which the program writes in its frame: not much oftener than this.
+        Poll.Until(condition, TimeSpan.FromSeconds(seconds), what, () => Output, TimeSpan.FromMilliseconds(100));
+    }
+
+    /// <summary>The program's own clock (app time in seconds), as the scene report gives it.</summary>
+    public double AppTime => Get("scene")["time"]!.GetValue<double>();
+
+    /// <summary>Waits until the program's clock has run <paramref name="seconds"/> on: an animation or a tween to play
+    /// out, measured in the time it plays in. On a loaded machine wall time passes with few frames, so a wall-clock
+    /// sleep of the same length may leave the animation half way.</summary>
+    public void WaitAppSeconds(double seconds, string what)
+    {
+        double until = AppTime + seconds;
+        WaitUntil(() => AppTime >= until, 30 + seconds * 10, what);
+    }
+
+    /// <summary>Waits until <paramref name="path"/> is on screen and has stopped moving (its rectangle the same in two
+    /// reads a few frames apart): a popup or gate has played its opening and its buttons are where a tap will find them.</summary>
+    public void WaitUntilSettled(string path, double seconds = 10)
+    {
+        string last = "";
+        WaitUntil(() =>
         {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} did not show within {seconds} s:\n{Output}");
-            Thread.Sleep(150);
-        }
+            var now = Find(path) is { } o && o["active"]!.GetValue<bool>() ? o["rect"]?.ToJsonString() ?? "" : "";
+            bool same = now.Length > 0 && now == last;
+            last = now;
+            return same;
+        }, seconds, $"{path} to settle on screen");
+    }
+
+    /// <summary>Waits until the program has drawn <paramref name="frames"/> more frames: input sent before it (an
+    /// X event, a posted tap) has been read and acted on in a frame.</summary>
+    public void WaitFrames(int frames = 2)
+    {
+        long Frame() => (long)Get("scene")["frame"]!.GetValue<double>();
+        long until = Frame() + frames;
+        WaitUntil(() => Frame() >= until, 30, $"{frames} more frames");
     }
 
     /// <summary>Waits until the loaded scene is <paramref name="scene"/>.</summary>
     public void WaitForScene(string scene, double seconds = 30)
     {
-        var sw = Stopwatch.StartNew();
-        while ((string?)Get("scene")["scene"] != scene)
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"the scene {scene} did not load within {seconds} s:\n{Output}");
-            Thread.Sleep(100);
-        }
+        Poll.Until(() => (string?)Get("scene")["scene"] == scene, TimeSpan.FromSeconds(seconds), $"the scene {scene} to load", () => Output,
+            TimeSpan.FromMilliseconds(100));
     }
 
     public JsonObject Get(string path) => (JsonObject)JsonNode.Parse(Http.GetStringAsync(path).Result)!;
@@ -196,13 +217,8 @@ public sealed class ProgramUnderTest : IDisposable
     /// <summary>Waits until a log line from <paramref name="since"/> on contains <paramref name="text"/>.</summary>
     public bool WaitForLog(string text, long since, double seconds = 10)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (Get($"log?since={since}")["lines"]!.AsArray().Any(l => ((string?)l)?.Contains(text, StringComparison.Ordinal) == true)) return true;
-            Thread.Sleep(100);
-        }
-        return false;
+        return Poll.TryUntil(() => Get($"log?since={since}")["lines"]!.AsArray().Any(l => ((string?)l)?.Contains(text, StringComparison.Ordinal) == true),
+            TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(50));
     }
 
     public void Dispose()

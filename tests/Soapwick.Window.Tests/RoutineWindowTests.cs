@@ -1,4 +1,5 @@
 using System.Globalization;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -18,7 +19,8 @@ public class RoutineWindowTests
         using var app = ProgramUnderTest.App(xvfb.Display, "MainScene", extra:
             ["--screen", "1280x720", "--routine-speed", "10", "--grant", "camera", "--camera", "test"]);
         app.WaitUntil(() => app.IsInteractable("MainScroll/BrushAlongBtn"), 60, "the menu's brush-along button");
-        Thread.Sleep(1000);
+        // The first start's consent dialogs come a moment after the menu shows.
+        Poll.TryUntil(() => app.Get("dialogs")["dialogs"]!.AsArray().Count > 0, TimeSpan.FromSeconds(1), TimeSpan.FromMilliseconds(100));
         app.DismissDialogs();
         app.TapCentre("MainScroll/BrushAlongBtn");
         app.WaitForScene("BrushAlongScene", 30);
@@ -48,7 +50,7 @@ public class RoutineWindowTests
         app.WaitUntil(() => app.IsActive("RoutineCanvas/EndSheet"), 20, "the end of the brush-along");
         Assert.Equal(0, SecondsLeft());
         Assert.True(app.WaitForLog("Routine kept: brush, 120 s, finished", since), app.Output);
-        Thread.Sleep(800);
+        app.WaitAppSeconds(0.8, "the end sheet to show");
         Save(app, "brush-along-3-end.png");
     }
 

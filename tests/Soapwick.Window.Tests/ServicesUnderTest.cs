@@ -41,17 +41,16 @@ public sealed class ServicesUnderTest : IDisposable
             throw;
         }
         using var http = OperatorClient(TimeSpan.FromSeconds(2));
-        var sw = Stopwatch.StartNew();
-        while (true)
+        bool Answers()
         {
-            try { if (http.GetAsync(Url + readyPath).Result.IsSuccessStatusCode) return; }
+            try { if (http.GetAsync(Url + readyPath).Result.IsSuccessStatusCode) return true; }
             catch (AggregateException) { }
-            if (process.HasExited || sw.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                Dispose();
-                throw new TimeoutException($"the services did not answer {readyPath}:\n{Output()}");
-            }
-            Thread.Sleep(200);
+            return process.HasExited;
+        }
+        if (!Poll.TryUntil(Answers, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(100)) || process.HasExited)
+        {
+            Dispose();
+            throw new TimeoutException($"the services did not answer {readyPath}:\n{Output()}");
         }
     }
 

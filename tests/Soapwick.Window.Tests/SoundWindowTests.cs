@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -19,7 +20,7 @@ public class SoundWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         // The intro jingle plays in the intro's first seconds, before the policy popup comes up over it.
         double introStart = sound.Seconds;
         app.WaitUntil(() => app.IsActive("PolicyCanvas/root/checklist/terms_app/check_btn"), 60, "the policy popup");
-        Thread.Sleep(500);
+        Poll.TryUntil(() => sound.Peak(introStart, sound.Seconds) > 3000, TimeSpan.FromMilliseconds(500), TimeSpan.FromMilliseconds(100));
         int introPeak = sound.Peak(introStart, sound.Seconds);
         Assert.True(introPeak > 3000, $"the intro's loudest sample is {introPeak} of 32767:\n{app.Output}");
         Assert.True(app.WaitForLog("Audio: playing through the ", 0), app.Output);
@@ -33,7 +34,7 @@ public class SoundWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 
         // The main menu's music, after the title.
         double menuStart = sound.Seconds;
-        Thread.Sleep(3000);
+        Poll.TryUntil(() => sound.Peak(menuStart, sound.Seconds) > 1000, TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(100));
         int menuPeak = sound.Peak(menuStart, sound.Seconds);
         Assert.True(menuPeak > 1000, $"the main menu's loudest sample in 3 s is {menuPeak} of 32767:\n{app.Output}");
     }
@@ -102,9 +103,9 @@ public class SoundWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     /// on its way to the device.</summary>
     static int Loudest(PulseSink sound, double seconds)
     {
-        Thread.Sleep(300);
+        Poll.Hold(300);
         double from = sound.Seconds;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        Poll.Hold(TimeSpan.FromSeconds(seconds)); // the span recorded
         return sound.Peak(from, sound.Seconds);
     }
 
@@ -137,7 +138,7 @@ public class SoundWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         app.WaitUntil(() => app.IsActive(Activity + "TeethGroup/tooth_11"), 30, "the teeth");
         double start = sound.Seconds;
         BrushEveryGermAway(app);
-        Thread.Sleep(1500); // the last germ's sound and the shine after it
+        Poll.Hold(1500); // recording the last germ's sound and the shine after it
         var brushing = sound.Samples(start, sound.Seconds);
         loudness["GameTeeth, brushed"] = PulseSink.Loudness(brushing);
 
@@ -174,9 +175,9 @@ public class SoundWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     /// start.</summary>
     static (short[] Samples, double Loudness) Record(PulseSink sound, double seconds)
     {
-        Thread.Sleep(1000);
+        Poll.Hold(1000);
         double from = sound.Seconds;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        Poll.Hold(TimeSpan.FromSeconds(seconds)); // the span recorded
         var samples = sound.Samples(from, sound.Seconds);
         return (samples, PulseSink.Loudness(samples));
     }
@@ -209,13 +210,9 @@ public class SoundWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             var env = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = dir, ["HOME"] = dir, ["PULSE_RUNTIME_PATH"] = Path.Combine(dir, "pulse") };
             var server = Run("pulseaudio", env, "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no",
                 "--load=module-null-sink sink_name=capture", "--load=module-native-protocol-unix");
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists(Path.Combine(dir, "pulse", "native")))
-            {
-                if (server.HasExited || sw.Elapsed.TotalSeconds > 20)
-                    throw new InvalidOperationException("the PulseAudio server did not start:\n" + server.StandardError.ReadToEnd());
-                Thread.Sleep(50);
-            }
+            if (!Poll.TryUntil(() => server.HasExited || File.Exists(Path.Combine(dir, "pulse", "native")), TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(50))
+                || server.HasExited)
+                throw new InvalidOperationException("the PulseAudio server did not start:\n" + server.StandardError.ReadToEnd());
             using (var set = Run("pactl", env, "set-default-sink", "capture")) set.WaitForExit(10_000);
             var recorder = Run("parec", env, "-d", "capture.monitor", "--format=s16le", "--rate=44100", "--channels=1", "--latency-msec=20");
             return new PulseSink(dir, server, recorder, env);

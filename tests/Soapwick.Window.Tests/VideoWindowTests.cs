@@ -51,12 +51,7 @@ public class VideoWindowTests
 
         app.WaitForScene("MainScene", 60);
         const string video1 = "MainScroll/Content/Video1";
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (app.Object(video1)["interactable"]?.GetValue<bool>() != true)
-        {
-            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("video 1 did not become ready:\n" + app.Output);
-            Thread.Sleep(100);
-        }
+        app.WaitUntil(() => app.Object(video1)["interactable"]?.GetValue<bool>() == true, 20, "video 1 ready");
         Assert.Empty(app.Get("dialogs")["dialogs"]!.AsArray());
         for (int i = 2; i <= 4; i++) Assert.True(app.Object($"MainScroll/Content/Video{i}")["interactable"]!.GetValue<bool>());
 
@@ -64,10 +59,10 @@ public class VideoWindowTests
         app.TapCentre(video1);
         app.WaitForScene("VideoScene");
         Assert.True(app.WaitForLog("[Video] 1_EN.mp4", since), app.Output);
-        Thread.Sleep(1200);
+        app.WaitAppSeconds(1.2, "the video to play");
         var picture = app.RectOf("Canvas/VideoPlayer");
         var first = app.Screenshot();
-        Thread.Sleep(1500);
+        app.WaitAppSeconds(1.5, "the video to play on");
         var second = app.Screenshot();
         SaveScreenshot("video-1-playing.png", second);
 

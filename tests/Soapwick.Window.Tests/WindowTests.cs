@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Soapwick.Engine.Raylib;
 using Soapwick.Engine.Skia;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -40,7 +41,8 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
             var geometry = session.XdoTool("search", "--sync", "--name", "^Soapwick$", "getwindowgeometry", "--shell");
             var at = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
             session.XdoTool("mousemove", (int.Parse(at["X"]) + 4).ToString(), (int.Parse(at["Y"]) + 4).ToString());
-            Thread.Sleep(500);
+            // The move is read in a frame, then the tint fades back in app time.
+            Program.WaitAppSeconds(0.5, "the button's tint to fade back");
         }
         var r = Program.RectOf("Canvas/DemoButton");
         var png = Program.Screenshot();
@@ -71,9 +73,9 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
         int x = int.Parse(values["X"]) + (int)(r[0] + r[2] / 2), y = int.Parse(values["Y"]) + (int)(r[1] + r[3] / 2);
         long since = Program.LogNext();
         session.XdoTool("mousemove", x.ToString(), y.ToString());
-        Thread.Sleep(300);
+        Program.WaitFrames(2); // the pointer is over the button before it goes down
         session.XdoTool("mousedown", "1");
-        Thread.Sleep(150);
+        Poll.Hold(150); // a held press, down for more than a frame
         session.XdoTool("mouseup", "1");
         Assert.True(Program.WaitForLog("Demo: DemoButton clicked", since), Program.Output);
 
@@ -82,11 +84,11 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
         for (int i = 0; i < 3; i++)
         {
             session.XdoTool("click", "1");
-            Thread.Sleep(300);
+            Program.WaitFrames(2); // each click read in a frame of its own
         }
-        Thread.Sleep(300);
-        int clicks = Program.Get($"log?since={quick}")["lines"]!.AsArray().Count(l => ((string?)l)!.Contains("Demo: DemoButton clicked", StringComparison.Ordinal));
-        Assert.Equal(3, clicks);
+        int Clicks() => Program.Get($"log?since={quick}")["lines"]!.AsArray().Count(l => ((string?)l)!.Contains("Demo: DemoButton clicked", StringComparison.Ordinal));
+        Program.WaitUntil(() => Clicks() >= 3, 10, "three clicks logged");
+        Assert.Equal(3, Clicks());
     }
 
     [XvfbFact]

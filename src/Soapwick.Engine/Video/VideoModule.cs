@@ -31,6 +31,13 @@ public sealed class VideoModule : IEngineModule
         }
     }
 
+    /// <summary>The opening ahead of <paramref name="file"/>, still owned by the module, or null (for tests that wait
+    /// on its decoding).</summary>
+    internal VideoAhead? PeekAhead(string file)
+    {
+        lock (ahead) return ahead.Find(a => a.File == file);
+    }
+
     /// <summary>The opening ahead of <paramref name="file"/>, now owned by the caller, or null.</summary>
     internal VideoAhead? TakeAhead(string file)
     {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Soapwick.Engine;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Engine.Tests.CameraCapture;
 
@@ -10,12 +10,11 @@ public class FfmpegCameraFeedTests
     {
         using var feed = new FfmpegCameraFeed("test", ["-re", "-f", "lavfi", "-i", "testsrc2=size=320x240:rate=30"]);
         var frames = new List<byte[]>();
-        var watch = Stopwatch.StartNew();
-        while (frames.Count < 3 && watch.Elapsed < TimeSpan.FromSeconds(20))
+        Poll.TryUntil(() =>
         {
             if (feed.TryTake(out var rgba)) frames.Add((byte[])rgba.Clone());
-            Thread.Sleep(50);
-        }
+            return frames.Count == 3;
+        }, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(50));
         Assert.True(frames.Count == 3, $"{frames.Count} frames, error: {feed.Error}");
         Assert.Equal((320, 240), (feed.Width, feed.Height));
         Assert.All(frames, f => Assert.Equal(320 * 240 * 4, f.Length));
@@ -28,9 +27,7 @@ public class FfmpegCameraFeedTests
     public void A_source_that_cannot_be_opened_ends_with_ffmpegs_reason()
     {
         using var feed = new FfmpegCameraFeed("missing", ["-f", "v4l2", "-i", "/nonexistent/video9"]);
-        var watch = Stopwatch.StartNew();
-        while (!feed.Ended && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
-        Assert.True(feed.Ended);
+        Poll.Until(() => feed.Ended, TimeSpan.FromSeconds(20), "the feed to end");
         Assert.Contains("video9", feed.Error);
         Assert.False(feed.TryTake(out _));
     }

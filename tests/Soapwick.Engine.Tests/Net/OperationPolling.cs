@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Engine.Tests.Net;
 
@@ -10,12 +10,7 @@ static class OperationPolling
 
     public static void WaitUntil(Func<bool> condition, double seconds, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                Assert.Fail($"Gave up after {seconds} s waiting for {what}");
-            Thread.Sleep(2);
-        }
+        if (!Poll.TryUntil(condition, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(2)))
+            Assert.Fail($"Gave up after {seconds} s waiting for {what}");
     }
 }

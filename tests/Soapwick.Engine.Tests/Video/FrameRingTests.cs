@@ -1,3 +1,5 @@
+using Soapwick.TestSupport;
+
 namespace Soapwick.Engine.Tests.Video;
 
 public sealed class FrameRingTests
@@ -37,14 +39,14 @@ public sealed class FrameRingTests
         Assert.False(ring.WaitReady(TimeSpan.FromMilliseconds(30)));
 
         var buffer = ring.Rent()!;
-        var pusher = new Thread(() => { Thread.Sleep(50); ring.Push(buffer, 0); });
+        var pusher = new Thread(() => { Poll.Hold(50); ring.Push(buffer, 0); }); // pushed while the test already waits
         pusher.Start();
         Assert.True(ring.WaitReady(TimeSpan.FromSeconds(30)));
         Assert.Equal(1, ring.Count);
         pusher.Join();
 
         Assert.True(ring.TryTake(out _, out _));
-        var finisher = new Thread(() => { Thread.Sleep(50); ring.Finish(); });
+        var finisher = new Thread(() => { Poll.Hold(50); ring.Finish(); });
         finisher.Start();
         Assert.True(ring.WaitReady(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, ring.Count);

@@ -22,8 +22,10 @@ public class VideoAheadTests : IClassFixture<TestVideos>
         AudioModule.Current.UseDevice(device);
         var module = EngineRuntime.Current!.Module<VideoModule>();
         module.OpenAhead(videos.Counting);
-        // Let the decoder run ahead as it does while a window opens: its frames and sound wait for the player.
-        Thread.Sleep(300);
+        // The decoder runs ahead as it does while a window opens: its frames and sound wait for the player.
+        var opening = module.PeekAhead(videos.Counting)!.Opening;
+        Poll.Until(() => opening.IsCompleted && opening.Result is { } o && o.Decoder.FramesDecoded >= VideoDecoder.RingFrames && o.Sound!.QueuedFrames > 0,
+            TimeSpan.FromSeconds(30), "the decoder ahead to fill its frames and hold sound");
 
         var player = new SceneObject("Player").AddComponent<VideoFilePlayer>();
         player.Open(videos.Counting);

@@ -33,7 +33,7 @@ public class VideoSoundClockTests : IClassFixture<TestVideos>, IDisposable
         {
             Sound.Heard += heardPerFrame;
             h.Frames(1);
-            Thread.Sleep(2);
+            Poll.Hold(2); // wall time for the decoder, as between real frames
         }
     }
 
@@ -43,8 +43,8 @@ public class VideoSoundClockTests : IClassFixture<TestVideos>, IDisposable
         Assert.True(player.Playback.HasSound);
         player.Play();
         h.Until(() => Sound.SamplesWritten >= 2 * 44100 * 2 * 0.97, "two seconds of stereo samples");
-        Thread.Sleep(200);
-        Assert.InRange(Sound.SamplesWritten, (long)(2 * 44100 * 2 * 0.97), (long)(2.1 * 44100 * 2));
+        Poll.StaysFalse(() => Sound.SamplesWritten > (long)(2.1 * 44100 * 2), TimeSpan.FromMilliseconds(200), "more than the whole sound piped",
+            () => $"{Sound.SamplesWritten} samples");
     }
 
     [Theory]

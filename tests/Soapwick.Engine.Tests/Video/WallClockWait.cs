@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Soapwick.TestSupport;
 
 namespace Soapwick.Engine.Tests.Video;
@@ -9,14 +8,13 @@ static class WallClockWait
     /// happens in real time while the headless host runs app time as fast as it can, so this waits on both.</summary>
     public static void Until(this Harness h, Func<bool> condition, string what, double wallSeconds = 30)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
+        bool StepUnlessDone()
         {
-            if (watch.Elapsed.TotalSeconds > wallSeconds)
-                throw new TimeoutException($"{what} did not happen within {wallSeconds} s (frame {h.Runtime.Clock.FrameCount})");
+            if (condition()) return true;
             h.Frames(1);
-            Thread.Sleep(1);
+            return false;
         }
+        Poll.Until(StepUnlessDone, TimeSpan.FromSeconds(wallSeconds), what, () => $"frame {h.Runtime.Clock.FrameCount}", TimeSpan.FromMilliseconds(1));
     }
 
     /// <summary>Steps frames covering <paramref name="seconds"/> of app time, pausing between them as above.</summary>
@@ -26,7 +24,7 @@ static class WallClockWait
         for (int i = 0; i < frames; i++)
         {
             h.Frames(1);
-            Thread.Sleep(1);
+            Poll.Hold(1); // the decoder's threads run in real time
         }
     }
 }

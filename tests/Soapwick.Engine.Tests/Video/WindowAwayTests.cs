@@ -55,7 +55,7 @@ public class WindowAwayTests : IClassFixture<TestVideos>, IDisposable
         double musicAt = music.Time, effectAt = effect.Time, videoAt = player.Playback.CurrentSeconds;
         long framesShown = player.Playback.FramesShown;
         // Wall time too: the video's decoder runs on its own meanwhile.
-        for (int i = 0; i < 20; i++) { h.Seconds(0.1); Thread.Sleep(10); }
+        for (int i = 0; i < 20; i++) { h.Seconds(0.1); Poll.Hold(10); }
         Assert.Equal(musicAt, music.Time);
         Assert.Equal(effectAt, effect.Time);
         Assert.Equal(videoAt, player.Playback.CurrentSeconds);

@@ -19,13 +19,12 @@ public sealed class GallerySaverTests : IDisposable
 
     static void WaitFor(GallerySaver saver, params GallerySave[] saves)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (saves.Any(s => !s.IsDone))
+        bool Done()
         {
-            Assert.True(DateTime.UtcNow < until, "the saves did not finish");
             saver.DeliverFinishedForTests();
-            Thread.Sleep(5);
+            return saves.All(s => s.IsDone);
         }
+        Poll.Until(Done, TimeSpan.FromSeconds(20), "the saves", every: TimeSpan.FromMilliseconds(5));
     }
 
     [Fact]

@@ -89,9 +89,11 @@ public class LinkHandOverTests
             var running = Assert.Single(claims, c => c != null)!;
             Assert.All(answers.Where((_, i) => claims[i] == null), a => Assert.Equal(HandOverOutcome.Taken, a.Outcome));
             var brought = new List<string>();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (brought.Count < claims.Length - 1 && DateTime.UtcNow < deadline)
-                if (running.TryTake(out var link)) brought.Add(link); else Thread.Sleep(20);
+            Poll.TryUntil(() =>
+            {
+                while (running.TryTake(out var link)) brought.Add(link);
+                return brought.Count >= claims.Length - 1;
+            }, TimeSpan.FromSeconds(10));
             Assert.Equal(claims.Length - 1, brought.Distinct().Count());
 
             // Once it has ended, the next start runs.
@@ -218,8 +220,7 @@ public class LinkHandOverTests
             Assert.InRange(listening.MostClientsAtOnce, 1, LinkHandOver.MaxClients);
 
             // The one line comes once the connections have stopped coming for a time-out and a little.
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!Engine.Log.Since(since).Any(l => l.Text.Contains("Second starts:")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Poll.TryUntil(() => Engine.Log.Since(since).Any(l => l.Text.Contains("Second starts:")), TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(100));
             // Other tests of this process log beside it: only this channel's lines count.
             var lines = Engine.Log.Since(since).Select(l => l.Text).Where(t => t.Contains("second start", StringComparison.OrdinalIgnoreCase)).ToList();
             var report = Assert.Single(lines);

@@ -32,7 +32,7 @@ public sealed class UrlOpenerTests : IDisposable
     string WaitForOpened()
     {
         // The opener does not wait for its program; poll for the file it writes.
-        for (int i = 0; i < 3000 && !File.Exists(opened); i++) Thread.Sleep(10);
+        Poll.TryUntil(() => File.Exists(opened), TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(10));
         return File.ReadAllText(opened);
     }
 

@@ -20,13 +20,10 @@ public sealed class DbusNotificationSinkTests : IDisposable
 
     static LogLine WaitForLogLine(long from, string start)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            if (Log.Since(from).Cast<LogLine?>().FirstOrDefault(l => l!.Value.Text.StartsWith(start, StringComparison.Ordinal)) is { } line) return line;
-            Assert.True(DateTime.UtcNow < until, $"no log line starting \"{start}\"");
-            Thread.Sleep(10);
-        }
+        LogLine? found = null;
+        Poll.Until(() => (found = Log.Since(from).Cast<LogLine?>().FirstOrDefault(l => l!.Value.Text.StartsWith(start, StringComparison.Ordinal))) != null,
+            TimeSpan.FromSeconds(20), $"a log line starting \"{start}\"", every: TimeSpan.FromMilliseconds(10));
+        return found!.Value;
     }
 
     [DbusFact]

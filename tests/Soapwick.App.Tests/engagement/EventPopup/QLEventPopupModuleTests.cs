@@ -58,7 +58,8 @@ public class QLEventPopupModuleTests
         {
             H.WaitFor(() => Popups().Count >= expected, what: expected + " usage events");
             H.Seconds(0.3);
-            Thread.Sleep(50);
+            Poll.StaysFalse(() => Popups().Count > expected, TimeSpan.FromMilliseconds(50), $"more than {expected} usage events",
+                () => string.Join("\n", Popups()));
             H.Frames(2);
             return Popups();
         }

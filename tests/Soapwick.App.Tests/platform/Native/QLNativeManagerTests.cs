@@ -35,8 +35,8 @@ public sealed class QLNativeManagerTests : IDisposable
         Assert.False(QLNativeManager.DetectAppInstalledAndOpen("kelp-app://open"));
         Assert.False(QLNativeManager.DetectAppInstalledAndOpen("not a link"));
         Assert.Equal(handles, JavaBridge.LiveHandles); // every handle a call makes is released
-        Thread.Sleep(200); // give a wrongly started opener time to write
-        Assert.False(File.Exists(Opened));
+        // A wrongly started opener would write within this time.
+        Poll.StaysFalse(() => File.Exists(Opened), TimeSpan.FromMilliseconds(200), "an opener writing its file");
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class QLNativeManagerTests : IDisposable
         Assert.Equal(handles, JavaBridge.LiveHandles);
         // The opener's shell makes the file before it writes the line: wait for the whole line, not the file.
         string opened = "";
-        for (int i = 0; i < 3000 && !(opened = File.Exists(Opened) ? File.ReadAllText(Opened) : "").EndsWith('\n'); i++) Thread.Sleep(10);
+        Poll.TryUntil(() => (opened = File.Exists(Opened) ? File.ReadAllText(Opened) : "").EndsWith('\n'), TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(10));
         Assert.Equal("https://example.com/app?a=1&b=2\n", opened);
     }
 
