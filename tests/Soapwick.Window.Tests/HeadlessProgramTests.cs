@@ -1,13 +1,22 @@
 using Soapwick.Engine.Skia;
 namespace Soapwick.Window.Tests;
 
-/// <summary>The same program without a window: layout is still computed, so rectangles and taps work.</summary>
-public class HeadlessProgramTests
+/// <summary>The same program without a window: layout is still computed, so rectangles and taps work. The tests that
+/// run it as started by default share one start; those that need their own screen, content or exit start their own.</summary>
+public class HeadlessProgramTests(HeadlessProgramTests.Session session) : IClassFixture<HeadlessProgramTests.Session>
 {
+    /// <summary>One headless program on the demo content, started when the first test needs it.</summary>
+    public sealed class Session : IDisposable
+    {
+        ProgramUnderTest? program;
+        public ProgramUnderTest Program => program ??= new ProgramUnderTest(display: null, "--headless");
+        public void Dispose() => program?.Dispose();
+    }
+
     [Fact]
     public void Headless_rectangles_match_the_layout_and_taps_reach_the_controls()
     {
-        using var program = new ProgramUnderTest(display: null, "--headless");
+        var program = session.Program;
         var r = program.RectOf("Canvas/DemoButton");
         Assert.Equal(new[] { 140f, 154, 240, 72 }, r);
         long since = program.LogNext();
@@ -104,7 +113,7 @@ public class HeadlessProgramTests
     [Fact]
     public void A_back_key_and_a_drag_arrive_as_input()
     {
-        using var program = new ProgramUnderTest(display: null, "--headless");
+        var program = session.Program;
         long since = program.LogNext();
         var t = program.RectOf("Canvas/Trigger");
         float cx = t[0] + t[2] / 2, cy = t[1] + t[3] / 2;
@@ -135,7 +144,7 @@ public class HeadlessProgramTests
     [Fact]
     public void Malformed_input_is_refused_with_400_and_the_program_goes_on()
     {
-        using var program = new ProgramUnderTest(display: null, "--headless");
+        var program = session.Program;
         string[] bad =
         [
             "{\"tap\":[null,1]}", "{\"tap\":[\"1\",2]}", "{\"tap\":[1e308,2]}", "{\"tap\":{}}", "{\"key\":\"999\"}", "{\"key\":7}",
