@@ -276,9 +276,14 @@ public class LayoutWindowTests
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display;
             using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return output;
+            var output = p.StandardOutput.ReadToEndAsync();
+            // A search that never finds the window must fail the test, not hold the run.
+            if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+            {
+                p.Kill();
+                throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within 30 s");
+            }
+            return output.Result;
         }
 
         /// <summary>The step at every size, the design size first.</summary>
