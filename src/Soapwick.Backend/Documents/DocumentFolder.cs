@@ -12,8 +12,10 @@ namespace Soapwick.Backend.Documents;
 /// and build: <c>{{base}}</c> in a document becomes this server's own address, a quoted <c>{{size:PATH}}</c> the
 /// length of a served file, and a version document (one with
 /// <c>"app_info"</c>) that has no <c>"event"</c> member gets the shared entries of <c>events.json</c>.
+/// With a public base address for files (<paramref name="filesUrl"/>), <c>{{base}}/files/</c> becomes that address,
+/// and sizes and tokens come from the published <see cref="FilesManifest"/> where it names the file.
 /// </summary>
-public sealed class DocumentFolder(string root, ServedFolder files)
+public sealed class DocumentFolder(string root, ServedFolder files, string? filesUrl = null)
 {
     public const string BasePlaceholder = "{{base}}";
 
@@ -58,8 +60,12 @@ public sealed class DocumentFolder(string root, ServedFolder files)
 
     string Substitute(string text, string baseUrl)
     {
+        var manifest = FilesManifest.Read(folder.Root);
+        if (filesUrl != null) text = text.Replace(BasePlaceholder + "/files/", filesUrl.TrimEnd('/') + "/", StringComparison.Ordinal);
         text = SizePlaceholder.Replace(text.Replace(BasePlaceholder, baseUrl, StringComparison.Ordinal), m =>
-            (files.Resolve(m.Groups[1].Value) is { } path ? new FileInfo(path).Length : 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return ChecksumPlaceholder.Replace(text, m => files.Resolve(m.Groups[1].Value) is { } path ? FileVersions.Of(path) : "missing");
+            (manifest.TryGet(m.Groups[1].Value, out var size, out _) ? size
+                : files.Resolve(m.Groups[1].Value) is { } path ? new FileInfo(path).Length : 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return ChecksumPlaceholder.Replace(text, m => manifest.TryGet(m.Groups[1].Value, out _, out var token) ? token
+            : files.Resolve(m.Groups[1].Value) is { } path ? FileVersions.Of(path) : "missing");
     }
 }

@@ -82,6 +82,10 @@ public static class BackendCommandLine
         {
             Description = "On PostgreSQL, the months of events kept, this one included; older months are dropped whole (default: all kept)",
         };
+        var filesUrl = new Option<string?>("--files-url")
+        {
+            Description = "The public base address the files are served from (a CDN in front of them); sizes and tokens then come from backend-data/files-manifest.json (publish-files)",
+        };
         var fault = new Option<string?>("--fault") { Description = "Spoil answers for tests: none, slow, error, truncate, drop or hang" };
         var faultPath = new Option<string?>("--fault-path") { Description = "Which request paths the fault spoils (default /files/)" };
         var slowRate = new Option<string?>("--slow-rate") { Description = "Bytes a second of the slow fault (default 100000)" };
@@ -91,7 +95,7 @@ public static class BackendCommandLine
         };
 
         var root = new RootCommand("The maker's services on 127.0.0.1: documents, content files, event logs, push, messaging and accounts");
-        Option[] serverOptions = [urls, db, data, files, maxBody, storeCalls, retention, fault, faultPath, slowRate, operatorKey];
+        Option[] serverOptions = [urls, db, data, files, maxBody, storeCalls, retention, filesUrl, fault, faultPath, slowRate, operatorKey];
         foreach (var o in serverOptions) root.Options.Add(o);
         root.SetAction(result => serve(BackendOptions.FromArguments(Given(result, serverOptions))));
 
@@ -111,6 +115,27 @@ public static class BackendCommandLine
 
         var limit = new Option<string?>("--limit") { Description = "At most this many (default 100)" };
         AddVerb(root, "topics", "List device tokens (by number) with their topics", [db, limit], output, errors);
+
+        var publishData = new Option<string?>("--data") { Description = "The data folder the manifest is written into (default backend-data)" };
+        var publishFiles = new Option<string?>("--files") { Description = "The files being published (default content/backend)" };
+        var publish = new Command("publish-files", "Write the files' sizes and version tokens into the data folder's " + Documents.FilesManifest.FileName +
+            ", for services whose files are served from elsewhere (--files-url)")
+        { Options = { publishData, publishFiles } };
+        publish.SetAction(result =>
+        {
+            var defaults = new BackendOptions();
+            var (dataFolder, filesFolder) = (result.GetValue(publishData) ?? defaults.DataFolder, result.GetValue(publishFiles) ?? defaults.FilesFolder);
+            foreach (var folder in new[] { dataFolder, filesFolder })
+            {
+                if (Directory.Exists(folder)) continue;
+                errors.WriteLine($"soapwick-backend: no folder \"{Path.GetFullPath(folder)}\"");
+                return 2;
+            }
+            int count = Documents.FilesManifest.Publish(filesFolder, dataFolder);
+            output.WriteLine($"{count} files published into {Path.Combine(dataFolder, Documents.FilesManifest.FileName)}");
+            return 0;
+        });
+        root.Subcommands.Add(publish);
         return root;
     }
 

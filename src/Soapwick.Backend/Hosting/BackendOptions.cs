@@ -45,6 +45,10 @@ public sealed record BackendOptions
     /// older months are dropped whole. Unset, every event is kept.</summary>
     public int? EventRetentionMonths { get; init; }
 
+    /// <summary>The public base address the files are served from (<c>--files-url</c>, a CDN or object store in
+    /// front of the published files); unset, this server's own /files/.</summary>
+    public string? FilesUrl { get; init; }
+
     /// <summary>Reads <c>--urls</c>, <c>--data</c>, <c>--files</c>, <c>--db</c> and <c>--max-body</c> (also as
     /// environment settings <c>SOAPWICK_BACKEND_URLS</c> and so on).</summary>
     public static BackendOptions FromArguments(string[] args)
@@ -71,6 +75,9 @@ public sealed record BackendOptions
                 throw new BackendOptionsException($"--event-retention-months must be a positive number, not \"{monthsText}\"");
             retention = months;
         }
+        string? filesUrl = config["files-url"];
+        if (filesUrl != null && (!Uri.TryCreate(filesUrl, UriKind.Absolute, out var filesUri) || (filesUri.Scheme != Uri.UriSchemeHttps && filesUri.Scheme != Uri.UriSchemeHttp)))
+            throw new BackendOptionsException($"--files-url must be an http or https address, not \"{filesUrl}\"");
         var faults = new Faults.FaultOptions();
         if (config["fault"] is { } kindText)
         {
@@ -101,6 +108,7 @@ public sealed record BackendOptions
             MaxBodyBytes = maxBody,
             StoreCalls = storeCalls,
             EventRetentionMonths = retention,
+            FilesUrl = filesUrl,
             OperatorKey = (config["operator-key"] ?? config["operator_key"]) is { Length: > 0 } key ? key : null,
         };
     }

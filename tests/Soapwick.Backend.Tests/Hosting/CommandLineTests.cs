@@ -29,6 +29,9 @@ public sealed class CommandLineTests : IDisposable
         { "a store under a file", ["--urls", "http://127.0.0.1:0", "--data", "{data}", "--db", "{root}/file/b.db"], 3, "store" },
         { "a store that is a folder", ["--urls", "http://127.0.0.1:0", "--data", "{data}", "--db", "{root}"], 3, "store" },
         { "a verb on a store under a file", ["topics", "--db", "{root}/file/b.db"], 3, "store" },
+        { "publishing the files' manifest", ["publish-files", "--data", "{data}", "--files", "{data}"], 0, "files published into" },
+        { "publishing from a missing folder", ["publish-files", "--data", "{data}", "--files", "{root}/missing"], 2, "no folder" },
+        { "retention on a SQLite file", ["--urls", "http://127.0.0.1:0", "--data", "{data}", "--db", "{db}", "--event-retention-months", "3"], 2, "PostgreSQL" },
         { "an unreachable database server", ["--urls", "http://127.0.0.1:0", "--data", "{data}", "--db", "postgres://nobody@127.0.0.1:1/none"], 3, "127.0.0.1" },
     };
 

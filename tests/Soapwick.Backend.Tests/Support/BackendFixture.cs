@@ -24,6 +24,9 @@ public sealed class BackendFixture : IAsyncDisposable
 
     public const long MaxBody = 4096;
 
+    /// <summary>The public base address of files the server is started with (none: its own /files/).</summary>
+    public string? FilesUrl { get; set; }
+
     FaultOptions faults = new();
 
     BackendFixture()
@@ -46,7 +49,7 @@ public sealed class BackendFixture : IAsyncDisposable
 
     async Task StartServerAsync()
     {
-        var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody, Faults = faults, OperatorKey = OperatorKeySetting };
+        var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody, Faults = faults, OperatorKey = OperatorKeySetting, FilesUrl = FilesUrl };
         Server = await BackendServer.StartAsync(options, logTo: Log, clock: Clock);
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
         OperatorHttp = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
