@@ -65,6 +65,7 @@ public sealed class VideoPlayback : IDisposable
         }
         // A file opened ahead (the intro, while the window opened) already has its decoder running.
         ahead = VideoModule.Current?.TakeAhead(file);
+        openedAhead = ahead != null;
         if (ahead == null) probe = Task.Run(() => (MediaProbe.Probe(file, out var error), error));
         // Its first frame is usually decoded already: ready now rather than at the next frame.
         else if (ahead.Opening.IsCompleted) Update(0);
@@ -111,7 +112,8 @@ public sealed class VideoPlayback : IDisposable
         File = null;
         Error = null;
         State = VideoState.Closed;
-        playing = finished = firstFrameShown = false;
+        playing = finished = firstFrameShown = openedAhead = false;
+        soundWaited = 0;
         clock = 0;
         FramesShown = FramesSkipped = 0;
         SoundDroppedSeconds = 0;
@@ -135,6 +137,7 @@ public sealed class VideoPlayback : IDisposable
 
         if (!firstFrameShown)
         {
+            if (WaitingForSoundToStart(unscaledDelta)) return;
             if (decoder.Frames.TryTake(out var first, out var t))
             {
                 Show(first);
@@ -158,7 +161,7 @@ public sealed class VideoPlayback : IDisposable
 
     /// <summary>Sound this far behind the picture is dropped to catch up; sound this far ahead makes the picture go a
     /// little faster until it is in step again.</summary>
-    public const double SoundLagLimit = 0.045, SoundLeadLimit = 0.03;
+    public const double SoundLagLimit = 0.06, SoundLeadLimit = 0.03;
 
     void Advance(double delta)
     {
@@ -209,6 +212,22 @@ public sealed class VideoPlayback : IDisposable
         if (behind > SoundLagLimit) SoundDroppedSeconds += sound.Skip(behind);
         else if (behind < -SoundLeadLimit) clock += Math.Min(-behind, delta * 0.25 + 0.002);
     }
+
+    /// <summary>A sound device may start taking a new stream's sound a second or more after it opened (a null sink
+    /// under load took 1.35 s). Started before then, the picture would run and the song's first second would be
+    /// dropped to keep up; so a playing video's first frame waits for the device, at most <see cref="SoundStartWait"/>
+    /// seconds of the frame loop's time, and the clock then starts with the sound. Nothing moves before the first frame, so nothing freezes.
+    /// A file opened ahead (the intro) starts at once: its sound was decoded ahead and its start is timed.</summary>
+    bool WaitingForSoundToStart(double unscaledDelta)
+    {
+        if (sound == null || !playing || openedAhead || sound.PlayedSeconds > 0) return false;
+        soundWaited += unscaledDelta;
+        return soundWaited < SoundStartWait;
+    }
+
+    public const double SoundStartWait = 2.0;
+    double soundWaited;
+    bool openedAhead;
 
     void Show(byte[] pixels)
     {

@@ -77,6 +77,48 @@ public class VideoSoundClockTests : IClassFixture<TestVideos>, IDisposable
     }
 
     [Fact]
+    public void A_playing_videos_first_frame_waits_for_a_device_slow_to_start_so_none_of_its_sound_is_dropped()
+    {
+        var (late, stream) = OpenPlayingWithSilentDevice();
+        h.Seconds(1.0);
+        Assert.False(late.Control!.CanPlay);
+        // The device takes its first samples: the first frame shows and the clock starts with the sound.
+        stream.Heard = 0.001;
+        late.Playback.WaitForFrame(TimeSpan.FromSeconds(10));
+        h.Frames(1);
+        Assert.True(late.Control.CanPlay);
+        for (int i = 0; i < 30; i++)
+        {
+            stream.Heard += Frame;
+            late.Playback.WaitForFrame(TimeSpan.FromSeconds(10));
+            h.Frames(1);
+        }
+        Assert.Equal(0, stream.Skipped);
+        Assert.Equal(stream.Heard, late.Playback.CurrentSeconds, 0.04);
+    }
+
+    [Fact]
+    public void A_device_that_never_starts_holds_the_first_frame_only_so_long()
+    {
+        var (late, _) = OpenPlayingWithSilentDevice();
+        h.Seconds(VideoPlayback.SoundStartWait - 0.1);
+        Assert.False(late.Control!.CanPlay);
+        h.Seconds(0.2);
+        Assert.True(late.Control.CanPlay);
+    }
+
+    /// <summary>A second player told to play as it opens, its stream open and its first frame decoded; the device has
+    /// taken none of its sound.</summary>
+    (VideoFilePlayer Player, FakePcmStream Stream) OpenPlayingWithSilentDevice()
+    {
+        var late = new SceneObject("Late").AddComponent<VideoFilePlayer>();
+        late.Open(videos.Counting, autoPlay: true);
+        h.Until(() => device.Streams.Count == 2, "the second player's stream");
+        Assert.True(late.Playback.WaitForFrame(TimeSpan.FromSeconds(30)));
+        return (late, device.Streams[1]);
+    }
+
+    [Fact]
     public void A_device_that_reports_too_much_heard_cannot_push_the_picture_much_faster_than_real_time()
     {
         player.Play();
