@@ -5,7 +5,7 @@ using Soapwick.Backend.Tests.Support;
 using Soapwick.Bench.Backend;
 
 // Load figures for the maker's services, reported and never asserted:
-//   dotnet run -c Release --project bench/Soapwick.Bench.Backend [-- --seconds 30 --clients 64 --batch 50 --file-mb 200 --only sqlite,postgres-reset,postgres,postgres2,files]
+//   dotnet run -c Release --project bench/Soapwick.Bench.Backend [-- --seconds 30 --clients 64 --batch 50 --file-mb 200 --only sqlite,postgres-reset,postgres,postgres2,pgbouncer4,files]
 var settings = Args(args);
 int seconds = int.Parse(settings.GetValueOrDefault("seconds", "30"), CultureInfo.InvariantCulture);
 int clients = int.Parse(settings.GetValueOrDefault("clients", "64"), CultureInfo.InvariantCulture);
@@ -30,22 +30,25 @@ try
         results.Add(await LoadRun.RunAsync("SQLite, one process", [service.BaseUrl], clients, batch, duration, warmUp, () => CountSqliteAsync(db)));
         Report(results[^1]);
     }
-    if (only.Contains("postgres") || only.Contains("postgres2") || only.Contains("postgres-reset"))
+    if (only.Contains("postgres") || only.Contains("postgres2") || only.Contains("postgres-reset") || only.Contains("pgbouncer4"))
     {
         // Flushing on every commit, as a deployment runs it (the tests turn that off).
         cluster = await PostgresCluster.StartAsync(durable: true);
         // postgres-reset: one process whose pool resets each connection before its next use, as before
         // no_reset_on_close was the URL's default, side by side with the others.
-        foreach (var (processes, run, reset) in new[] { (1, "postgres-reset", true), (1, "postgres", false), (2, "postgres2", false) })
+        // pgbouncer4: four processes through PgBouncer in transaction mode (deploy/pgbouncer.ini), as deployed.
+        foreach (var (processes, run, reset) in new[] { (1, "postgres-reset", true), (1, "postgres", false), (2, "postgres2", false), (4, "pgbouncer4", false) })
         {
             if (!only.Contains(run)) continue;
             var (connectionString, url) = await cluster.CreateDatabaseAsync();
             if (reset) url += "?no_reset_on_close=false";
+            await using var bouncer = run == "pgbouncer4" ? await PgBouncer.StartAsync(connectionString, Path.Combine(RepositoryRoot(), "deploy")) : null;
+            if (bouncer != null) url = bouncer.Url;
             var services = await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => BackendProcess.StartAsync(url, data, files)));
             try
             {
                 var walBefore = await ScalarAsync<decimal>(connectionString, "SELECT pg_current_wal_lsn() - '0/0'::pg_lsn");
-                results.Add(await LoadRun.RunAsync($"PostgreSQL, {processes} process{(processes > 1 ? "es" : "")}{(reset ? ", connections reset" : "")}",
+                results.Add(await LoadRun.RunAsync($"PostgreSQL, {processes} process{(processes > 1 ? "es" : "")}{(reset ? ", connections reset" : "")}{(bouncer != null ? ", through PgBouncer" : "")}",
                     services.Select(s => s.BaseUrl).ToArray(), clients, batch, duration, warmUp, () => CountPostgresAsync(connectionString)));
                 Report(results[^1]);
                 var wal = await ScalarAsync<decimal>(connectionString, "SELECT pg_current_wal_lsn() - '0/0'::pg_lsn") - walBefore;
@@ -103,6 +106,13 @@ static async Task<long> CountPostgresAsync(string connectionString)
     await connection.OpenAsync();
     await using var command = new NpgsqlCommand("SELECT COUNT(*) FROM event_log", connection);
     return (long)(await command.ExecuteScalarAsync())!;
+}
+
+static string RepositoryRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Soapwick.slnx"))) return dir.FullName;
+    throw new InvalidOperationException("repository root not found");
 }
 
 static async Task<T> ScalarAsync<T>(string connectionString, string sql)

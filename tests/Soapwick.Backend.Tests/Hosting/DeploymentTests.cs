@@ -27,7 +27,7 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
     public async Task DisposeAsync()
     {
         foreach (var s in services) await s.DisposeAsync();
-        foreach (var pidFile in new[] { "nginx.pid", "pgbouncer.pid" }.Select(f => Path.Combine(folder, f)).Where(File.Exists))
+        foreach (var pidFile in new[] { "nginx.pid" }.Select(f => Path.Combine(folder, f)).Where(File.Exists))
             await SignalAsync(File.ReadAllText(pidFile).Trim());
         foreach (var p in started)
         {
@@ -44,21 +44,12 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
     [Fact]
     public async Task The_services_run_behind_nginx_on_three_processes_through_pgbouncer_in_transaction_mode()
     {
-        var (connectionString, url) = await postgres.Cluster.CreateDatabaseAsync();
-        var server = new NpgsqlConnectionStringBuilder(connectionString);
+        var (connectionString, _) = await postgres.Cluster.CreateDatabaseAsync();
         var deploy = Path.Combine(RepositoryRoot(), "deploy");
 
-        int bouncerPort = FreePort();
-        await File.WriteAllTextAsync(Path.Combine(folder, "userlist.txt"), $"\"{server.Username}\" \"{server.Password}\"\n");
-        await File.WriteAllTextAsync(Path.Combine(folder, "pgbouncer.ini"), Fill(await File.ReadAllTextAsync(Path.Combine(deploy, "pgbouncer.ini")),
-            ("@DATABASE@", server.Database!), ("@SERVER_PORT@", server.Port.ToString()), ("@LISTEN_PORT@", bouncerPort.ToString()), ("@PREFIX@", folder)));
-        // PgBouncer refuses to run as root.
-        if (RunAs != null) await RunAsync("chown", ["-R", RunAs, folder]);
-        Start(RunAs != null ? "runuser" : "/usr/sbin/pgbouncer", RunAs != null ? ["-u", RunAs, "--", "/usr/sbin/pgbouncer", Path.Combine(folder, "pgbouncer.ini")] : [Path.Combine(folder, "pgbouncer.ini")]);
-        await WaitForPortAsync(bouncerPort);
-
+        await using var bouncer = await PgBouncer.StartAsync(connectionString, deploy);
         // The processes' store calls go through the pooler; each one's LISTEN connection to the server itself.
-        var pooled = $"postgres://{server.Username}:{Uri.EscapeDataString(server.Password!)}@127.0.0.1:{bouncerPort}/{server.Database}?listen_port={server.Port}";
+        var pooled = bouncer.Url;
         services.AddRange(await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => BackendProcess.StartAsync(pooled, folder, folder))));
 
         int nginxPort = FreePort();
@@ -169,7 +160,7 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
             }
             catch (SocketException)
             {
-                var logs = string.Join("\n", new[] { "pgbouncer.log", "error.log" }.Select(f => Path.Combine(folder, f)).Where(File.Exists).Select(File.ReadAllText));
+                var logs = string.Join("\n", new[] { "error.log" }.Select(f => Path.Combine(folder, f)).Where(File.Exists).Select(File.ReadAllText));
                 throw new InvalidOperationException($"nothing listens on {port}: {logs}");
             }
         }
@@ -179,12 +170,6 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
     {
         using var kill = Process.Start("kill", ["-TERM", pid])!;
         await kill.WaitForExitAsync();
-    }
-
-    static async Task RunAsync(string program, string[] arguments)
-    {
-        using var process = Process.Start(program, arguments)!;
-        await process.WaitForExitAsync();
     }
 
     static int FreePort()
