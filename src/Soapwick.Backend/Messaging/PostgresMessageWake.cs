@@ -33,13 +33,10 @@ public sealed class PostgresMessageWake : IMessageWake
         // cannot carry LISTEN, so this one must reach the server itself.
         listenConnectionString = new NpgsqlConnectionStringBuilder(connectionString)
         {
-            Pooling = false, KeepAlive = 30, ApplicationName = "soapwick-backend listen",
+            // The system's keepalive finds a dead peer without a query (and a commit) of its own.
+            Pooling = false, TcpKeepAlive = true, TcpKeepAliveTime = 30, TcpKeepAliveInterval = 10, ApplicationName = "soapwick-backend listen",
         }.ConnectionString;
     }
-
-    /// <summary>Raised once the listening connection is (again) ready; tests and benchmarks wait for it.</summary>
-    public Task Listening => listeningReady.Task;
-    readonly TaskCompletionSource listeningReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public TimeSpan? Reread => null;
 
@@ -84,7 +81,6 @@ public sealed class PostgresMessageWake : IMessageWake
                 await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection)) await listen.ExecuteNonQueryAsync(ct);
                 // Whatever was sent while no connection listened is found by reading once more.
                 polls.WakeAll();
-                listeningReady.TrySetResult();
                 while (true) await connection.WaitAsync(ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }

@@ -44,11 +44,6 @@ public sealed class WaitingPolls
         lock (gate) return [.. byToken.Keys];
     }
 
-    public int Count
-    {
-        get { lock (gate) return byToken.Values.Sum(l => l.Count); }
-    }
-
     internal void Remove(WaitingPoll poll)
     {
         lock (gate)
