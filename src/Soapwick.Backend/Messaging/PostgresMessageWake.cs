@@ -84,7 +84,8 @@ public sealed class PostgresMessageWake : IMessageWake
                 while (true) await connection.WaitAsync(ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
-            catch (Exception ex) when (ex is NpgsqlException or IOException or TimeoutException or System.Net.Sockets.SocketException)
+            // Whatever ended the connection, the polls must not wait on a listener that is gone.
+            catch (Exception) when (!ct.IsCancellationRequested)
             {
                 polls.WakeAll();
                 try { await Task.Delay(TimeSpan.FromSeconds(1), ct); }
@@ -115,7 +116,7 @@ public sealed class PostgresMessageWake : IMessageWake
                 {
                     foreach (var id in await store.FindSubscribersAsync(topic, waiting, ct)) polls.Wake(id);
                 }
-                catch (Exception ex) when (ex is NpgsqlException or IOException or TimeoutException)
+                catch (Exception) when (!ct.IsCancellationRequested)
                 {
                     polls.WakeAll();
                 }
