@@ -93,8 +93,9 @@ public static class QLDLCFileName
     const string partFileFormat = ".part";
 
     /// <summary>".&lt;id&gt;_&lt;LANG&gt;&lt;ext&gt;.&lt;checksum&gt;.part": what a cut transfer of this version of the item
-    /// received, kept so the next download goes on from it; a new version token never reads an old version's part.</summary>
-    public static string GetPartialFileName(QLDLCInfo info) => "." + GetContentFileName(info) + "." + info.checksum + partFileFormat;
+    /// received, kept so the next download goes on from it; a new version token never reads an old version's part.
+    /// The token is the server's text: encoded as in a marker name, so no separator of it leaves the folder.</summary>
+    public static string GetPartialFileName(QLDLCInfo info) => "." + GetContentFileName(info) + "." + EncodeToken(info.checksum) + partFileFormat;
 
     /// <summary>Removes partial files a killed transfer left in <paramref name="folder"/>, except the kept parts of the
     /// versions <paramref name="listed"/> names; with no list (not known yet) every kept part stays.</summary>
@@ -102,7 +103,7 @@ public static class QLDLCFileName
     {
         var keep = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in listed ?? [])
-            if (IsSafeNamePiece(item.contentsLanguage) && IsSafeNamePiece(item.checksum) && IsSafeExtension(GetFileFormat(item.downloadURL)))
+            if (IsSafeNamePiece(item.contentsLanguage) && IsUsableToken(item.checksum) && IsSafeExtension(GetFileFormat(item.downloadURL)))
                 keep.Add(GetPartialFileName(item));
         foreach (var file in Directory.EnumerateFiles(folder, ".*"))
         {

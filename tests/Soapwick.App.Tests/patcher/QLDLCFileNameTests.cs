@@ -35,6 +35,34 @@ public class QLDLCFileNameTests
         Assert.Equal(expected, QLDLCFileName.FindRecordedChecksum(names, marker));
     }
 
+    [Theory]
+    [InlineData("a/../../../../../tmp/rv")]
+    [InlineData("..")]
+    [InlineData("v\\..\\x")]
+    [InlineData("v_2")]
+    [InlineData("50%")]
+    public void A_kept_part_stays_in_its_folder_whatever_the_token_and_is_kept_while_listed(string token)
+    {
+        var info = new QLDLCInfo { nID = 1, contentsLanguage = "EN", checksum = token, downloadURL = "http://cdn/1_EN.mp4" };
+        var name = QLDLCFileName.GetPartialFileName(info);
+        Assert.Equal(name, Path.GetFileName(name));
+        Assert.DoesNotContain('/', name);
+        Assert.DoesNotContain('\\', name);
+
+        var folder = Soapwick.TestSupport.TempFolder.Create("soapwick-parts");
+        try
+        {
+            var part = Path.Combine(folder, name);
+            Assert.Equal(folder, Path.GetDirectoryName(Path.GetFullPath(part)));
+            File.WriteAllText(part, "half");
+            File.WriteAllText(Path.Combine(folder, ".2_EN.mp4.old.part"), "stale");
+            QLDLCFileName.DeleteLeftoverPartials(folder, [info]);
+            Assert.True(File.Exists(part));
+            Assert.False(File.Exists(Path.Combine(folder, ".2_EN.mp4.old.part")));
+        }
+        finally { Soapwick.TestSupport.TempFolder.Delete(folder); }
+    }
+
     [Fact]
     public void A_token_holding_an_underscore_is_written_encoded_and_found_as_recorded()
     {
