@@ -78,7 +78,8 @@ public static class DesktopPlatform
     public static int DeliverDueNotifications(string dataDir, string productName, TextWriter output, TimeSpan waitForClicks,
         IReadOnlyList<string>? openProgram)
     {
-        if (HandOverChannel.IsListening(dataDir))
+        // The lock says so even while that program is still starting and does not listen yet.
+        if (SecondStarts.IsHeld(dataDir) || HandOverChannel.IsListening(dataDir))
         {
             output.WriteLine("The program running on this data folder shows its own reminders.");
             return 0;

@@ -232,8 +232,14 @@ sealed class WindowManager : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
-        p.WaitForExit(10000);
-        return (p.HasExited ? p.ExitCode : -1, output.Result);
+        // A search for a window that never comes must not hold the run: after 10 s it is ended and reads as failed.
+        if (!p.WaitForExit(10000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(2000);
+            return (-1, "");
+        }
+        return (p.ExitCode, output.Result);
     }
 
     public void Dispose()

@@ -77,6 +77,22 @@ public sealed class SecondStarts : IDisposable
         }
     }
 
+    /// <summary>True while a program holds <paramref name="dataDir"/>'s lock, listening yet or still starting.</summary>
+    public static bool IsHeld(string dataDir)
+    {
+        var path = LinkHandOver.LockPathFor(dataDir);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Made around a listener of a test's own.</summary>
     internal static SecondStarts Listening(string dataDir)
     {

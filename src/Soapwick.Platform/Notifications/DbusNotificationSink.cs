@@ -28,7 +28,7 @@ public sealed class DbusNotificationSink(string appName, TimeSpan? answerTimeout
     readonly object changes = new();
     DBusConnection? connection;
     TaskCompletionSource changed = NewChange();
-    bool disposed;
+    volatile bool disposed;
 
     /// <summary>Called, on a worker thread, when the user clicks one of the notifications this sink showed.</summary>
     public Action<ScheduledNotification>? Activated { get; set; }
@@ -154,6 +154,12 @@ public sealed class DbusNotificationSink(string appName, TimeSpan? answerTimeout
                 bus.Dispose();
                 throw;
             }
+            if (disposed)
+            {
+                // Disposed while the handshake went on without the lock.
+                bus.Dispose();
+                throw new ObjectDisposedException(nameof(DbusNotificationSink));
+            }
             connection = bus;
             return bus;
         }
@@ -209,16 +215,16 @@ public sealed class DbusNotificationSink(string appName, TimeSpan? answerTimeout
 
     public void Dispose()
     {
-        connecting.Wait();
+        // A bus that never finishes its handshake holds the connect: the program's exit does not wait for it.
+        bool held = connecting.Wait(TimeSpan.FromSeconds(5));
         try
         {
             disposed = true;
-            connection?.Dispose();
-            connection = null;
+            Interlocked.Exchange(ref connection, null)?.Dispose();
         }
         finally
         {
-            connecting.Release();
+            if (held) connecting.Release();
         }
     }
 }

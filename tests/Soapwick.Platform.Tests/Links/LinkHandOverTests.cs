@@ -134,6 +134,29 @@ public class LinkHandOverTests
     }
 
     [Fact]
+    public void Reminders_are_left_to_a_program_that_holds_the_folder_before_it_listens()
+    {
+        var data = TempFolder.Create("soapwick-data");
+        try
+        {
+            Assert.False(SecondStarts.IsHeld(data));
+            Directory.CreateDirectory(Path.GetDirectoryName(LinkHandOver.LockPathFor(data))!);
+            using (new FileStream(LinkHandOver.LockPathFor(data), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            {
+                Assert.True(SecondStarts.IsHeld(data));
+                var said = new StringWriter();
+                Assert.Equal(0, DesktopPlatform.DeliverDueNotifications(data, "Soapwick", said, TimeSpan.Zero, null));
+                Assert.Contains("shows its own reminders", said.ToString());
+            }
+            Assert.False(SecondStarts.IsHeld(data));
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
+    [Fact]
     public void A_start_without_a_link_is_taken_as_a_request_to_come_to_the_front_and_a_probe_is_not()
     {
         var data = TempFolder.Create("soapwick-data");
