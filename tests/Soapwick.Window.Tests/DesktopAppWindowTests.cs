@@ -132,8 +132,10 @@ public class DesktopAppWindowTests
             using (var app = new ProgramUnderTest(xvfb.Display, "--data-dir", data))
             {
                 Assert.Equal((1600, 900), ScreenshotSize(app));
-                Assert.True(app.Post("input", """{"key":"F11"}""").IsSuccessStatusCode);
-                app.WaitUntil(() => ScreenshotSize(app) == (1000, 600), 10, "the window back at 1000x600");
+                // A real key this time, and a tap quicker than a frame (pressed and let go in one go), as a quick
+                // finger on a busy machine gives: the window's own key state sees neither edge.
+                WindowManager.XdoToolOn(xvfb.Display, "keydown", "--delay", "0", "F11", "keyup", "--delay", "0", "F11");
+                app.WaitUntil(() => ScreenshotSize(app) == (1000, 600), 10, "the window back at 1000x600 after a quick F11");
                 Assert.Equal((120, 140), Position(xvfb.Display));
             }
 

@@ -8,7 +8,8 @@ namespace Soapwick.Engine.Raylib;
 /// The window's input as engine frames: the mouse's left button is finger 0 (Raylib does not report it as a touch),
 /// further touch points are fingers 1 and up, keys, focus and minimising. A click whose press and release both fell
 /// inside one frame (Raylib samples buttons once a frame, so it sees neither) is seen in the X server's raw button
-/// events and replayed as a press this frame and a release the next. Frames queued on <see cref="Scripted"/>
+/// events and replayed as a press this frame and a release the next; a key tapped so quickly is read from Raylib's
+/// queue of key presses and replayed the same way. Frames queued on <see cref="Scripted"/>
 /// (automation) take the pointer's place.
 /// </summary>
 public sealed class WindowInput : IInputSource, IDisposable
@@ -16,7 +17,10 @@ public sealed class WindowInput : IInputSource, IDisposable
     RawClickWatcher? rawClicks;
     bool rawClicksOpened;
 
+    static readonly Dictionary<KeyboardKey, KeyCode> KeyOf = KeyMap.Pairs.ToDictionary(p => p.Raylib, p => p.Key);
+
     readonly Dictionary<int, Vector2> fingers = new();
+    readonly List<KeyCode> keysReleasedNext = [];
     Vector2 lastMouse;
     bool mouseDown, releaseNext, focused = true, minimised;
 
@@ -43,11 +47,25 @@ public sealed class WindowInput : IInputSource, IDisposable
             if (Rl.IsKeyPressed(rk)) f.KeysPressed.Add(key);
             if (Rl.IsKeyReleased(rk)) f.KeysReleased.Add(key);
         }
+        ReadQuickKeys(f);
         f.ScrollDelta = Rl.GetMouseWheelMove();
         bool nowFocused = Rl.IsWindowFocused(), nowMinimised = Rl.IsWindowMinimized();
         if (nowFocused != focused) { f.FocusChanged = nowFocused; focused = nowFocused; }
         if (nowMinimised != minimised) { f.PauseChanged = nowMinimised; minimised = nowMinimised; }
         if (Scripted.Pending > 0) Merge(f, Scripted.NextFrame());
+    }
+
+    /// <summary>Keys pressed and let go again since the last frame: Raylib's key state sees neither, but each press is
+    /// in its queue. A tap on a loaded machine or a synthetic key (xdotool) is often that quick.</summary>
+    void ReadQuickKeys(InputFrame f)
+    {
+        foreach (var key in keysReleasedNext) f.KeysReleased.Add(key);
+        keysReleasedNext.Clear();
+        for (int k; (k = Rl.GetKeyPressed()) != 0;)
+        {
+            if (KeyOf.TryGetValue((KeyboardKey)k, out var key) && f.KeysPressed.Add(key) && !Rl.IsKeyDown((KeyboardKey)k))
+                keysReleasedNext.Add(key);
+        }
     }
 
     void ReadMouse(InputFrame f, Vector2 mouse)
