@@ -10,7 +10,7 @@ namespace Soapwick.Backend.Store;
 /// database. Each operation is one statement where it can be, so it is atomic without a held transaction; keys
 /// and conflict clauses, not reads before writes, decide between concurrent writers.
 /// </summary>
-public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStore, IAccountStore
+public sealed partial class PostgresBackendStore : AdoBackendStore, IBackendStore, IMessagingStore, IAccountStore
 {
     readonly NpgsqlDataSource dataSource;
     readonly string connectionString;
@@ -219,12 +219,11 @@ public sealed partial class PostgresBackendStore : IBackendStore, IMessagingStor
         return rows;
     }
 
-    static string Now() => Time(DateTimeOffset.UtcNow);
+    protected override Task<StoreCommand> CommandAsync(string sql, bool write, CancellationToken ct) =>
+        Task.FromResult(new StoreCommand(dataSource.CreateCommand(sql)));
 
-    // Always UTC, so the texts sort as the times do.
-    static string Time(DateTimeOffset t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
-
-    static DateTimeOffset ParseTime(string text) => DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+    // Stands in for SQLite's rowid (see migrations 1 and 2).
+    protected override string InsertionOrder => "seq";
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

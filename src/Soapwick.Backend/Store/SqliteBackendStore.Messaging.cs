@@ -3,98 +3,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Soapwick.Backend.Store;
 
-// The messaging service's tables (migration 2): tokens by hash, topics per token, a queue of messages per token,
-// dynamic links and analytics events.
+// The messaging service's statements that SQLite runs its own way (in a transaction, in the write turn); the
+// others are AdoBackendStore's.
 public sealed partial class SqliteBackendStore
 {
-    public async Task<long> AddTokenAsync(string tokenHash, string appId, CancellationToken ct = default)
-    {
-        using var turn = await WriteTurnAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO messaging_token (token_hash, app_id, created_at) VALUES ($hash, $app, $now) RETURNING id";
-        command.Parameters.AddWithValue("$hash", tokenHash);
-        command.Parameters.AddWithValue("$app", appId);
-        command.Parameters.AddWithValue("$now", Now());
-        return Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-    }
-
-    public async Task<MessagingToken?> FindTokenAsync(string tokenHash, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id, app_id FROM messaging_token WHERE token_hash = $hash";
-        command.Parameters.AddWithValue("$hash", tokenHash);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        return await reader.ReadAsync(ct) ? new MessagingToken(reader.GetInt64(0), reader.GetString(1)) : null;
-    }
-
-    public async Task<bool> SubscribeAsync(long tokenId, string topic, CancellationToken ct = default)
-    {
-        using var turn = await WriteTurnAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO messaging_topic (token_id, topic, subscribed_at, after_message) " +
-            "VALUES ($token, $topic, $now, (SELECT coalesce(max(id), 0) FROM messaging_message)) ON CONFLICT DO NOTHING";
-        command.Parameters.AddWithValue("$token", tokenId);
-        command.Parameters.AddWithValue("$topic", topic);
-        command.Parameters.AddWithValue("$now", Now());
-        return await command.ExecuteNonQueryAsync(ct) > 0;
-    }
-
-    public async Task<bool> UnsubscribeAsync(long tokenId, string topic, CancellationToken ct = default)
-    {
-        using var turn = await WriteTurnAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM messaging_topic WHERE token_id = $token AND topic = $topic";
-        command.Parameters.AddWithValue("$token", tokenId);
-        command.Parameters.AddWithValue("$topic", topic);
-        return await command.ExecuteNonQueryAsync(ct) > 0;
-    }
-
-    public async Task<IReadOnlyList<string>> ReadTopicsAsync(long tokenId, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT topic FROM messaging_topic WHERE token_id = $token ORDER BY subscribed_at, rowid";
-        command.Parameters.AddWithValue("$token", tokenId);
-        var topics = new List<string>();
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct)) topics.Add(reader.GetString(0));
-        return topics;
-    }
-
-    public async Task<IReadOnlyList<TokenSubscriptions>> ReadSubscriptionsAsync(int limit, CancellationToken ct = default)
-    {
-        var tokens = new List<(long Id, string App, string Hash, DateTimeOffset Created)>();
-        await using (var connection = await OpenAsync(ct))
-        await using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "SELECT id, app_id, token_hash, created_at FROM messaging_token ORDER BY id DESC LIMIT $limit";
-            command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct)) tokens.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2), ParseTime(reader.GetString(3))));
-        }
-        var result = new List<TokenSubscriptions>();
-        foreach (var t in tokens) result.Add(new TokenSubscriptions(t.Id, t.App, t.Hash, t.Created, await ReadTopicsAsync(t.Id, ct)));
-        return result;
-    }
-
-    public async Task<int> AddMessageForTokenAsync(long tokenId, OutgoingMessage message, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO messaging_message (token_id, sender, title, body, data, sent_at)
-            SELECT id, $sender, $title, $body, $data, $now FROM messaging_token WHERE id = $token
-            """;
-        command.Parameters.AddWithValue("$token", tokenId);
-        AddMessage(command.Parameters, message);
-        using var turn = await WriteTurnAsync(ct);
-        return await command.ExecuteNonQueryAsync(ct);
-    }
-
     public async Task<int> AddMessageForTopicAsync(string topic, OutgoingMessage message, CancellationToken ct = default)
     {
         // One row for the topic however many subscribe; the count and the insert in one transaction see the same
@@ -166,23 +78,6 @@ public sealed partial class SqliteBackendStore
         return await ReadMessagesAsync(tokenId, after, limit, ct);
     }
 
-    public async Task<IReadOnlyList<StoredMessage>> ReadMessagesAsync(long tokenId, long after, int limit, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        var rows = new List<StoredMessage>();
-        await using var command = connection.CreateCommand();
-        command.CommandText = MessagingQueries.Messages;
-        command.Parameters.AddWithValue("$token", tokenId);
-        command.Parameters.AddWithValue("$after", after);
-        command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-            rows.Add(new StoredMessage(reader.GetInt64(0),
-                new OutgoingMessage(reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4)),
-                ParseTime(reader.GetString(5))));
-        return rows;
-    }
-
     public async Task<IReadOnlyList<long>> FindSubscribersAsync(string topic, IReadOnlyCollection<long> among, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
@@ -198,27 +93,6 @@ public sealed partial class SqliteBackendStore
 
     public Messaging.IMessageWake CreateWake() => new Messaging.MessageSignal(this);
 
-    public async Task<bool> AddDynamicLinkAsync(string code, string link, CancellationToken ct = default)
-    {
-        using var turn = await WriteTurnAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO dynamic_link (code, link, created_at) VALUES ($code, $link, $now) ON CONFLICT DO NOTHING";
-        command.Parameters.AddWithValue("$code", code);
-        command.Parameters.AddWithValue("$link", link);
-        command.Parameters.AddWithValue("$now", Now());
-        return await command.ExecuteNonQueryAsync(ct) > 0;
-    }
-
-    public async Task<string?> FindDynamicLinkAsync(string code, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT link FROM dynamic_link WHERE code = $code";
-        command.Parameters.AddWithValue("$code", code);
-        return await command.ExecuteScalarAsync(ct) as string;
-    }
-
     public async Task AddAnalyticsEventAsync(AnalyticsEvent analyticsEvent, CancellationToken ct = default)
     {
         using var turn = await WriteTurnAsync(ct);
@@ -233,20 +107,4 @@ public sealed partial class SqliteBackendStore
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    public async Task<IReadOnlyList<StoredAnalyticsEvent>> ReadAnalyticsEventsAsync(int limit, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT id, received_at, app_id, token_id, name, params
-            FROM (SELECT * FROM analytics_event ORDER BY id DESC LIMIT $limit) ORDER BY id
-            """;
-        command.Parameters.AddWithValue("$limit", Math.Max(0, limit));
-        var rows = new List<StoredAnalyticsEvent>();
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-            rows.Add(new StoredAnalyticsEvent(reader.GetInt64(0), ParseTime(reader.GetString(1)),
-                new AnalyticsEvent(reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.GetString(4), reader.GetString(5))));
-        return rows;
-    }
 }

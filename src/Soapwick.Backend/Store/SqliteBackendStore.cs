@@ -6,7 +6,7 @@ namespace Soapwick.Backend.Store;
 
 /// <summary>The store in one SQLite file. A connection per operation (pooled by the provider) keeps requests
 /// independent; write-ahead logging lets reads run beside a write.</summary>
-public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore, IAccountStore
+public sealed partial class SqliteBackendStore : AdoBackendStore, IBackendStore, IMessagingStore, IAccountStore
 {
     readonly string connectionString;
     readonly SemaphoreSlim writeGate = new(1, 1);
@@ -224,12 +224,25 @@ public sealed partial class SqliteBackendStore : IBackendStore, IMessagingStore,
         return connection;
     }
 
-    static string Now() => Time(DateTimeOffset.UtcNow);
+    protected override async Task<StoreCommand> CommandAsync(string sql, bool write, CancellationToken ct)
+    {
+        // Writers of this process take turns here rather than in SQLite's busy wait, as every write of this store does.
+        var turn = write ? await WriteTurnAsync(ct) : null;
+        try
+        {
+            var connection = await OpenAsync(ct);
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            return new StoreCommand(command, connection, turn);
+        }
+        catch
+        {
+            turn?.Dispose();
+            throw;
+        }
+    }
 
-    // Always UTC, so the texts sort as the times do.
-    static string Time(DateTimeOffset t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
-
-    static DateTimeOffset ParseTime(string text) => DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+    protected override string InsertionOrder => "rowid";
 
     public ValueTask DisposeAsync()
     {
