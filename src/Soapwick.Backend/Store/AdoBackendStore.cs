@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Soapwick.Backend.Store;
 
 /// <summary>
-/// What the SQLite and PostgreSQL stores do with the same SQL: the messaging service's tokens, topics, reads and
-/// links. A store gives its commands (<see cref="CommandAsync"/>: its own connection handling and, for a write, its
+/// What the SQLite and PostgreSQL stores do with the same SQL: the device and account reads, token revocations,
+/// and the messaging service's tokens, topics, reads and links. A store gives its commands (<see cref="CommandAsync"/>: its own connection handling and, for a write, its
 /// own turn taking) and the few words its dialect spells differently; the statements that differ stay in each store.
 /// Parameters are written @name, which both providers read.
 /// </summary>
@@ -135,6 +135,82 @@ public abstract class AdoBackendStore
             rows.Add(new StoredAnalyticsEvent(reader.GetInt64(0), ParseTime(reader.GetString(1)),
                 new AnalyticsEvent(reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetInt64(3), reader.GetString(4), reader.GetString(5))));
         return rows;
+    }
+
+    public async Task<StoredDevice?> FindDeviceAsync(string appName, string deviceUid, CancellationToken ct = default)
+    {
+        var found = await QueryDevicesAsync("WHERE app_name = @app_name AND device_uid = @device_uid", 1, ct,
+            ("app_name", appName), ("device_uid", deviceUid));
+        return found.Count > 0 ? found[0] : null;
+    }
+
+    public Task<IReadOnlyList<StoredDevice>> ReadDevicesAsync(int limit, CancellationToken ct = default) =>
+        QueryDevicesAsync("", limit, ct);
+
+    async Task<IReadOnlyList<StoredDevice>> QueryDevicesAsync(string where, int limit, CancellationToken ct, params (string Name, string Value)[] parameters)
+    {
+        // `where` is one of this class's own fixed clauses; the values travel as parameters.
+        await using var c = await CommandAsync($"""
+            SELECT method, app_name, app_version, device_uid, device_token, device_name, device_model, device_version,
+                   language, timezone, country, status, first_registered, last_registered
+            FROM device {where} ORDER BY last_registered DESC, {InsertionOrder} DESC LIMIT @limit
+            """, false, ct);
+        foreach (var (name, value) in parameters) c.Add(name, value);
+        c.Add("limit", Math.Max(0, limit));
+        var rows = new List<StoredDevice>();
+        await using var reader = await c.Command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            var record = new DeviceRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8),
+                reader.GetInt64(9), reader.GetString(10), reader.GetString(11));
+            rows.Add(new StoredDevice(record, ParseTime(reader.GetString(12)), ParseTime(reader.GetString(13))));
+        }
+        return rows;
+    }
+
+    public Task<StoredAccount?> FindAccountByEmailAsync(string email, CancellationToken ct = default) =>
+        QueryAccountAsync("email = @key", email, ct);
+
+    public Task<StoredAccount?> FindAccountAsync(long id, CancellationToken ct = default) => QueryAccountAsync("id = @key", id, ct);
+
+    async Task<StoredAccount?> QueryAccountAsync(string where, object key, CancellationToken ct)
+    {
+        // `where` is one of this class's own fixed clauses; the value travels as a parameter.
+        await using var c = await CommandAsync(
+            $"SELECT id, email, password_hash, failed_sign_ins, sign_in_blocked_until, created_at FROM account WHERE {where}", false, ct);
+        c.Add("key", key);
+        await using var reader = await c.Command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new StoredAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
+            reader.IsDBNull(4) ? null : ParseTime(reader.GetString(4)), ParseTime(reader.GetString(5)));
+    }
+
+    public async Task<AccountToken?> FindAccountTokenAsync(string tokenHash, CancellationToken ct = default)
+    {
+        await using var c = await CommandAsync(
+            "SELECT token_hash, kind, account_id, client_id, family, expires_at, revoked, data FROM account_token WHERE token_hash = @hash", false, ct);
+        c.Add("hash", tokenHash);
+        await using var reader = await c.Command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        // revoked is an INTEGER: 64 bits in SQLite, 32 in PostgreSQL.
+        return new AccountToken(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3), reader.GetString(4),
+            ParseTime(reader.GetString(5)), Convert.ToInt64(reader.GetValue(6), CultureInfo.InvariantCulture) != 0, reader.GetString(7));
+    }
+
+    public async Task<bool> RevokeAccountTokenAsync(string tokenHash, CancellationToken ct = default)
+    {
+        // Two presentations at once: the second waits for the first's write, then finds revoked = 1 and changes nothing.
+        await using var c = await CommandAsync("UPDATE account_token SET revoked = 1 WHERE token_hash = @hash AND revoked = 0", true, ct);
+        c.Add("hash", tokenHash);
+        return await c.Command.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    public async Task RevokeAccountTokenFamilyAsync(string family, CancellationToken ct = default)
+    {
+        await using var c = await CommandAsync("UPDATE account_token SET revoked = 1 WHERE family = @family", true, ct);
+        c.Add("family", family);
+        await c.Command.ExecuteNonQueryAsync(ct);
     }
 
     protected static string Now() => Time(DateTimeOffset.UtcNow);

@@ -187,38 +187,6 @@ public sealed partial class PostgresBackendStore : AdoBackendStore, IBackendStor
         return (bool)(await command.ExecuteScalarAsync(ct))!;
     }
 
-    public async Task<StoredDevice?> FindDeviceAsync(string appName, string deviceUid, CancellationToken ct = default)
-    {
-        var found = await QueryDevicesAsync("WHERE app_name = @app_name AND device_uid = @device_uid", 1, ct,
-            ("app_name", appName), ("device_uid", deviceUid));
-        return found.Count > 0 ? found[0] : null;
-    }
-
-    public Task<IReadOnlyList<StoredDevice>> ReadDevicesAsync(int limit, CancellationToken ct = default) =>
-        QueryDevicesAsync("", limit, ct);
-
-    async Task<IReadOnlyList<StoredDevice>> QueryDevicesAsync(string where, int limit, CancellationToken ct, params (string Name, string Value)[] parameters)
-    {
-        // `where` is one of this class's own fixed clauses; the values travel as parameters.
-        await using var command = dataSource.CreateCommand($"""
-            SELECT method, app_name, app_version, device_uid, device_token, device_name, device_model, device_version,
-                   language, timezone, country, status, first_registered, last_registered
-            FROM device {where} ORDER BY last_registered DESC, seq DESC LIMIT @limit
-            """);
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
-        command.Parameters.AddWithValue("limit", Math.Max(0, limit));
-        var rows = new List<StoredDevice>();
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-        {
-            var record = new DeviceRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8),
-                reader.GetInt64(9), reader.GetString(10), reader.GetString(11));
-            rows.Add(new StoredDevice(record, ParseTime(reader.GetString(12)), ParseTime(reader.GetString(13))));
-        }
-        return rows;
-    }
-
     protected override Task<StoreCommand> CommandAsync(string sql, bool write, CancellationToken ct) =>
         Task.FromResult(new StoreCommand(dataSource.CreateCommand(sql)));
 

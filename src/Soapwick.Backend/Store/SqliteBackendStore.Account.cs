@@ -23,24 +23,6 @@ public sealed partial class SqliteBackendStore
         return id is null or DBNull ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
-    public Task<StoredAccount?> FindAccountByEmailAsync(string email, CancellationToken ct = default) =>
-        QueryAccountAsync("email = $key", email, ct);
-
-    public Task<StoredAccount?> FindAccountAsync(long id, CancellationToken ct = default) => QueryAccountAsync("id = $key", id, ct);
-
-    async Task<StoredAccount?> QueryAccountAsync(string where, object key, CancellationToken ct)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        // `where` is one of this class's own fixed clauses; the value travels as a parameter.
-        command.CommandText = $"SELECT id, email, password_hash, failed_sign_ins, sign_in_blocked_until, created_at FROM account WHERE {where}";
-        command.Parameters.AddWithValue("$key", key);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct)) return null;
-        return new StoredAccount(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
-            reader.IsDBNull(4) ? null : ParseTime(reader.GetString(4)), ParseTime(reader.GetString(5)));
-    }
-
     public async Task UpdateAccountSignInAsync(long id, string passwordHash, int failedSignIns, DateTimeOffset? blockedUntil, CancellationToken ct = default)
     {
         using var turn = await WriteTurnAsync(ct);
@@ -97,37 +79,4 @@ public sealed partial class SqliteBackendStore
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    public async Task<AccountToken?> FindAccountTokenAsync(string tokenHash, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT token_hash, kind, account_id, client_id, family, expires_at, revoked, data FROM account_token WHERE token_hash = $hash
-            """;
-        command.Parameters.AddWithValue("$hash", tokenHash);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct)) return null;
-        return new AccountToken(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3), reader.GetString(4),
-            ParseTime(reader.GetString(5)), reader.GetInt64(6) != 0, reader.GetString(7));
-    }
-
-    public async Task<bool> RevokeAccountTokenAsync(string tokenHash, CancellationToken ct = default)
-    {
-        using var turn = await WriteTurnAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE account_token SET revoked = 1 WHERE token_hash = $hash AND revoked = 0";
-        command.Parameters.AddWithValue("$hash", tokenHash);
-        return await command.ExecuteNonQueryAsync(ct) == 1;
-    }
-
-    public async Task RevokeAccountTokenFamilyAsync(string family, CancellationToken ct = default)
-    {
-        using var turn = await WriteTurnAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE account_token SET revoked = 1 WHERE family = $family";
-        command.Parameters.AddWithValue("$family", family);
-        await command.ExecuteNonQueryAsync(ct);
-    }
 }
