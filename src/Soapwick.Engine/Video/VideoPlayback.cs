@@ -173,8 +173,11 @@ public sealed class VideoPlayback : IDisposable
         if (!waiting) clock += delta;
         if (sound != null && !pictureDone) FollowSound(d, delta);
 
+        // The frame nearest the clock: one due within half a loop frame goes up now rather than a whole loop frame late,
+        // so a 30 fps picture sampled at about 60 Hz keeps an even two loop frames between pictures.
         byte[]? due = null;
-        while (d.Frames.TryPeek(out var t) && t <= clock + 1e-6)
+        double shownUpTo = clock + delta * 0.5 + 1e-6;
+        while (d.Frames.TryPeek(out var t) && t <= shownUpTo)
         {
             d.Frames.TryTake(out var pixels, out _);
             if (due != null)
