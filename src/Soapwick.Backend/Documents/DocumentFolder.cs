@@ -13,9 +13,11 @@ namespace Soapwick.Backend.Documents;
 /// length of a served file, and a version document (one with
 /// <c>"app_info"</c>) that has no <c>"event"</c> member gets the shared entries of <c>events.json</c>.
 /// With a public base address for files (<paramref name="filesUrl"/>), <c>{{base}}/files/</c> becomes that address,
-/// and sizes and tokens come from the published <see cref="FilesManifest"/> where it names the file.
+/// and sizes and tokens come from the published <see cref="FilesManifest"/> where it names the file. With a public
+/// address of the services themselves (<paramref name="publicUrl"/>, a host behind a proxy), <c>{{base}}</c> is that
+/// address rather than the one the request reached.
 /// </summary>
-public sealed class DocumentFolder(string root, ServedFolder files, string? filesUrl = null)
+public sealed class DocumentFolder(string root, ServedFolder files, string? filesUrl = null, string? publicUrl = null)
 {
     public const string BasePlaceholder = "{{base}}";
 
@@ -37,6 +39,7 @@ public sealed class DocumentFolder(string root, ServedFolder files, string? file
     {
         var path = requestPath.EndsWith(".json", StringComparison.Ordinal) ? folder.Resolve(requestPath) : folder.Resolve(requestPath + ".json");
         if (path == null) return null;
+        if (publicUrl != null) baseUrl = publicUrl.TrimEnd('/');
         var text = Substitute(await File.ReadAllTextAsync(path, Encoding.UTF8, ct), baseUrl);
         return await WithSharedEventsAsync(text, baseUrl, ct) ?? text;
     }

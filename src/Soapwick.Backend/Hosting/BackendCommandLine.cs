@@ -86,6 +86,10 @@ public static class BackendCommandLine
         {
             Description = "The public base address the files are served from (a CDN in front of them); sizes and tokens then come from backend-data/files-manifest.json (publish-files)",
         };
+        var publicUrl = new Option<string?>("--public-url")
+        {
+            Description = "The address devices reach the services at, through a proxy in front of them; the documents' links name it",
+        };
         var fault = new Option<string?>("--fault") { Description = "Spoil answers for tests: none, slow, error, truncate, drop or hang" };
         var faultPath = new Option<string?>("--fault-path") { Description = "Which request paths the fault spoils (default /files/)" };
         var slowRate = new Option<string?>("--slow-rate") { Description = "Bytes a second of the slow fault (default 100000)" };
@@ -95,7 +99,7 @@ public static class BackendCommandLine
         };
 
         var root = new RootCommand("The maker's services on 127.0.0.1: documents, content files, event logs, push, messaging and accounts");
-        Option[] serverOptions = [urls, db, data, files, maxBody, storeCalls, retention, filesUrl, fault, faultPath, slowRate, operatorKey];
+        Option[] serverOptions = [urls, db, data, files, maxBody, storeCalls, retention, filesUrl, publicUrl, fault, faultPath, slowRate, operatorKey];
         foreach (var o in serverOptions) root.Options.Add(o);
         root.SetAction(result => serve(BackendOptions.FromArguments(Given(result, serverOptions))));
 

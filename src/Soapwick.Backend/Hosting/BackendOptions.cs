@@ -49,6 +49,10 @@ public sealed record BackendOptions
     /// front of the published files); unset, this server's own /files/.</summary>
     public string? FilesUrl { get; init; }
 
+    /// <summary>The address devices reach the services at (<c>--public-url</c>, a proxy in front of them), which the
+    /// documents' {{base}} names; unset, the address a request reached.</summary>
+    public string? PublicUrl { get; init; }
+
     /// <summary>Reads <c>--urls</c>, <c>--data</c>, <c>--files</c>, <c>--db</c> and <c>--max-body</c> (also as
     /// environment settings <c>SOAPWICK_BACKEND_URLS</c> and so on).</summary>
     public static BackendOptions FromArguments(string[] args)
@@ -75,9 +79,11 @@ public sealed record BackendOptions
                 throw new BackendOptionsException($"--event-retention-months must be a positive number, not \"{monthsText}\"");
             retention = months;
         }
-        string? filesUrl = config["files-url"];
-        if (filesUrl != null && (!Uri.TryCreate(filesUrl, UriKind.Absolute, out var filesUri) || (filesUri.Scheme != Uri.UriSchemeHttps && filesUri.Scheme != Uri.UriSchemeHttp)))
-            throw new BackendOptionsException($"--files-url must be an http or https address, not \"{filesUrl}\"");
+        string? filesUrl = config["files-url"] ?? config["files_url"];
+        string? publicUrl = config["public-url"] ?? config["public_url"];
+        foreach (var (name, value) in new[] { ("--files-url", filesUrl), ("--public-url", publicUrl) })
+            if (value != null && (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)))
+                throw new BackendOptionsException($"{name} must be an http or https address, not \"{value}\"");
         var faults = new Faults.FaultOptions();
         if (config["fault"] is { } kindText)
         {
@@ -109,6 +115,7 @@ public sealed record BackendOptions
             StoreCalls = storeCalls,
             EventRetentionMonths = retention,
             FilesUrl = filesUrl,
+            PublicUrl = publicUrl,
             OperatorKey = (config["operator-key"] ?? config["operator_key"]) is { Length: > 0 } key ? key : null,
         };
     }

@@ -28,7 +28,7 @@ static class BackendServices
         // The handlers' lines under one name; what they say is what was stored, never a token or a body.
         services.AddSingleton(sp => sp.GetRequiredService<ILoggerFactory>().CreateLogger("soapwick-backend"));
         services.AddSingleton(sp => new ServedFolder(Settings(sp).FilesFolder));
-        services.AddSingleton(sp => new DocumentFolder(Settings(sp).DataFolder, sp.GetRequiredService<ServedFolder>(), Settings(sp).FilesUrl));
+        services.AddSingleton(sp => new DocumentFolder(Settings(sp).DataFolder, sp.GetRequiredService<ServedFolder>(), Settings(sp).FilesUrl, Settings(sp).PublicUrl));
         services.AddStoreHealth();
         if (store is IMessagingStore messaging)
         {

@@ -41,6 +41,26 @@ public sealed class FilesElsewhereTests
     }
 
     [Fact]
+    public async Task Behind_a_proxy_the_documents_name_the_public_address_and_the_files_one_where_it_is_set()
+    {
+        await using var proxied = await BackendFixture.StartAsync(f =>
+        {
+            f.PublicUrl = "https://services.example/";
+            f.WriteData("cdn/list.json", List);
+        });
+        var list = JsonNode.Parse(await proxied.Http.GetStringAsync("/cdn/list"))!;
+        Assert.Equal(("https://services.example/files/videos/1_EN.mp4", "https://services.example/store"), ((string?)list["url"], (string?)list["page"]));
+
+        await using var both = await BackendFixture.StartAsync(f =>
+        {
+            (f.PublicUrl, f.FilesUrl) = ("https://services.example", "https://cdn.example/soapwick");
+            f.WriteData("cdn/list.json", List);
+        });
+        list = JsonNode.Parse(await both.Http.GetStringAsync("/cdn/list"))!;
+        Assert.Equal(("https://cdn.example/soapwick/videos/1_EN.mp4", "https://services.example/store"), ((string?)list["url"], (string?)list["page"]));
+    }
+
+    [Fact]
     public async Task Publishing_again_keeps_an_unchanged_file_s_token_and_gives_a_changed_one_a_new_one()
     {
         await using var backend = await BackendFixture.StartAsync();

@@ -27,6 +27,9 @@ public sealed class BackendFixture : IAsyncDisposable
     /// <summary>The public base address of files the server is started with (none: its own /files/).</summary>
     public string? FilesUrl { get; set; }
 
+    /// <summary>The public address of the services the server is started with (none: the address a request reached).</summary>
+    public string? PublicUrl { get; set; }
+
     FaultOptions faults = new();
 
     BackendFixture()
@@ -49,7 +52,7 @@ public sealed class BackendFixture : IAsyncDisposable
 
     async Task StartServerAsync()
     {
-        var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody, Faults = faults, OperatorKey = OperatorKeySetting, FilesUrl = FilesUrl };
+        var options = new BackendOptions { Port = 0, DataFolder = DataFolder, FilesFolder = FilesFolder, DatabasePath = DatabasePath, MaxBodyBytes = MaxBody, Faults = faults, OperatorKey = OperatorKeySetting, FilesUrl = FilesUrl, PublicUrl = PublicUrl };
         Server = await BackendServer.StartAsync(options, logTo: Log, clock: Clock);
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
         OperatorHttp = new HttpClient { BaseAddress = new Uri(Server.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
