@@ -77,6 +77,15 @@ def policy():
                        f'stroke="#BFE6FF" stroke-width="5"/>' for i in range(3))
              + bubble(60, 40, 26) + bubble(985, 600, 22) + bubble(950, 40, 14))
     write(f"{P}/panel", panel, 1020, 630, defs=lg("pp", "#FFFFFF", "#E3F4FF") + BUBBLE_DEF)
+    # The same panel for windows too narrow for the wide one: a taller band (the title takes two lines) and taller
+    # rows (the link button goes under its line)
+    tall = ('<rect x="10" y="18" width="680" height="670" rx="56" fill="#55309E" opacity="0.25"/>'
+            '<rect x="10" y="10" width="680" height="670" rx="56" fill="url(#pp)" stroke="#1D5F99" stroke-width="10"/>'
+            '<rect x="30" y="28" width="640" height="112" rx="48" fill="#38A8F0"/>'
+            + "".join(f'<rect x="40" y="{156 + i * 138}" width="620" height="128" rx="30" fill="#FFFFFF" '
+                      f'stroke="#BFE6FF" stroke-width="5"/>' for i in range(3))
+            + bubble(52, 40, 24) + bubble(668, 654, 20) + bubble(640, 40, 13))
+    write(f"{P}/panel_portrait", tall, 700, 700, defs=lg("pp", "#FFFFFF", "#E3F4FF") + BUBBLE_DEF)
     box = '<rect x="8" y="8" width="64" height="64" rx="18" fill="#FFFFFF" stroke="#1D5F99" stroke-width="7"/>'
     write(f"{P}/check_off", box, 80, 80)
     write(f"{P}/check_on", '<rect x="8" y="8" width="64" height="64" rx="18" fill="#5CCB3A" stroke="#2B7A17" '

@@ -11,10 +11,16 @@ namespace Soapwick.Window.Tests;
 /// lies inside the window and under no other control, no picture is stretched by the window's shape, the art reaches
 /// every edge (no strip of one colour), and an activity's pieces keep at least their size relative to the window's
 /// short side. Screenshots of every step and size land in screenshots/layout/ beside the test assembly, with
-/// text-sizes.txt, the texts that are smaller against the short side than in the design window.
+/// text-sizes.txt, the texts of the screens in <see cref="TextsStillSmall"/> that are smaller against the short side
+/// than in the design window; any other text that is smaller fails the test.
 /// </summary>
 public class LayoutWindowTests
 {
+    /// <summary>Screens whose texts are still smaller against the short side than in the design window in some
+    /// windows (listed in text-sizes.txt rather than failed): the main menu and what opens over it, the settings
+    /// popup, the permission notice and the video's time labels. Every other text is held to its design size.</summary>
+    static readonly string[] TextsStillSmall = ["MainScroll/", "PopupLoginInfo_landscape/", "PermissionCanvas/", "Canvas/SliderPanel/"];
+
     /// <summary>The design window first: the other sizes are measured against what it shows.</summary>
     static readonly (int W, int H)[] Sizes =
     [
@@ -372,7 +378,11 @@ public class LayoutWindowTests
                     float rel = (float)f.GetValue<double>() / shortSide;
                     if (design) designText[step + path] = rel;
                     else if (designText.TryGetValue(step + path, out var d) && rel < 0.95f * d)
-                        smallTexts.Add($"{name}: {path} \"{(string?)o["text"]}\" at {rel / d:0.00} of its design size");
+                    {
+                        string small = $"{name}: {path} \"{(string?)o["text"]}\" at {rel / d:0.00} of its design size";
+                        if (TextsStillSmall.Any(prefix => path.StartsWith(prefix, StringComparison.Ordinal))) smallTexts.Add(small);
+                        else faults.Add(small);
+                    }
                 }
             }
 
