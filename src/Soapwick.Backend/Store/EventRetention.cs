@@ -29,8 +29,9 @@ public static class EventRetention
                 if (dropped > 0) log.LogInformation("event log: dropped {Count} monthly tables from before {Cutoff:yyyy-MM}", dropped, cutoff);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
-            catch (Npgsql.NpgsqlException ex)
+            catch (Exception ex) when (!ct.IsCancellationRequested)
             {
+                // Any failure waits for the next turn: one bad turn must not end retention for the process's life.
                 log.LogWarning("event log: old months not dropped: {Message}", ex.Message);
             }
         }
