@@ -18,8 +18,8 @@ public class LayoutWindowTests
 {
     /// <summary>Screens whose texts are still smaller against the short side than in the design window in some
     /// windows (listed in text-sizes.txt rather than failed): the main menu and what opens over it, the settings
-    /// popup, the permission notice and the video's time labels. Every other text is held to its design size.</summary>
-    static readonly string[] TextsStillSmall = ["MainScroll/", "PopupLoginInfo_landscape/", "PermissionCanvas/", "Canvas/SliderPanel/"];
+    /// popup and the permission notice. Every other text is held to its design size.</summary>
+    static readonly string[] TextsStillSmall = ["MainScroll/", "PopupLoginInfo_landscape/", "PermissionCanvas/"];
 
     /// <summary>The design window first: the other sizes are measured against what it shows.</summary>
     static readonly (int W, int H)[] Sizes =
