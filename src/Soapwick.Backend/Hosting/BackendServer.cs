@@ -62,6 +62,10 @@ public sealed class BackendServer : IAsyncDisposable
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // The framework's own lines name every request; ours say what was stored, never a token or a body.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The host reports a start that failed (a port taken) with the whole stack trace before it throws; the command
+        // line names that failure in one line. A background service that fails still stops the host with its
+        // critical line, which names the exception.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;

@@ -57,6 +57,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(exit == 4, $"exit {exit}\n{output}\n{errors}");
         Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), errors);
         AssertOneLineFailure("port taken", 4, errors);
+        // Nor a stack trace on the other stream (the host's own report of the failed start).
+        Assert.DoesNotContain("   at ", output);
     }
 
     static void AssertOneLineFailure(string what, int code, string errors)
