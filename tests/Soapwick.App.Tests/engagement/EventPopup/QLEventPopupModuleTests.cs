@@ -133,7 +133,8 @@ public class QLEventPopupModuleTests
         Assert.Equal(passGate ? ["https://example.test/promo?a=1&b=2"] : [], app.Opened);
         var expected = new List<string> { "patcher_event event_id=web button=ok" };
         if (passGate) expected.Add("patcher_event_ok event_id=web type=url");
-        Assert.Equal(expected, app.Sent(expected.Count));
+        // Two presses send two batches, which may reach the services in either order.
+        Assert.Equal(expected.Order(StringComparer.Ordinal), app.Sent(expected.Count).Order(StringComparer.Ordinal));
     }
 
     [Theory]
