@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Soapwick.Engine;
@@ -15,7 +16,7 @@ using RL = Raylib_cs.Raylib;
 // Usage (needs DISPLAY, e.g. under Xvfb): Soapwick.Bench.Camera [--seconds 12]; BENCH_FULL_READ=1 reads the photo as
 // the whole screen cut up (the reference) instead of the window host's rectangle read.
 var argsList = args.ToList();
-double seconds = argsList.IndexOf("--seconds") is int si and >= 0 && si + 1 < argsList.Count ? double.Parse(argsList[si + 1]) : 12;
+double seconds = argsList.IndexOf("--seconds") is int si and >= 0 && si + 1 < argsList.Count ? double.Parse(argsList[si + 1], CultureInfo.InvariantCulture) : 12;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.WriteLine("camera preview: skipped (no DISPLAY)");
@@ -126,7 +127,7 @@ Console.WriteLine($"upload on the main thread: median {Median(uploadMs):F2} ms, 
 Console.WriteLine($"window frames: {frameMs.Count}, median {Median(frameMs):F1} ms, max {frameMs.DefaultIfEmpty(0).Max():F1} ms");
 Console.WriteLine($"while the photo was saved ({savedBytes / 1024} KiB PNG, {savingFrameMs.Count} frames): longest frame {savingFrameMs.DefaultIfEmpty(0).Max():F1} ms = " +
     $"{savingFrameMs.DefaultIfEmpty(0).Max() / Median(frameMs):F2}x the median (goal: at most 2x); the read-back itself took {readBackMs:F1} ms; " +
-    $"frame times then: {string.Join(", ", savingFrameMs.Select(f => f.ToString("F1")))} ms");
+    $"frame times then: {string.Join(", ", savingFrameMs.Select(f => f.ToString("F1", CultureInfo.InvariantCulture)))} ms");
 camera.Stop();
 if (gpu is { } t) RL.UnloadTexture(t);
 RL.CloseWindow();

@@ -49,12 +49,7 @@ sealed class ServicesProcess : IDisposable
 
     public string Url { get; }
 
-    static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Soapwick.slnx"))) return d.FullName;
-        throw new InvalidOperationException("not inside the repository");
-    }
+    static string RepositoryRoot() => Soapwick.TestSupport.RepositoryRoot.Find();
 
     public void Dispose()
     {

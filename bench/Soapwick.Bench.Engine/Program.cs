@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using Soapwick.Engine;
 
 // Per-frame cost of the frame loop with 10,000 objects that each have an every-frame step and 10,000 frame
@@ -10,7 +11,7 @@ using Soapwick.Engine;
 // Arguments: [both|updates|tasks] [rounds]
 const int Objects = 10_000, Tasks = 10_000;
 const int FramesPerRound = 500, WarmupRounds = 40; // past the 30 calls after which the JIT compiles its final tier
-int Rounds = args.Length > 1 ? int.Parse(args[1]) : 100;
+int Rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
 
 var data = Path.Combine(Path.GetTempPath(), "soapwick-bench-" + Guid.NewGuid().ToString("N"));
 var content = Path.Combine(data, "content");

@@ -182,14 +182,14 @@ static HttpClient Client(string baseUrl, int connections) =>
 static async Task<string[]> TokensAsync(HttpClient http, int count, string topic)
 {
     var tokens = new string[count];
-    await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+    await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, cancel) =>
     {
-        var answer = await http.PostAsync("/messaging/token", new StringContent("""{"app": "bench"}""", Encoding.UTF8, "application/json"));
-        tokens[i] = (string)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["token"]!;
+        var answer = await http.PostAsync("/messaging/token", new StringContent("""{"app": "bench"}""", Encoding.UTF8, "application/json"), cancel);
+        tokens[i] = (string)JsonNode.Parse(await answer.Content.ReadAsStringAsync(cancel))!["token"]!;
         using var subscribe = new HttpRequestMessage(HttpMethod.Post, "/messaging/topics/subscribe")
         { Content = new StringContent($$"""{"topic": "{{topic}}"}""", Encoding.UTF8, "application/json") };
         subscribe.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
-        (await http.SendAsync(subscribe)).EnsureSuccessStatusCode();
+        (await http.SendAsync(subscribe, cancel)).EnsureSuccessStatusCode();
     });
     return tokens;
 }

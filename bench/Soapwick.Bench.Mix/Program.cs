@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Soapwick.Engine;
 
 // The mix limiter's cost per frame of a 60 Hz window: 800 stereo sample frames at 48 kHz, a twenty-voice burst well
@@ -6,7 +7,7 @@ using Soapwick.Engine;
 // its own thread, in blocks of its own size; here it runs on this thread in 480-frame blocks, as a device asks for
 // 10 ms at a time. Reported, never asserted. Medians of rounds. Arguments: [rounds]
 const int Rate = 48000, Channels = 2, FramesPerWindowFrame = Rate / 60, Block = 480;
-int rounds = args.Length > 0 ? int.Parse(args[0]) : 31;
+int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 31;
 
 float[] Mix(bool loud)
 {

@@ -11,6 +11,7 @@
 // Reported, never asserted. Run under a display (DISPLAY=:N with Xvfb running) from the repository root, after the
 // content is built: `dotnet run -c Release --project bench/Soapwick.Bench.Pictures -- [--rounds N] [--heap-default] [folder]`.
 using System.Diagnostics;
+using System.Globalization;
 using Soapwick.Engine;
 using Soapwick.Engine.Raylib;
 using Soapwick.Engine.Skia;
@@ -22,7 +23,7 @@ int rounds = 15;
 string folder = "content/_common/images/main";
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i]);
+    if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (!args[i].StartsWith("--", StringComparison.Ordinal)) folder = args[i];
 }
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -149,7 +150,7 @@ Console.WriteLine($"pictures bench: {names.Length} new PNG pictures from {folder
     $"{(heapDefault ? "glibc's default allocator" : "large blocks mapped as the window host sets it")}, load {load} -> {loadAfter}");
 foreach (var (name, _, runs) in sides)
     Console.WriteLine($"  {name,-30}: drawing {Median(runs.Select(r => r.Draw)),6:0.0} ms, first frame {Median(runs.Select(r => r.Frame)),6:0.0} ms, " +
-        $"next frame {Median(runs.Select(r => r.Next)),5:0.0} ms (medians); drawing each round: {string.Join(", ", runs.Select(r => r.Draw.ToString("0.0")))}");
+        $"next frame {Median(runs.Select(r => r.Next)),5:0.0} ms (medians); drawing each round: {string.Join(", ", runs.Select(r => r.Draw.ToString("0.0", CultureInfo.InvariantCulture)))}");
 var reference = sides[0].Runs;
 foreach (var (name, _, runs) in sides.Skip(1))
     Console.WriteLine($"  first frame, reference / {name}: {Median(reference.Select(r => r.Frame)) / Median(runs.Select(r => r.Frame)):0.00}x " +

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -110,7 +111,7 @@ sealed class ProgramTarget : ISoakTarget
             {
                 foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
                     if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
             }
             catch (IOException) { }
             return 0;

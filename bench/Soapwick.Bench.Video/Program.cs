@@ -1,3 +1,4 @@
+using System.Globalization;
 using Soapwick.Bench.Video;
 
 // Video playback, reported, never asserted:
@@ -15,7 +16,7 @@ Console.WriteLine($"file: {file} ({new FileInfo(file).Length / 1024} KiB)");
 
 // The machine may be shared, so the sides take turns over several rounds (the side that goes first moves on each
 // round) and the medians are compared. Every timing starts before its probe of the file.
-int rounds = argsList.IndexOf("--rounds") is int r && r >= 0 && r + 1 < argsList.Count ? int.Parse(argsList[r + 1]) : 9;
+int rounds = argsList.IndexOf("--rounds") is int r && r >= 0 && r + 1 < argsList.Count ? int.Parse(argsList[r + 1], CultureInfo.InvariantCulture) : 9;
 var sides = new (string Name, Func<(long Frames, double Seconds, double Fps, string More)> Run)[]
 {
     ("ffmpeg command, output drained", () => { var x = DecodeReference.Run(file); return (x.Frames, x.Seconds, x.Fps, ""); }),

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Soapwick.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -37,7 +38,7 @@ public sealed record ProgramOptions
     public static (int Width, int Height)? ParseScreen(string text)
     {
         var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0) return (w, h);
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0) return (w, h);
         return null;
     }
 

@@ -4,7 +4,7 @@ using Soapwick.HostBridge;
 
 namespace Soapwick.Platform;
 
-/// <summary>The desktop stand-ins of one running program, made by <see cref="DesktopPlatform.Install"/>.</summary>
+/// <summary>The desktop stand-ins of one running program, made by <see cref="DesktopPlatform.Install(PlatformSettings, Soapwick.Engine.EngineRuntime)"/>.</summary>
 public sealed class DesktopHost : IHostServices, IDisposable
 {
     readonly ConcurrentQueue<string> arrivedLinks = new();

@@ -5,7 +5,7 @@ namespace Soapwick.Platform;
 
 /// <summary>
 /// The single entry of the desktop stand-ins for the phone's host services. The program calls
-/// <see cref="Install"/> once at start-up, after making the engine and before starting it.
+/// <see cref="Install(PlatformSettings, EngineRuntime)"/> once at start-up, after making the engine and before starting it.
 /// </summary>
 public static class DesktopPlatform
 {
@@ -61,7 +61,7 @@ public static class DesktopPlatform
     }
 
     /// <summary>Before anything else of a start: hands <paramref name="link"/> (or none) to the program already running
-    /// on <paramref name="dataDir"/>, or claims the folder for this program (give the claim to <see cref="Install"/>
+    /// on <paramref name="dataDir"/>, or claims the folder for this program (give the claim to <see cref="Install(PlatformSettings, EngineRuntime)"/>
     /// through <see cref="PlatformSettings.SecondStarts"/>). Null when another program has the folder; the caller then
     /// reports <paramref name="handedOver"/> and exits.</summary>
     public static SecondStarts? ClaimDataFolder(string dataDir, string? link, out HandOverResult handedOver) =>

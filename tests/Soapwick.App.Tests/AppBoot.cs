@@ -11,15 +11,7 @@ static class AppBoot
 {
     public static string RepoContent => Path.Combine(RepoRoot, "content");
 
-    public static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Soapwick.slnx"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepoRoot => RepositoryRoot.Find();
 
     /// <summary>Takes usage events for every test that boots the shipped build settings and answers 200 to each.</summary>
     static readonly Lazy<LoopbackHttpServer> EventSink = new(() =>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -57,9 +58,9 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
     {
         var head = new StringBuilder($"HTTP/1.1 {status} {ReasonFor(status)}\r\nConnection: close\r\nContent-Type: {contentType}\r\n");
         if (contentLength is long length)
-            head.Append($"Content-Length: {length}\r\n");
+            head.Append(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
         foreach (var (name, value) in headers)
-            head.Append($"{name}: {value}\r\n");
+            head.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
         await stream.FlushAsync();
@@ -144,7 +145,7 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
             int colon = line.IndexOf(':');
             headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
         }
-        int length = headers.TryGetValue("Content-Length", out var value) ? int.Parse(value) : 0;
+        int length = headers.TryGetValue("Content-Length", out var value) ? int.Parse(value, CultureInfo.InvariantCulture) : 0;
         var body = received.Skip(headEnd + 4).ToList();
         while (body.Count < length)
         {

@@ -40,7 +40,9 @@ public static class Poll
         {
             var left = within - watch.Elapsed;
             if (left <= TimeSpan.Zero) return false;
+#pragma warning disable RS0030 // the one place that sleeps: between the looks of a wait
             Thread.Sleep(left < step ? left : step);
+#pragma warning restore RS0030
             if (watch.Elapsed >= within) return condition();
         }
         return true;
@@ -61,17 +63,21 @@ public static class Poll
                     + (detail == null ? "" : ":\n" + detail()));
             var left = during - watch.Elapsed;
             if (left <= TimeSpan.Zero) return;
+#pragma warning disable RS0030 // the one place that sleeps: between the looks of a wait
             Thread.Sleep(left < step ? left : step);
+#pragma warning restore RS0030
         }
     }
 
     /// <summary>Lets real time pass because the input itself is timed: a button held down long enough to be seen in
     /// a frame, a pause between two presses, a span of sound being recorded, a worker kept busy. Not a wait on a
     /// result: what the test checks afterwards is waited on with <see cref="Until(Func{bool}, TimeSpan, string, Func{string}?, TimeSpan?)"/>.</summary>
+#pragma warning disable RS0030 // a hold is real time on purpose (input, a recording)
     public static void Hold(TimeSpan duration) => Thread.Sleep(duration);
 
     /// <summary><see cref="Hold(TimeSpan)"/> in milliseconds.</summary>
     public static void Hold(int milliseconds) => Thread.Sleep(milliseconds);
+#pragma warning restore RS0030
 
     static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -44,13 +44,13 @@ public sealed class EngagementWindowTests : IDisposable
 
             Tap(app, "MainScroll/MoreAppsBtn");
             app.WaitForScene("MoreAppsScene");
-            app.WaitUntil(() => app.Objects().Count(o => ((string?)o["path"])?.EndsWith("Content/BannerButton") == true && o["active"]!.GetValue<bool>()) == 3,
+            app.WaitUntil(() => app.Objects().Count(o => ((string?)o["path"])?.EndsWith("Content/BannerButton", StringComparison.Ordinal) == true && o["active"]!.GetValue<bool>()) == 3,
                 30, "three banners");
             app.WaitUntil(() => !app.IsActive("LandscapeCanvas/Loading"), 30, "the loading indicator to go");
             app.WaitAppSeconds(0.8, "the banners to show"); // the screenshot is for a person to look at
             Save("engagement-more-apps.png", app.Screenshot());
 
-            var banners = app.Objects().Where(o => ((string?)o["path"])?.EndsWith("Content/BannerButton") == true).ToList();
+            var banners = app.Objects().Where(o => ((string?)o["path"])?.EndsWith("Content/BannerButton", StringComparison.Ordinal) == true).ToList();
             var r = banners[1]["rect"]!.AsArray().Select(v => (float)v!.GetValue<double>()).ToArray();
             Assert.True(app.Post("input", $"{{\"tap\":[{r[0] + r[2] / 2},{r[1] + r[3] / 2}]}}").IsSuccessStatusCode);
             PassGate(app);

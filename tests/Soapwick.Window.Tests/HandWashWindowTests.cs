@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -153,7 +154,7 @@ public class HandWashWindowTests
             http.Dispose();
             if (!process.HasExited)
             {
-                using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
+                using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
                 if (!process.WaitForExit(15000)) process.Kill(entireProcessTree: true);
             }
             process.Dispose();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Soapwick.Engine.Skia;
+using Soapwick.TestSupport;
 
 namespace Soapwick.Window.Tests;
 
@@ -110,8 +111,7 @@ public class LayoutWindowTests
             app.WaitUntil(() => app.IsActive(info), 10, "the info popup");
             check.AtEverySize("info-popup");
             app.Back();
-            var sw = Stopwatch.StartNew();
-            while (app.IsActive(info) && sw.Elapsed.TotalSeconds < 3) Thread.Sleep(150);
+            Poll.TryUntil(() => !app.IsActive(info), TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(150));
             // Closed by its own button when the back key leaves it open.
             if (app.IsActive(info) && app.Objects().FirstOrDefault(o => ((string)o["path"]!).StartsWith(info + "/", StringComparison.Ordinal)
                     && ((string)o["name"]!).Contains("close", StringComparison.OrdinalIgnoreCase) && o["interactable"] is JsonValue v && v.GetValue<bool>()) is { } close)
@@ -202,12 +202,13 @@ public class LayoutWindowTests
         if (app.IsInteractable("MainScroll/CameraBtn"))
         {
             app.TapCentre("MainScroll/CameraBtn");
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed.TotalSeconds < 10 && (string?)app.Get("scene")["scene"] != "CameraScene")
+            // The camera's permission dialog is answered while the scene comes.
+            Poll.TryUntil(() =>
             {
+                if ((string?)app.Get("scene")["scene"] == "CameraScene") return true;
                 app.DismissDialogs();
-                Thread.Sleep(200);
-            }
+                return false;
+            }, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(200));
             if ((string?)app.Get("scene")["scene"] == "CameraScene") check.AtEverySize("camera");
         }
         return check;
@@ -270,7 +271,7 @@ public class LayoutWindowTests
                         size = (w, h);
                         return;
                     }
-                    Thread.Sleep(30);
+                    Poll.Hold(30);
                 }
                 if (sw.Elapsed.TotalSeconds > 15) throw new TimeoutException($"the window did not take the size {w}x{h}");
             }

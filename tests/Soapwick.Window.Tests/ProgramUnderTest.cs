@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -17,15 +18,7 @@ public sealed class ProgramUnderTest : IDisposable
     public string DataDir { get; }
     readonly bool ownsData;
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Soapwick.slnx"))) return d.FullName;
-            throw new InvalidOperationException("not inside the repository");
-        }
-    }
+    public static string RepositoryRoot => TestSupport.RepositoryRoot.Find();
 
     /// <summary>The program built in the same configuration as these tests.</summary>
     public static string ProgramDll()
@@ -227,7 +220,7 @@ public sealed class ProgramUnderTest : IDisposable
         if (!process.HasExited)
         {
             // SIGTERM: the program closes down cleanly.
-            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
             if (!process.WaitForExit(15000)) process.Kill(entireProcessTree: true);
         }
         process.Dispose();

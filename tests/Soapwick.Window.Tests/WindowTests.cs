@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Soapwick.Engine.Raylib;
@@ -40,7 +41,7 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
             // Into the window's top-left corner, clear of every control: outside the window the last position stays.
             var geometry = session.XdoTool("search", "--sync", "--name", "^Soapwick$", "getwindowgeometry", "--shell");
             var at = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-            session.XdoTool("mousemove", (int.Parse(at["X"]) + 4).ToString(), (int.Parse(at["Y"]) + 4).ToString());
+            session.XdoTool("mousemove", (int.Parse(at["X"], CultureInfo.InvariantCulture) + 4).ToString(CultureInfo.InvariantCulture), (int.Parse(at["Y"], CultureInfo.InvariantCulture) + 4).ToString(CultureInfo.InvariantCulture));
             // The move is read in a frame, then the tint fades back in app time.
             Program.WaitAppSeconds(0.5, "the button's tint to fade back");
         }
@@ -70,9 +71,9 @@ public class WindowTests(WindowSession session) : IClassFixture<WindowSession>
         var r = Program.RectOf("Canvas/DemoButton");
         var geometry = session.XdoTool("search", "--sync", "--name", "^Soapwick$", "getwindowgeometry", "--shell");
         var values = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-        int x = int.Parse(values["X"]) + (int)(r[0] + r[2] / 2), y = int.Parse(values["Y"]) + (int)(r[1] + r[3] / 2);
+        int x = int.Parse(values["X"], CultureInfo.InvariantCulture) + (int)(r[0] + r[2] / 2), y = int.Parse(values["Y"], CultureInfo.InvariantCulture) + (int)(r[1] + r[3] / 2);
         long since = Program.LogNext();
-        session.XdoTool("mousemove", x.ToString(), y.ToString());
+        session.XdoTool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Program.WaitFrames(2); // the pointer is over the button before it goes down
         session.XdoTool("mousedown", "1");
         Poll.Hold(150); // a held press, down for more than a frame

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Soapwick.Window.Tests;
 
@@ -38,7 +39,7 @@ public sealed class Xvfb : IDisposable
         if (p.HasExited) return;
         try
         {
-            using var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", p.Id.ToString() }, UseShellExecute = false });
+            using var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", p.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false });
             term?.WaitForExit(5000);
         }
         catch (System.ComponentModel.Win32Exception) { }

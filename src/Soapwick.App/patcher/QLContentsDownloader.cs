@@ -309,8 +309,8 @@ public class QLContentsDownloader : ComponentSingleton<QLContentsDownloader>
     }
 
     /// <summary>A present download without a probe answer that still belongs to it is probed the first time it is
-    /// found (once a run), off the main thread; one ffprobe cannot read as a video cannot be played, so
-    /// <paramref name="unplayable"/> removes it and its marker and the next look downloads it again.</summary>
+    /// found (once a run), off the main thread; one ffprobe cannot read as a video cannot be played, so it is
+    /// removed with its marker and the next look downloads it again.</summary>
     static void CatchUpProbeAnswer(string contentPath)
     {
         lock (answersAsked)

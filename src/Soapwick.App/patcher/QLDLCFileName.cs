@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Quillon.Util.Patcher;
 
 /// <summary>
@@ -51,7 +52,7 @@ public static class QLDLCFileName
         if (!fileName.EndsWith("_" + markerFileFormat, StringComparison.Ordinal)) return false;
         var pieces = fileName[..^(markerFileFormat.Length + 1)].Split('_');
         return pieces.Length == 3 && pieces[0].Length is > 0 and <= 10 && pieces[0].All(char.IsAsciiDigit)
-            && int.TryParse(pieces[0], out _) && IsSafeNamePiece(pieces[1])
+            && int.TryParse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _) && IsSafeNamePiece(pieces[1])
             && pieces[2].Length > 0 && !pieces[2].Any(char.IsControl) && pieces[2].IndexOfAny(['/', '\\']) < 0;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Soapwick.Backend.Hosting;
@@ -63,19 +64,19 @@ public sealed record BackendOptions
             .Build();
         var defaults = new BackendOptions();
         long maxBody = defaults.MaxBodyBytes;
-        if (config["max-body"] is { } text && (!long.TryParse(text, out maxBody) || maxBody <= 0))
+        if (config["max-body"] is { } text && (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out maxBody) || maxBody <= 0))
             throw new BackendOptionsException($"--max-body must be a positive number of bytes, not \"{text}\"");
         int? storeCalls = null;
         if (config["store-calls"] is { } callsText)
         {
-            if (!int.TryParse(callsText, out int calls) || calls <= 0)
+            if (!int.TryParse(callsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int calls) || calls <= 0)
                 throw new BackendOptionsException($"--store-calls must be a positive number, not \"{callsText}\"");
             storeCalls = calls;
         }
         int? retention = null;
         if (config["event-retention-months"] is { } monthsText)
         {
-            if (!int.TryParse(monthsText, out int months) || months <= 0)
+            if (!int.TryParse(monthsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int months) || months <= 0)
                 throw new BackendOptionsException($"--event-retention-months must be a positive number, not \"{monthsText}\"");
             retention = months;
         }
@@ -98,7 +99,7 @@ public sealed record BackendOptions
         }
         if (config["slow-rate"] is { } rateText)
         {
-            if (!long.TryParse(rateText, out long rate) || rate <= 0)
+            if (!long.TryParse(rateText, NumberStyles.Integer, CultureInfo.InvariantCulture, out long rate) || rate <= 0)
                 throw new BackendOptionsException($"--slow-rate must be a positive number of bytes a second, not \"{rateText}\"");
             faults = faults with { SlowBytesPerSecond = rate };
         }

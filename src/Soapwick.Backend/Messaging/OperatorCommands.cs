@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Configuration;
@@ -44,7 +45,7 @@ public static class OperatorCommands
                     output.WriteLine($"{baseUrl}/dl/{code} -> {link}");
                     return 0;
                 case "topics":
-                    int limit = int.TryParse(config["limit"], out var l) ? l : 100;
+                    int limit = int.TryParse(config["limit"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : 100;
                     foreach (var s in await messagingStore.ReadSubscriptionsAsync(limit))
                         output.WriteLine($"token #{s.TokenId} (app {s.AppId}, {s.Created:yyyy-MM-dd HH:mm:ss}): {string.Join(", ", s.Topics)}");
                     return 0;

@@ -99,7 +99,8 @@ sealed class RawClickWatcher : IDisposable
     [DllImport(X11)] static extern int XFlush(IntPtr display);
     [DllImport(X11)] static extern int XPending(IntPtr display);
     [DllImport(X11)] static extern int XNextEvent(IntPtr display, IntPtr eventReturn);
-    [DllImport(X11)] static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    static extern bool XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] static extern bool XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport(X11)] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport(Xi)] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);

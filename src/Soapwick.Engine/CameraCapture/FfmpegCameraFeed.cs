@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Soapwick.Engine;
@@ -82,7 +83,7 @@ public sealed partial class FfmpegCameraFeed : ICameraFeed
             else if (output && line.TrimStart().StartsWith("Stream #", StringComparison.Ordinal) && line.Contains("Video:", StringComparison.Ordinal)
                      && SizePattern().Match(line + " ") is { Success: true } m)
             {
-                int w = int.Parse(m.Groups[1].Value), h = int.Parse(m.Groups[2].Value);
+                int w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
                 if (w > 0 && h > 0) return (w, h);
             }
         }

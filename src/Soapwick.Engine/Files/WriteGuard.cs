@@ -143,9 +143,12 @@ public static class WriteGuard
     const UnixFileMode DefaultMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite
                                      | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
 
+    // The C library takes paths as UTF-8 bytes, which is what the parameters say; the rule asks for UTF-16 or ANSI.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "paths are marshalled as UTF-8")]
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "paths are marshalled as UTF-8")]
     [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
     static extern int Rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 }

@@ -3,7 +3,7 @@ using System.Text;
 namespace Soapwick.Engine;
 
 /// <summary>
-/// An append-only log file that is rolled over to "<name>.1" when it passes its size bound,
+/// An append-only log file that is rolled over to "&lt;name&gt;.1" when it passes its size bound,
 /// so the log of a long-running program never fills the disk.
 /// </summary>
 sealed class LogFile : IDisposable

@@ -26,7 +26,7 @@ public sealed class ParticleSystem : Component
     public ParticleShape Shape { get; set; } = new();
     /// <summary>Particles emitted per second while emitting.</summary>
     public float EmissionRate { get; set; } = 10f;
-    /// <summary>Colour multiplied over each particle's life, from birth (<see cref="StartColor"/> times this) to death.</summary>
+    /// <summary>Colour multiplied over each particle's life, from birth (<see cref="ParticleMainSettings.StartColor"/> times this) to death.</summary>
     public Color ColorOverLifeStart { get; set; } = Color.White;
     public Color ColorOverLifeEnd { get; set; } = Color.White;
     /// <summary>Size multiplier at the end of life (1 at birth, eased linearly).</summary>

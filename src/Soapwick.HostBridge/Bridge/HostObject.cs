@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Soapwick.HostBridge;
 
 /// <summary>
@@ -45,5 +46,5 @@ public abstract class HostObject
             $"{method} argument {index} is {args[index]?.GetType().Name ?? "null"}, expected {typeof(T).Name}");
     }
 
-    public override string ToString() => JavaClass + "@" + GetHashCode().ToString("x");
+    public override string ToString() => JavaClass + "@" + GetHashCode().ToString("x", CultureInfo.InvariantCulture);
 }

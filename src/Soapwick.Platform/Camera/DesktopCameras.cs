@@ -1,3 +1,4 @@
+using System.Globalization;
 using Soapwick.Engine;
 
 namespace Soapwick.Platform;
@@ -60,7 +61,7 @@ public sealed class DesktopCameras : ICameraProvider
     {
         if (!Directory.Exists(deviceFolder)) return [];
         return Directory.EnumerateFileSystemEntries(deviceFolder, "video*")
-            .Select(p => (Path: p, Number: int.TryParse(Path.GetFileName(p)[5..], out int n) ? n : -1))
+            .Select(p => (Path: p, Number: int.TryParse(Path.GetFileName(p)[5..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1))
             .Where(x => x.Number >= 0).OrderBy(x => x.Number).Select(x => x.Path);
     }
 

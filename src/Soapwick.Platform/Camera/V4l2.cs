@@ -20,6 +20,7 @@ public static class V4l2
     const uint CAP_VIDEO_CAPTURE = 0x1, CAP_VIDEO_CAPTURE_MPLANE = 0x1000, CAP_DEVICE_CAPS = 0x80000000;
     const uint CID_CAMERA_ORIENTATION = 0x009a0922, CID_CAMERA_SENSOR_ROTATION = 0x009a0923;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "paths are marshalled as UTF-8, as the C library takes them")]
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -106,7 +107,7 @@ public sealed class ReminderTimer(string configHome, string systemctl = "systemc
                 case '\n': sb.Append(@"\n"); break;
                 case '\t': sb.Append(@"\t"); break;
                 default:
-                    if (char.IsControl(c)) sb.Append($"\\x{(int)c:x2}");
+                    if (char.IsControl(c)) sb.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}");
                     else sb.Append(c);
                     break;
             }

@@ -83,7 +83,7 @@ public class NimboIDTests
         DesktopPlatform.Shutdown(); // no Java classes at all
         long from = Log.NextLineNumber;
         Assert.IsType<NIDNull>(NimboID.Implementation);
-        Assert.Contains(Log.Since(from), l => l.Text.StartsWith("[Error] NimboID: the account SDK could not be set up"));
+        Assert.Contains(Log.Since(from), l => l.Text.StartsWith("[Error] NimboID: the account SDK could not be set up", StringComparison.Ordinal));
         Assert.Contains(Log.Since(from), l => l.Text == "NimboID 1.0 Dummy backend");
         Assert.False(NimboID.IsAuthorized);
         Assert.Null(NimboID.UserEmail);

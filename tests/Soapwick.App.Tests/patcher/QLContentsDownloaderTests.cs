@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Quillon.Util;
 using Quillon.Util.Patcher;
@@ -63,7 +64,7 @@ public class QLContentsDownloaderTests
         {
             var parts = file.Split(':');
             if (file.EndsWith('/')) Directory.CreateDirectory(Path.Combine(dlc, file.TrimEnd('/'), "inside"));
-            else File.WriteAllBytes(Path.Combine(dlc, parts[0]), new byte[parts.Length > 1 ? int.Parse(parts[1]) : 0]);
+            else File.WriteAllBytes(Path.Combine(dlc, parts[0]), new byte[parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 0]);
         }
         var downloader = Downloader(app, item);
         var language = item.contentsLanguage == "KO" ? SystemLanguage.Korean : SystemLanguage.English;
@@ -72,7 +73,7 @@ public class QLContentsDownloaderTests
         Assert.Equal(left, DlcFiles(app));
         // One log line for each marker moved aside now, naming it.
         var given = files.Select(f => f.Split(':')[0].TrimEnd('/')).ToHashSet();
-        var movedNow = left.Where(l => l.EndsWith(".unreadable-*")).Select(l => l[..^".unreadable-*".Length]).Where(given.Contains).ToList();
+        var movedNow = left.Where(l => l.EndsWith(".unreadable-*", StringComparison.Ordinal)).Select(l => l[..^".unreadable-*".Length]).Where(given.Contains).ToList();
         var errors = app.Engine.Errors.Where(e => e.Contains("could not be read")).ToList();
         Assert.Equal(movedNow.Count, errors.Count);
         foreach (var moved in movedNow)
@@ -243,7 +244,7 @@ public class QLContentsDownloaderTests
         Assert.True(downloader.IsDownloadRequestFile(1, SystemLanguage.English));
         app.Run(downloader.RunDownloadContetnsAsync(SystemLanguage.English, 1));
 
-        Assert.Equal(["1_EN.mp4", marker], DlcFiles(app).Where(f => !f.EndsWith(MediaProbe.SidecarSuffix)));
+        Assert.Equal(["1_EN.mp4", marker], DlcFiles(app).Where(f => !f.EndsWith(MediaProbe.SidecarSuffix, StringComparison.Ordinal)));
         Assert.Equal(["dlc"], Directory.GetFileSystemEntries(app.AppDataFolder).Select(Path.GetFileName));
         downloader = Downloader(app, item);
         Assert.False(downloader.IsDownloadRequestFile(1, SystemLanguage.English));

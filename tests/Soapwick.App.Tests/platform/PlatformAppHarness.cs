@@ -96,15 +96,7 @@ sealed class PlatformAppHarness : IDisposable
         return bytes;
     }
 
-    public static string RepositoryContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Soapwick.slnx"))) return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepositoryContent => Path.Combine(RepositoryRoot.Find(), "content");
 
     public string DataDir => Engine.DataDir;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Soapwick.Backend.Tests.Hosting;
 
@@ -18,7 +19,7 @@ public class ProgramStopTests
             // It says where it listens once it is serving.
             var line = p.StandardOutput.ReadLine();
             Assert.StartsWith("soapwick-backend on http://127.0.0.1:", line);
-            Process.Start("kill", ["-TERM", p.Id.ToString()])!.WaitForExit();
+            Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
             Assert.True(p.WaitForExit(30_000), "the program kept running after SIGTERM");
             Assert.Equal(0, p.ExitCode);
         }

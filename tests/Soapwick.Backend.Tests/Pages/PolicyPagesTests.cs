@@ -17,12 +17,7 @@ public class PolicyPagesTests : IDisposable
         catch (Exception ex) when (ex is DirectoryNotFoundException or IOException) { }
     }
 
-    static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Soapwick.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string RepositoryRoot() => Soapwick.TestSupport.RepositoryRoot.Find();
 
     async Task<(BackendServer Server, HttpClient Http)> StartAsync()
     {

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Soapwick.Backend.Store;
@@ -42,7 +43,7 @@ public sealed class MigrationTests : IDisposable
         await using var _ = connection;
         Assert.Equal([1, 2], await MigrationRunner.ApplyAsync(connection, dialect, Good));
         Assert.Empty(await MigrationRunner.ApplyAsync(connection, dialect, Good));
-        Assert.Equal(1L, Convert.ToInt64(await ScalarAsync(connection, "SELECT COUNT(*) FROM a")));
+        Assert.Equal(1L, Convert.ToInt64(await ScalarAsync(connection, "SELECT COUNT(*) FROM a"), CultureInfo.InvariantCulture));
 
         // Step 3 creates a table, step 4 fails: neither is kept, and the version stays 2.
         Migration[] broken = [.. Good, new(3, "three", "CREATE TABLE c (z INTEGER)"), new(4, "four", "INSERT INTO missing VALUES (1)")];
@@ -81,7 +82,7 @@ public sealed class MigrationTests : IDisposable
         {
             var applied = await Task.WhenAll(opened.Select(o => Task.Run(() => MigrationRunner.ApplyAsync(o.Connection, o.Dialect, Good))));
             Assert.Equal([1, 2], applied.SelectMany(a => a).Order());
-            Assert.Equal(1L, Convert.ToInt64(await ScalarAsync(opened[0].Connection, "SELECT COUNT(*) FROM a")));
+            Assert.Equal(1L, Convert.ToInt64(await ScalarAsync(opened[0].Connection, "SELECT COUNT(*) FROM a"), CultureInfo.InvariantCulture));
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -92,7 +93,7 @@ public sealed class BackendFixture : IAsyncDisposable
         using var reader = new StreamReader(stream, Encoding.UTF8);
         var text = await reader.ReadToEndAsync(timeout.Token);
         var statusLine = text.Split("\r\n")[0].Split(' ');
-        return (int.Parse(statusLine[1]), text);
+        return (int.Parse(statusLine[1], CultureInfo.InvariantCulture), text);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Npgsql;
@@ -38,8 +39,8 @@ public sealed class PgBouncer : IAsyncDisposable
         await File.WriteAllTextAsync(Path.Combine(folder, "userlist.txt"), $"\"{server.Username}\" \"{server.Password}\"\n");
         var template = await File.ReadAllTextAsync(Path.Combine(deployFolder, "pgbouncer.ini"));
         await File.WriteAllTextAsync(Path.Combine(folder, "pgbouncer.ini"), template
-            .Replace("@DATABASE@", server.Database, StringComparison.Ordinal).Replace("@SERVER_PORT@", server.Port.ToString(), StringComparison.Ordinal)
-            .Replace("@LISTEN_PORT@", port.ToString(), StringComparison.Ordinal).Replace("@PREFIX@", folder, StringComparison.Ordinal));
+            .Replace("@DATABASE@", server.Database, StringComparison.Ordinal).Replace("@SERVER_PORT@", server.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("@LISTEN_PORT@", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Replace("@PREFIX@", folder, StringComparison.Ordinal));
         if (RunAs != null)
         {
             using var chown = Process.Start("chown", ["-R", RunAs, folder])!;

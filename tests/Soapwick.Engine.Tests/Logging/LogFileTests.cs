@@ -23,7 +23,7 @@ public sealed class LogFileTests : IDisposable
         for (int i = 0; i < 20; i++) Log.Info($"line {i} of a log that passes its size bound");
         var lines = Log.Since(since);
         Assert.Single(lines, l => l.Level == LogLevel.Error && l.Text.Contains("stopped taking lines"));
-        Assert.Contains(lines, l => l.Text.StartsWith("line 19 "));
+        Assert.Contains(lines, l => l.Text.StartsWith("line 19 ", StringComparison.Ordinal));
         Log.Info("after the failure");
         Assert.True(Log.Contains("after the failure", since));
         Assert.True(new FileInfo(Path.Combine(dir, "logs", "soapwick.log")).Length <= 400);

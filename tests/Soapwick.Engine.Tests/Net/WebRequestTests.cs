@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Soapwick.TestSupport;
 using static Soapwick.Engine.Tests.Net.OperationPolling;
@@ -80,7 +81,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(request.Succeeded);
         Assert.Equal(status, request.StatusCode);
         Assert.Equal(body, request.Text);
-        Assert.Contains(status.ToString(), request.Error);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), request.Error);
     }
 
     [Fact]

@@ -125,12 +125,12 @@ public class LifecycleTests : IDisposable
         SceneObject.Destroy(objects[0], 0.5f);
 
         h.Frames(1);
-        Assert.Equal(["Q.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy")));
+        Assert.Equal(["Q.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy", StringComparison.Ordinal)));
         h.Seconds(0.6);
-        Assert.Equal(["R.OnDestroy", "P.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy")));
+        Assert.Equal(["R.OnDestroy", "P.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy", StringComparison.Ordinal)));
         Assert.False(objects[3].IsDestroyed);
         h.Seconds(0.5);
-        Assert.Equal(["S.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy")));
+        Assert.Equal(["S.OnDestroy"], Recorder.Take().Where(e => e.EndsWith(".OnDestroy", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class LifecycleTests : IDisposable
         int thrown = Thrown();
         switcher.Armed = true;
         h.Frames(1);
-        var updates = Recorder.Take().Where(e => e.EndsWith(".Update")).ToList();
+        var updates = Recorder.Take().Where(e => e.EndsWith(".Update", StringComparison.Ordinal)).ToList();
         // Nothing after the thrower is skipped or run twice; components switched off earlier in the pass are not called,
         // and the one enabled during the pass waits for the next frame.
         Assert.Equal(["A.Update", "B.Update", "First.Update", "Last.Update"], updates);

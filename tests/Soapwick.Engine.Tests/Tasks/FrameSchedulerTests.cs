@@ -162,7 +162,7 @@ public class FrameSchedulerTests : IDisposable
         Assert.True(failing.IsDone);
         Assert.Equal(["start", "after 0", "after 1"], log);
         Assert.True(healthy.IsDone);
-        Assert.Contains(h.Errors, e => e.StartsWith("[Exception] Owner Host frame task") && e.Contains("broken routine"));
+        Assert.Contains(h.Errors, e => e.StartsWith("[Exception] Owner Host frame task", StringComparison.Ordinal) && e.Contains("broken routine"));
     }
 
     static IEnumerator ThrowsAfterOneFrame()

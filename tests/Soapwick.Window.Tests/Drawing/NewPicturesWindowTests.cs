@@ -217,13 +217,13 @@ sealed class InProcessWindow : IDisposable
         xvfb.Dispose();
     }
 
-    [DllImport("libc")]
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     static extern IntPtr getenv(string name);
 
-    [DllImport("libc")]
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     static extern int setenv(string name, string value, int overwrite);
 
-    [DllImport("libc")]
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     static extern int unsetenv(string name);
 }
 

@@ -29,7 +29,7 @@ public sealed class PictureSettings
         }
     }
 
-    /// <summary>Pixel size for a picture whose own size is <paramref name="natural"/>.</summary>
+    /// <summary>Pixel size for a picture whose own size is <paramref name="naturalWidth"/> by <paramref name="naturalHeight"/>.</summary>
     public (int Width, int Height) SizeFor(double naturalWidth, double naturalHeight)
     {
         if (naturalWidth <= 0 || naturalHeight <= 0) throw new InvalidDataException("the SVG has no size (give width and height or a viewBox)");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Soapwick.Engine;
 
 namespace Quillon.Util;
@@ -14,7 +15,7 @@ public class QLResourceLoader
         var plain = CombineResourcePath(path, null);
         found = Resources.Load<T>(plain);
         if (found != null) return found;
-        Log.Info(string.Format("{0} 이(가) 존재하지 않습니다.", plain));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 이(가) 존재하지 않습니다.", plain));
         return null;
     }
 
@@ -23,9 +24,9 @@ public class QLResourceLoader
         int slash = fullPath.LastIndexOf('/');
         string directory = slash < 0 ? "" : fullPath[..(slash + 1)];
         string name = slash < 0 ? fullPath : fullPath[(slash + 1)..];
-        if (language is not SystemLanguage lang) return string.Format("{0}{1}", directory, name);
-        var candidate = string.Format("{0}res-{1}/{2}", directory, LanguageCode.GetCode(lang), name);
+        if (language is not SystemLanguage lang) return string.Format(CultureInfo.InvariantCulture, "{0}{1}", directory, name);
+        var candidate = string.Format(CultureInfo.InvariantCulture, "{0}res-{1}/{2}", directory, LanguageCode.GetCode(lang), name);
         if (Resources.Exists(candidate)) return candidate;
-        return string.Format("{0}res-{1}/{2}", directory, LanguageCode.GetCode(SystemLanguage.English), name);
+        return string.Format(CultureInfo.InvariantCulture, "{0}res-{1}/{2}", directory, LanguageCode.GetCode(SystemLanguage.English), name);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Soapwick.Engine;
 
 namespace Quillon.Util.EngineEditor;
@@ -71,7 +72,7 @@ public static class QLSettingAppInfomation
             Log.Info("QLApplication exception : " + ex.Message);
             baseUrl = Instance.patcherTestBaseUrl;
         }
-        patcherUrl = string.Format("{0}/{1}_{2}", baseUrl, GetAppId(), type == DeviceType.Tablet ? "tablet" : "phone");
+        patcherUrl = string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}", baseUrl, GetAppId(), type == DeviceType.Tablet ? "tablet" : "phone");
         return patcherUrl;
     }
 

@@ -10,11 +10,11 @@ public static class DateTimeUtils
     public static string ConvertTimeSecondsToText(int timeSeconds)
     {
         if (timeSeconds < PER_SEC_ONE_HOUR)
-            return string.Join(SPLIT_TEXT_TIME, (timeSeconds / PER_SEC_ONE_MIN).ToString("00"), (timeSeconds % PER_SEC_ONE_MIN).ToString("00"));
+            return string.Join(SPLIT_TEXT_TIME, (timeSeconds / PER_SEC_ONE_MIN).ToString("00", CultureInfo.InvariantCulture), (timeSeconds % PER_SEC_ONE_MIN).ToString("00", CultureInfo.InvariantCulture));
         int hours = timeSeconds / PER_SEC_ONE_HOUR;
         int minutes = timeSeconds % PER_SEC_ONE_HOUR / PER_SEC_ONE_MIN;
         int seconds = timeSeconds % PER_SEC_ONE_MIN;
-        return string.Join(SPLIT_TEXT_TIME, hours.ToString("00"), minutes.ToString("00"), seconds.ToString("00"));
+        return string.Join(SPLIT_TEXT_TIME, hours.ToString("00", CultureInfo.InvariantCulture), minutes.ToString("00", CultureInfo.InvariantCulture), seconds.ToString("00", CultureInfo.InvariantCulture));
     }
 
     /// <summary>-1 for an empty text or one without ':'; a piece that is not a whole number throws FormatException.</summary>
@@ -23,15 +23,15 @@ public static class DateTimeUtils
         if (string.IsNullOrEmpty(timeText) || !timeText.Contains(SPLIT_TEXT_TIME)) return -1;
         var pieces = timeText.Split(SPLIT_TEXT_TIME);
         if (pieces.Length == 3)
-            return int.Parse(pieces[0]) * PER_SEC_ONE_HOUR + int.Parse(pieces[1]) * PER_SEC_ONE_MIN + int.Parse(pieces[2]);
-        return int.Parse(pieces[0]) * PER_SEC_ONE_MIN + int.Parse(pieces[1]);
+            return int.Parse(pieces[0], CultureInfo.InvariantCulture) * PER_SEC_ONE_HOUR + int.Parse(pieces[1], CultureInfo.InvariantCulture) * PER_SEC_ONE_MIN + int.Parse(pieces[2], CultureInfo.InvariantCulture);
+        return int.Parse(pieces[0], CultureInfo.InvariantCulture) * PER_SEC_ONE_MIN + int.Parse(pieces[1], CultureInfo.InvariantCulture);
     }
 
     public static string ConvertDateTimeToText(DateTime dateTime, string format)
     {
         try
         {
-            return dateTime.ToString(format);
+            return dateTime.ToString(format, CultureInfo.InvariantCulture);
         }
         catch (FormatException ex)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Quillon.Util.EngineEditor;
 using Quillon.Util.Patcher;
@@ -124,7 +125,7 @@ public class MoreAppsDataManager
         if (picture is not JObject p) return;
         if (p["url"] is { } url) data.url = url.ToString();
         if (p["checksum"] is { } checksum) data.checksum = checksum.ToString();
-        if (p["size"] is { } size && long.TryParse(size.ToString(), out var n)) data.size = n;
+        if (p["size"] is { } size && long.TryParse(size.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) data.size = n;
     }
 
     public static Dictionary<string, QLBannerData> ParseBannerData(JObject booklist, string languageCode)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Quillon.Util;
 using Soapwick.Engine;
@@ -227,7 +228,7 @@ public class VideoController : Component
         double seconds = Math.Max(0, milliseconds) * 0.001;
         int minutes = (int)(seconds / 60);
         int rest = (int)(seconds % 60);
-        return minutes.ToString("00") + ":" + rest.ToString("00");
+        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
     }
 
     public IEnumerator ShowCorPanel()

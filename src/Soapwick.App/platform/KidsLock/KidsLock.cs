@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Soapwick.Engine;
 
@@ -90,29 +91,29 @@ public class KidsLock : Component
         images = SceneObject.FindChild("Images")?.Transform;
         fade = SceneObject.FindChild("Fade")?.GetComponent<Image>();
         for (int i = 0; i < 10; i++)
-            inputResources[i] = QLResourceLoader.Load<Sprite>(string.Format("{0}/kidslock_num_{1}", imagePath, i));
+            inputResources[i] = QLResourceLoader.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, "{0}/kidslock_num_{1}", imagePath, i));
 
         for (int i = 0; i < 3; i++)
         {
-            inputImages[i] = images?.Find(string.Format("Input_Panal/Input_{0}", i))?.SceneObject.GetComponent<Image>();
+            inputImages[i] = images?.Find(string.Format(CultureInfo.InvariantCulture, "Input_Panal/Input_{0}", i))?.SceneObject.GetComponent<Image>();
             inputImages[i]?.SceneObject.SetActive(false);
         }
         for (int i = 0; i < 10; i++)
         {
             int digit = i;
-            buttons[i] = images?.Find(string.Format("Button_Panel/Button_{0}", i))?.SceneObject.GetComponent<Button>();
+            buttons[i] = images?.Find(string.Format(CultureInfo.InvariantCulture, "Button_Panel/Button_{0}", i))?.SceneObject.GetComponent<Button>();
             buttons[i]?.OnClick.RemoveAllListeners();
             buttons[i]?.OnClick.AddListener(() => OnInput(digit));
         }
 
         for (int i = 0; i < 10; i++)
-            wordNumResources[i] = QLResourceLoader.Load<Sprite>(string.Format("{0}/kidslock_wordnum_{1}", imagePath, i), language);
-        wordNumCommaResource = QLResourceLoader.Load<Sprite>(string.Format("{0}/kidslock_wordnum_comma", imagePath), language);
+            wordNumResources[i] = QLResourceLoader.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, "{0}/kidslock_wordnum_{1}", imagePath, i), language);
+        wordNumCommaResource = QLResourceLoader.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, "{0}/kidslock_wordnum_comma", imagePath), language);
         for (int i = 0; i < 3; i++)
-            wordNumsImages[i] = images?.Find(string.Format("Wordnum_Panal/word_{0}", i))?.SceneObject.GetComponent<Image>();
+            wordNumsImages[i] = images?.Find(string.Format(CultureInfo.InvariantCulture, "Wordnum_Panal/word_{0}", i))?.SceneObject.GetComponent<Image>();
         for (int i = 0; i < 2; i++)
         {
-            wordNumsCommaImages[i] = images?.Find(string.Format("Wordnum_Panal/comma_{0}", i))?.SceneObject.GetComponent<Image>();
+            wordNumsCommaImages[i] = images?.Find(string.Format(CultureInfo.InvariantCulture, "Wordnum_Panal/comma_{0}", i))?.SceneObject.GetComponent<Image>();
             if (wordNumsCommaImages[i] is { } comma)
             {
                 comma.Sprite = wordNumCommaResource;
@@ -124,7 +125,7 @@ public class KidsLock : Component
         title = images?.Find("Title")?.SceneObject.GetComponent<Image>();
         if (title != null)
         {
-            title.Sprite = QLResourceLoader.Load<Sprite>(string.Format("{0}/title", imagePath), language);
+            title.Sprite = QLResourceLoader.Load<Sprite>(string.Format(CultureInfo.InvariantCulture, "{0}/title", imagePath), language);
             title.SetNativeSize();
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Soapwick.Engine;
 
 namespace Quillon.Util;
@@ -31,7 +32,7 @@ public class QLLanguageManager : Component
         {
             if (!IsUsableLanguage(value))
             {
-                Log.Error(string.Format("'{0}'은 설정할 수 있는 언어가 아닙니다.", value));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "'{0}'은 설정할 수 있는 언어가 아닙니다.", value));
                 return;
             }
             var lang = Normalize(value);

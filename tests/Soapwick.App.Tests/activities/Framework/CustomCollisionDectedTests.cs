@@ -33,8 +33,8 @@ public class CustomCollisionDectedTests
         Assert.Equal("enter Spot", seen[0]);
         Assert.Contains("stay Spot", seen);
         Assert.Equal("exit Spot", seen[^1]);
-        Assert.Single(seen, s => s.StartsWith("enter"));
-        Assert.Single(seen, s => s.StartsWith("exit"));
+        Assert.Single(seen, s => s.StartsWith("enter", StringComparison.Ordinal));
+        Assert.Single(seen, s => s.StartsWith("exit", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class QLEventPopupModuleTests
         List<string> Popups()
         {
             return Events.Posts.SelectMany(p => (JArray)p.Data["log"]!).Cast<JObject>()
-                .Where(e => ((string)e["event"]!).StartsWith("patcher_event"))
+                .Where(e => ((string)e["event"]!).StartsWith("patcher_event", StringComparison.Ordinal))
                 .Select(e => string.Join(" ", e.Properties().Where(m => m.Name is not ("time" or "log_id")).Select(m => m.Name == "event" ? (string)m.Value! : $"{m.Name}={m.Value}")))
                 .ToList();
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Quillon.Util;
 using Soapwick.Engine;
 using Soapwick.HostBridge;
@@ -44,7 +45,7 @@ public class PushAgreeDialogTests
                 var toast = Assert.Single(NativeDialogs.RecentToasts);
                 Assert.True(toast.Long);
                 // The name keeps its particle on its line.
-                Assert.Equal(string.Join(Environment.NewLine, DateTime.Now.ToString("yyyy.MM.dd"), "소프윅" + line,
+                Assert.Equal(string.Join(Environment.NewLine, DateTime.Now.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture), "소프윅" + line,
                     "(알림 수신은 설정 > 알림에서 변경 가능합니다.)"), toast.Text);
                 Assert.Equal(stored, StoredSettings.GetInt(PushAgreeDialog.PushAgreeKey, -1));
                 Assert.Equal(1, StoredSettings.GetInt(PushNotificationManager.LOCAL_PUSH_ADD_KEY));
