@@ -26,23 +26,7 @@ public class RingFinale : Component
     float time;
 
     /// <summary>The finale on a canvas of its own over the activity host.</summary>
-    public static RingFinale Show(SceneObject parent)
-    {
-        var root = new SceneObject("RingFinale", rectTransform: true);
-        root.SetParent(parent, worldPositionStays: false);
-        var rt = (RectTransform)root.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = 800;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
-        return root.AddComponent<RingFinale>();
-    }
+    public static RingFinale Show(SceneObject parent) => RoutineUi.OverlayCanvas("RingFinale", 800, parent).AddComponent<RingFinale>();
 
     protected override void Awake()
     {

@@ -32,19 +32,8 @@ public class GrownUpsCorner : BasePopup
     /// <summary>Opens the corner over whatever shows (the settings popup).</summary>
     public static GrownUpsCorner Open()
     {
-        var root = new SceneObject(RootName, rectTransform: true);
-        var rt = (RectTransform)root.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         // Above the settings popup, under the parental gate.
-        canvas.SortingOrder = 250;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        var root = RoutineUi.OverlayCanvas(RootName, 250);
         var content = RoutineUi.Fill(root, "corner").SceneObject;
         return content.AddComponent<GrownUpsCorner>();
     }

@@ -22,6 +22,26 @@ static class RoutineUi
         return rt;
     }
 
+    /// <summary>A canvas over the whole window, drawn at <paramref name="sortingOrder"/> among the overlays and scaled
+    /// from a 1280x720 design as the routines' screens are.</summary>
+    public static SceneObject OverlayCanvas(string name, int sortingOrder, SceneObject? parent = null)
+    {
+        var root = new SceneObject(name, rectTransform: true);
+        if (parent != null) root.SetParent(parent, worldPositionStays: false);
+        var rt = (RectTransform)root.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = sortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        return root;
+    }
+
     /// <summary>A box that fills its parent.</summary>
     public static RectTransform Fill(SceneObject parent, string name)
     {
