@@ -158,10 +158,12 @@ public static class QLPushTopicsRegister
         }
         if (!supportLanguages.Contains(lang)) topics.Add("ql_lang_etc");
         if (eastAsianLanguages.Contains(lang)) topics.Add("ql_lang_cjk");
-        if (perCountryLanguages.Contains(lang)) topics.Add("ql_lang_" + langCountry);
+        // A desktop may name no region (LANG unset, "C"): its per-country topics would end in a bare "-" or "_".
+        bool hasCountry = country.Length > 0;
+        if (perCountryLanguages.Contains(lang) && !langCountry.EndsWith('-')) topics.Add("ql_lang_" + langCountry);
         topics.Add("ql_lang_" + lang);
         if (!listedCountries.Contains(country)) topics.Add("ql_country_etc");
-        topics.Add("ql_country_" + country);
+        if (hasCountry) topics.Add("ql_country_" + country);
         topics.Add("ql_tz_" + hour.ToString(CultureInfo.InvariantCulture));
         topics.Add("ql_appid_" + packageId);
         return topics;

@@ -24,6 +24,10 @@ public class QLPushTopicsRegisterTests
         { "zh-Hant", "HK", 480, "ql_lang_zh-Hant ql_lang_cjk ql_lang_zh-HK ql_lang_zh ql_country_HK ql_tz_8" },
         { "zh-Hans-SG", "SG", 480, "ql_lang_zh-Hans ql_lang_cjk ql_lang_zh-SG ql_lang_zh ql_country_etc ql_country_SG ql_tz_8" },
         { "pt-BR-x", "BR", -180, "ql_lang_pt-x ql_lang_pt ql_country_BR ql_tz_-3" },
+        // no region (a desktop with LANG unset): no topic with an empty country
+        { "en", "", 0, "ql_lang_en ql_country_etc ql_tz_0" },
+        { "en-GB", "", 0, "ql_lang_en-GB ql_lang_en ql_country_etc ql_tz_0" },
+        { "zh-Hant", "", 480, "ql_lang_zh-Hant ql_lang_cjk ql_lang_zh ql_country_etc ql_tz_8" },
     };
 
     [Theory]
