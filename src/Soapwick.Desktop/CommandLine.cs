@@ -39,7 +39,7 @@ public static class CommandLine
     public static RootCommand Build(Func<ProgramOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "The data folder, which then holds everything the app writes (default: $XDG_DATA_HOME/soapwick, with the cache in $XDG_CACHE_HOME/soapwick and the log in $XDG_STATE_HOME/soapwick)" };
-        var content = new Option<string?>("--content") { Description = "The built-in resources folder (default: content/ of the repository)" };
+        var content = new Option<string?>("--content") { Description = "The built-in resources folder (default: the one installed with the program, or content/ of the checkout it runs from)" };
         var scene = new Option<string?>("--scene") { Description = "The scene to start with (default: Intro, else Demo)" };
         var lang = new Option<string?>("--lang") { Description = "The device language, two letters (default: from LANG)" };
         var country = new Option<string?>("--country") { Description = "The device country, two letters (default: from LANG)" };

@@ -14,7 +14,7 @@ static class EventPopupsCommand
         var command = new Command("event-popups",
             "Explain, offline, every check of every event popup entry of a data folder and which one the next app open shows");
         var dataDir = new Option<string?>("--data-dir") { Description = "The data folder (default: the XDG data folder)" };
-        var content = new Option<string?>("--content") { Description = "The built-in resources folder (default: content/ of the repository)" };
+        var content = new Option<string?>("--content") { Description = "The built-in resources folder (default: the one installed with the program, or content/ of the checkout it runs from)" };
         var lang = new Option<string?>("--lang") { Description = "The device language, two letters (default: from LANG)" };
         var country = new Option<string?>("--country") { Description = "The device country, two letters (default: from LANG)" };
         var testMode = new Option<bool>("--test-mode") { Description = "As the app in its test mode (no two-hour rule after the first start)" };
