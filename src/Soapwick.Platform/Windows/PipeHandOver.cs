@@ -113,7 +113,13 @@ public sealed class PipeHandOver : IDisposable
                 return;
             }
             // At most so many served at once; a client over the limit waits its turn or gives up after its time-out.
-            await clients.WaitAsync(stop.Token).ConfigureAwait(false);
+            try { await clients.WaitAsync(stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                // Closing while at the limit: the loop ends quietly, as it does when closing between connections.
+                await connected.DisposeAsync();
+                break;
+            }
             _ = Task.Run(async () =>
             {
                 try { await Serve(connected, onArrival); }
