@@ -166,11 +166,7 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
         }
     }
 
-    static async Task SignalAsync(string pid)
-    {
-        using var kill = Process.Start("kill", ["-TERM", pid])!;
-        await kill.WaitForExitAsync();
-    }
+    static Task SignalAsync(string pid) => ToolRun.RunAsync("kill", ["-TERM", pid], TimeSpan.FromSeconds(20));
 
     static int FreePort()
     {
@@ -181,10 +177,5 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
         return port;
     }
 
-    static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Soapwick.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string RepositoryRoot() => Soapwick.TestSupport.RepositoryRoot.Find();
 }

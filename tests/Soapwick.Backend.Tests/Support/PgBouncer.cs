@@ -43,8 +43,7 @@ public sealed class PgBouncer : IAsyncDisposable
             .Replace("@LISTEN_PORT@", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Replace("@PREFIX@", folder, StringComparison.Ordinal));
         if (RunAs != null)
         {
-            using var chown = Process.Start("chown", ["-R", RunAs, folder])!;
-            await chown.WaitForExitAsync();
+            await ToolRun.RunAsync("chown", ["-R", RunAs, folder]);
         }
         var ini = Path.Combine(folder, "pgbouncer.ini");
         var start = new ProcessStartInfo(RunAs != null ? "runuser" : "pgbouncer") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -124,7 +124,7 @@ public sealed class PostgresCluster : IAsyncDisposable
 
     async Task<(int Code, string Output)> RunAsync(string program, string[] arguments, bool check = true)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo();
         if (runAs != null && program != "chown")
         {
             start.FileName = "runuser";
@@ -132,14 +132,10 @@ public sealed class PostgresCluster : IAsyncDisposable
         }
         else start.FileName = program;
         foreach (var a in arguments) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        var output = await stdout + await stderr;
-        if (check && process.ExitCode != 0)
-            throw new InvalidOperationException($"{Path.GetFileName(program)} failed ({process.ExitCode}): {output}");
-        return (process.ExitCode, output);
+        var (code, output) = await ToolRun.RunAsync(start);
+        if (check && code != 0)
+            throw new InvalidOperationException($"{Path.GetFileName(program)} failed ({code}): {output}");
+        return (code, output);
     }
 
     public async ValueTask DisposeAsync()
