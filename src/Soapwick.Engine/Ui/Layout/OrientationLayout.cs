@@ -2,78 +2,106 @@ using System.Numerics;
 
 namespace Soapwick.Engine;
 
-/// <summary>One rectangle of a portrait arrangement: the object at <see cref="Path"/> (below the arrangement's own
-/// object, names joined by '/') and the rect values it takes in portrait.</summary>
-public sealed class PortraitRect
+/// <summary>The values one rectangle takes in an <see cref="Arrangement"/>: the object at <see cref="Path"/> (below
+/// the layout's own object, names joined by '/'). A value left out keeps the object's own.</summary>
+public sealed class ArrangedRect
 {
     public string Path { get; set; } = "";
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-    /// <summary>A picture of the portrait shape for the object's image (none keeps its own).</summary>
+    public Vector2? AnchorMin { get; set; }
+    public Vector2? AnchorMax { get; set; }
+    public Vector2? Pivot { get; set; }
+    public Vector2? AnchoredPosition { get; set; }
+    public Vector2? SizeDelta { get; set; }
+    /// <summary>A picture of this arrangement's shape for the object's image (none keeps its own).</summary>
     public Sprite? Sprite { get; set; }
 }
 
+/// <summary>One arrangement of a canvas, for windows up to <see cref="MaxAspect"/> wide against their height.</summary>
+public sealed class Arrangement
+{
+    /// <summary>What the arrangement is called in logs and by code that asks which one is shown.</summary>
+    public string Name { get; set; } = "";
+    /// <summary>Windows whose width-to-height ratio is at most this may take the arrangement (1: as tall as wide).</summary>
+    public float MaxAspect { get; set; }
+    /// <summary>The canvas scaler's reference resolution in this arrangement (none when zero keeps the scaler's own).</summary>
+    public Vector2 Reference { get; set; }
+    public List<ArrangedRect> Rects { get; set; } = new();
+}
+
 /// <summary>
-/// A second arrangement of a canvas for windows as tall as they are wide or taller: the listed rectangles take their
-/// portrait values and the canvas scaler its portrait reference resolution, and both go back to the scene's own
-/// values when the window turns wide again. The choice follows the window from frame to frame, so turning or resizing
-/// it rearranges what is shown.
+/// Other arrangements of a canvas for windows of other shapes. A window takes the arrangement with the smallest
+/// <see cref="Arrangement.MaxAspect"/> that is not below its own width-to-height ratio, and the scene's own values
+/// where none is (the widest windows). The arrangement's rectangles take its values and the canvas scaler its
+/// reference resolution; what it leaves out keeps the scene's values. The choice follows the window from frame to
+/// frame, so turning or resizing it rearranges what is shown.
 /// </summary>
 public sealed class OrientationLayout : Component
 {
-    public List<PortraitRect> Portrait { get; set; } = new();
-    /// <summary>Windows narrower than this width-to-height ratio take the portrait arrangement (1: as tall as wide or
-    /// taller); a screen whose landscape arrangement needs more width sets it higher.</summary>
-    public float PortraitBelowAspect { get; set; } = 1f;
-    /// <summary>The scaler's reference resolution in portrait (none when zero).</summary>
-    public Vector2 PortraitReference { get; set; }
+    public List<Arrangement> Arrangements { get; set; } = new();
 
-    readonly List<(RectTransform Rect, PortraitRect Tall, PortraitRect Wide)> targets = new();
-    Vector2 wideReference;
-    bool? portrait;
+    // The scene's values of a rectangle an arrangement moves; the picture only where some arrangement swaps it, so
+    // others may change that object's picture freely.
+    sealed record Own(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 AnchoredPosition, Vector2 SizeDelta, Image? Image, Sprite? Sprite);
 
-    /// <summary>Whether the portrait arrangement is the one shown.</summary>
-    public bool IsPortrait => portrait == true;
+    readonly Dictionary<string, (RectTransform Rect, Own Values)> targets = new(StringComparer.Ordinal);
+    Vector2 ownReference;
+    Arrangement? shown;
+    bool applied;
+
+    /// <summary>The name of the arrangement shown, or null while the scene's own values are.</summary>
+    public string? Current => applied ? shown?.Name : null;
 
     protected internal override void Awake()
     {
-        foreach (var p in Portrait)
-        {
-            if (SceneObject.FindChild(p.Path)?.Transform is not RectTransform rt)
+        var swapsPicture = Arrangements.SelectMany(a => a.Rects).Where(r => r.Sprite != null).Select(r => r.Path).ToHashSet(StringComparer.Ordinal);
+        foreach (var arrangement in Arrangements)
+            foreach (var r in arrangement.Rects)
             {
-                Log.Error($"[Error] OrientationLayout on {SceneObject.Path}: no rectangle at \"{p.Path}\"");
-                continue;
+                if (targets.ContainsKey(r.Path)) continue;
+                if (SceneObject.FindChild(r.Path)?.Transform is not RectTransform rt)
+                {
+                    Log.Error($"[Error] OrientationLayout on {SceneObject.Path}: no rectangle at \"{r.Path}\" (arrangement \"{arrangement.Name}\")");
+                    continue;
+                }
+                var image = swapsPicture.Contains(r.Path) ? rt.SceneObject.GetComponent<Image>() : null;
+                targets[r.Path] = (rt, new Own(rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta, image, image?.Sprite));
             }
-            targets.Add((rt, p, new PortraitRect
-            {
-                Path = p.Path, AnchorMin = rt.AnchorMin, AnchorMax = rt.AnchorMax, AnchoredPosition = rt.AnchoredPosition, SizeDelta = rt.SizeDelta,
-                Sprite = p.Sprite == null ? null : rt.SceneObject.GetComponent<Image>()?.Sprite,
-            }));
-        }
-        if (GetComponent<CanvasScaler>() is { } scaler) wideReference = scaler.ReferenceResolution;
+        if (GetComponent<CanvasScaler>() is { } scaler) ownReference = scaler.ReferenceResolution;
         Apply();
     }
 
     protected internal override void Update() => Apply();
 
+    /// <summary>The arrangement a window of <paramref name="aspect"/> (width over height) takes; null for the scene's own.</summary>
+    public Arrangement? For(float aspect)
+    {
+        Arrangement? best = null;
+        foreach (var a in Arrangements)
+            if (aspect <= a.MaxAspect && (best == null || a.MaxAspect < best.MaxAspect)) best = a;
+        return best;
+    }
+
     void Apply()
     {
         var screen = EngineRuntime.Require().Screen;
-        bool tall = screen.Width <= PortraitBelowAspect * screen.Height;
-        if (portrait == tall) return;
-        portrait = tall;
-        foreach (var (rt, t, w) in targets)
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        var next = For((float)screen.Width / screen.Height);
+        if (applied && next == shown) return;
+        applied = true;
+        shown = next;
+        var values = new Dictionary<string, ArrangedRect>(StringComparer.Ordinal);
+        foreach (var r in next?.Rects ?? []) values[r.Path] = r;
+        foreach (var (path, (rt, own)) in targets)
         {
-            var v = tall ? t : w;
-            rt.AnchorMin = v.AnchorMin;
-            rt.AnchorMax = v.AnchorMax;
-            rt.AnchoredPosition = v.AnchoredPosition;
-            rt.SizeDelta = v.SizeDelta;
-            if (t.Sprite != null && rt.SceneObject.GetComponent<Image>() is { } image) image.Sprite = v.Sprite;
+            values.TryGetValue(path, out var v);
+            rt.AnchorMin = v?.AnchorMin ?? own.AnchorMin;
+            rt.AnchorMax = v?.AnchorMax ?? own.AnchorMax;
+            rt.Pivot = v?.Pivot ?? own.Pivot;
+            rt.AnchoredPosition = v?.AnchoredPosition ?? own.AnchoredPosition;
+            rt.SizeDelta = v?.SizeDelta ?? own.SizeDelta;
+            if (own.Image != null) own.Image.Sprite = v?.Sprite ?? own.Sprite;
         }
-        if (PortraitReference.X > 0 && PortraitReference.Y > 0 && GetComponent<CanvasScaler>() is { } scaler)
-            scaler.ReferenceResolution = tall ? PortraitReference : wideReference;
+        if (GetComponent<CanvasScaler>() is { } scaler)
+            scaler.ReferenceResolution = next is { Reference: { X: > 0, Y: > 0 } r } ? r : ownReference;
     }
 }
