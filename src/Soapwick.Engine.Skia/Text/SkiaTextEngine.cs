@@ -97,8 +97,20 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
             sb.Append(rune.ToString());
         }
         if (sb.Length > 0) tokens.Add(sb.ToString());
+        // A closing mark stays with what it closes and an opening one with what it opens: a line neither starts
+        // with "." or ")" nor ends with "(" (the single CJK characters would otherwise leave them alone on a line).
+        for (int i = tokens.Count - 1; i > 0; i--)
+            if (ClosingMarks.Contains(tokens[i][0]) && tokens[i - 1][^1] != ' '
+                || OpeningMarks.Contains(tokens[i - 1][^1]))
+            {
+                tokens[i - 1] += tokens[i];
+                tokens.RemoveAt(i);
+            }
         return tokens;
     }
+
+    const string ClosingMarks = ".,!?:;)]}%…、。，．！？：；）］｝」』》〉";
+    const string OpeningMarks = "([{「『《〈（［｛";
 
     float Width(string s, float size, bool isBold) => Runs(s, size, isBold).Sum(r => r.Width);
 

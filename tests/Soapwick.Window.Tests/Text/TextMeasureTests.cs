@@ -54,6 +54,21 @@ public class TextMeasureTests : IClassFixture<TextMeasureTests.Fonts>
         Assert.Equal(3 * line, engine.Measure("one\ntwo\nthree", 20, false, 0).Y, 1);
     }
 
+    [Theory]
+    // text, what fits on a line, the lines it wraps into
+    [InlineData("안녕하세요.", "안녕하세요", "안녕하세|요.")]
+    [InlineData("아이들이 즐겁게 사용해요.", "아이들이 즐겁게 사용해요", "아이들이 즐겁게 사용해|요.")]
+    [InlineData("가나다 [라]", "가나다 [", "가나다|[라]")]
+    [InlineData("(안녕) 친구", "(안녕", "(안|녕)|친구")]
+    public void A_line_neither_starts_with_a_closing_mark_nor_ends_with_an_opening_one(string text, string fits, string lines)
+    {
+        float width = engine.Measure(fits, 20, false, 0).X + 0.5f;
+        var expected = lines.Split('|');
+        var size = engine.Measure(text, 20, false, width);
+        Assert.Equal(expected.Length * engine.Measure("Aa", 20, false, 0).Y, size.Y, 1);
+        Assert.Equal(expected.Max(l => engine.Measure(l, 20, false, 0).X), size.X, 1);
+    }
+
     [Fact]
     public void Preferred_width_of_a_text_component_uses_the_installed_measurer()
     {
