@@ -18,9 +18,9 @@ namespace Soapwick.Window.Tests;
 public class LayoutWindowTests
 {
     /// <summary>Screens whose texts are still smaller against the short side than in the design window in some
-    /// windows (listed in text-sizes.txt rather than failed): the main menu and what opens over it, the settings
-    /// popup and the permission notice. Every other text is held to its design size.</summary>
-    static readonly string[] TextsStillSmall = ["MainScroll/", "PopupLoginInfo_landscape/", "PermissionCanvas/"];
+    /// windows (listed in text-sizes.txt rather than failed): the main menu and what opens over it and the settings
+    /// popup. Every other text is held to its design size.</summary>
+    static readonly string[] TextsStillSmall = ["MainScroll/", "PopupLoginInfo_landscape/"];
 
     /// <summary>The design window first: the other sizes are measured against what it shows.</summary>
     static readonly (int W, int H)[] Sizes =
