@@ -11,9 +11,11 @@ namespace Soapwick.Window.Tests;
 /// the window is resized through the X server, so one start serves all sizes. At each size: what a user must touch
 /// lies inside the window and under no other control, no picture is stretched by the window's shape, the art reaches
 /// every edge (no strip of one colour), and an activity's pieces keep at least their size relative to the window's
-/// short side. Screenshots of every step and size land in screenshots/layout/ beside the test assembly, with
-/// text-sizes.txt, the texts of the screens in <see cref="TextsStillSmall"/> that are smaller against the short side
-/// than in the design window; any other text that is smaller fails the test.
+/// short side, and every text is drawn whole, inside the window, under no other control or picture and on no other
+/// text (<see cref="DrawnTextCheck"/>). Screenshots of every step and size land in screenshots/layout/ beside the test
+/// assembly, with text-sizes.txt, the texts of the screens in <see cref="TextsStillSmall"/> that are smaller against the
+/// short side than in the design window, and text-faults.txt, the cut, covered or overlapping texts of the screens in
+/// <see cref="TextsStillFaulty"/>; any other such text fails the test.
 /// </summary>
 public class LayoutWindowTests
 {
@@ -21,6 +23,10 @@ public class LayoutWindowTests
     /// windows (listed in text-sizes.txt rather than failed): the main menu and what opens over it and the settings
     /// popup. Every other text is held to its design size.</summary>
     static readonly string[] TextsStillSmall = ["MainScroll/", "PopupLoginInfo_landscape/"];
+
+    /// <summary>Screens whose texts are still cut, covered or overlapping in some windows (see <see cref="DrawnTextCheck"/>):
+    /// listed in text-faults.txt rather than failed. A fault of two texts is listed when either is under a prefix here.</summary>
+    static readonly string[] TextsStillFaulty = ["MainScroll/", "PopupLoginInfo_landscape/", "PermissionCanvas/"];
 
     /// <summary>The design window first: the other sizes are measured against what it shows.</summary>
     static readonly (int W, int H)[] Sizes =
@@ -38,6 +44,7 @@ public class LayoutWindowTests
         var root = Directory.CreateTempSubdirectory("soapwick-layout").FullName;
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
         var small = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var listed = new System.Collections.Concurrent.ConcurrentBag<string>();
         try
         {
             using var services = new ServicesUnderTest(root, "/operator/");
@@ -49,6 +56,7 @@ public class LayoutWindowTests
                     var check = PlayThrough(content, start.Language, start.W, start.H);
                     foreach (var f in check.Faults) faults.Add(f);
                     foreach (var s in check.SmallTexts) small.Add(s);
+                    foreach (var t in check.ListedTextFaults) listed.Add(t);
                 }
                 catch (Exception ex) when (ex is TimeoutException or InvalidOperationException or Xunit.Sdk.XunitException)
                 {
@@ -61,6 +69,7 @@ public class LayoutWindowTests
             Directory.Delete(root, recursive: true);
         }
         File.WriteAllLines(Path.Combine(ScreenCheck.Folder, "text-sizes.txt"), small.OrderBy(s => s, StringComparer.Ordinal));
+        File.WriteAllLines(Path.Combine(ScreenCheck.Folder, "text-faults.txt"), listed.OrderBy(s => s, StringComparer.Ordinal));
         Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(f => f, StringComparer.Ordinal).Take(200)));
     }
 
@@ -242,6 +251,7 @@ public class LayoutWindowTests
     {
         readonly List<string> faults = new();
         readonly List<string> smallTexts = new();
+        readonly List<string> listedTextFaults = new();
         // Per step, what the design window showed: texts' and pieces' size against the short side, pictures' stretch.
         readonly Dictionary<string, float> designText = new(), designPiece = new(), designStretch = new();
         (int W, int H) size;
@@ -250,6 +260,7 @@ public class LayoutWindowTests
         public static string Folder => Path.Combine(AppContext.BaseDirectory, "screenshots", "layout");
         public List<string> Faults => faults;
         public List<string> SmallTexts => smallTexts;
+        public List<string> ListedTextFaults => listedTextFaults;
 
         /// <summary>Resizes the window through the X server and waits until the program has drawn a frame at that size.</summary>
         public void Resize(int w, int h)
@@ -316,7 +327,8 @@ public class LayoutWindowTests
             string name = $"{language} {step} {width}x{height}";
             bool design = (width, height) == Sizes[0];
             float shortSide = Math.Min(width, height);
-            var objects = app.Objects().Where(o => o["active"]!.GetValue<bool>() && o["rect"] is JsonArray).ToList();
+            var objects = app.Get("scene?texts=1")["objects"]!.AsArray().Select(o => o!.AsObject())
+                .Where(o => o["active"]!.GetValue<bool>() && o["rect"] is JsonArray).ToList();
             var png = app.Screenshot();
 
             // A control in a scroll view shows (and takes touches) only inside the view's mask: the rest is scrolled to.
@@ -397,6 +409,9 @@ public class LayoutWindowTests
                 if (!(filmAspect is float fa && FilmReaches(edge, width, height, fa)))
                     faults.Add($"{name}: the {edge} edge of the window is one flat colour");
             if (more != null) foreach (var m in more(objects)) faults.Add($"{name}: {m}");
+            // Every text drawn whole, inside the window, under nothing and on no other text.
+            foreach (var (fault, paths) in DrawnTextCheck.Faults(objects, width, height))
+                (paths.Any(p => TextsStillFaulty.Any(prefix => p.StartsWith(prefix, StringComparison.Ordinal))) ? listedTextFaults : faults).Add($"{name}: {fault}");
 
             Directory.CreateDirectory(Folder);
             File.WriteAllBytes(Path.Combine(Folder, $"{language}-{step}-{width}x{height}.png"), png);

@@ -50,7 +50,7 @@ public sealed class AutomationServer : IDisposable
             var parts = ask.Path.Split('/', StringSplitOptions.RemoveEmptyEntries);
             return (ask.Method, parts) switch
             {
-                ("GET", ["scene"]) => Json((await queue.Invoke(() => SceneReport.Take(runtime))).ToJson()),
+                ("GET", ["scene"]) => Json((await queue.Invoke(() => SceneReport.Take(runtime, ask.Query.GetValueOrDefault("texts") == "1"))).ToJson()),
                 ("POST", ["input"]) => await Input(ask.Body, token),
                 ("GET", ["dialogs"]) => Json(await queue.Invoke(Dialogs)),
                 ("POST", ["dialogs", var id, "press"]) when int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)

@@ -12,15 +12,20 @@ public static class SceneReport
     public static JsonObject Build(EngineRuntime runtime) => Take(runtime).ToJson();
 
     /// <summary>The facts of the report, read from engine state: call on the main thread.</summary>
-    public static Facts Take(EngineRuntime runtime)
+    /// <param name="texts">Also what the last frame drew of each text (<see cref="DrawnTexts"/>): its lines, clip and what
+    /// covers it.</param>
+    public static Facts Take(EngineRuntime runtime, bool texts = false)
     {
+        // Read before the canvases are brought up to date, so the lines are those of the frame on the screen.
+        var drawn = texts ? DrawnTexts.Of(runtime.Module<UiModule>().LastFrame, runtime.Options.Host.TextMeasurer) : null;
+        var behind = drawn != null ? Behind(drawn.Keys, runtime.Screen.Width, runtime.Screen.Height) : null;
         Canvas.ForceUpdateCanvases();
         var objects = new List<ObjectFacts>();
         int h = runtime.Screen.Height;
         foreach (var scene in runtime.Scenes.LoadedScenes)
             foreach (var root in scene.RootObjects.ToArray())
                 foreach (var o in root.SelfAndDescendants())
-                    if (!o.IsDestroyed) objects.Add(Describe(o, h));
+                    if (!o.IsDestroyed) objects.Add(Describe(o, h, drawn, behind));
         return new Facts(runtime.Scenes.ActiveSceneName, runtime.Clock.FrameCount, runtime.Clock.UnscaledTime, objects,
             runtime.Screen.Width, runtime.Screen.Height);
     }
@@ -39,7 +44,8 @@ public static class SceneReport
 
     public sealed record ObjectFacts(string Path, string Name, string Tag, bool Active, Rect? Rect, int ScreenHeight,
         IReadOnlyList<string> Components, string? Text, string? Sprite, bool? Interactable, float[]? SpriteSize = null,
-        bool? KeepsAspect = null, float? FontPixels = null, System.Numerics.Vector3 Scale = default)
+        bool? KeepsAspect = null, float? FontPixels = null, System.Numerics.Vector3 Scale = default, DrawnTexts.Facts? Drawn = null,
+        bool[]? Scrolls = null, string? Behind = null)
     {
         public JsonObject ToJson() => new()
         {
@@ -57,10 +63,29 @@ public static class SceneReport
             ["fontPixels"] = FontPixels is { } f ? Round(f) : null,
             // An animation's squash (a wobble) shows here, so it is not taken for a stretch by the window's shape.
             ["scale"] = new JsonArray(Math.Round(Scale.X, 3), Math.Round(Scale.Y, 3)),
+            ["scrolls"] = Scrolls is { } sc ? new JsonArray(sc[0], sc[1]) : null,
+            ["textDrawn"] = Drawn is { } d ? DrawnJson(d) : null,
+        };
+
+        JsonArray Box(Rect r) => new(Round(r.X), Round(ScreenHeight - r.YMax), Round(r.Width), Round(r.Height));
+
+        JsonObject DrawnJson(DrawnTexts.Facts d) => new()
+        {
+            ["lines"] = new JsonArray(d.Lines.Select(l => (JsonNode)Box(l)).ToArray()),
+            ["clip"] = d.Clip is Rect c ? Box(c) : null,
+            ["wraps"] = d.Wraps,
+            ["brokeWord"] = d.BrokeWord,
+            ["alpha"] = Math.Round(d.Alpha, 3),
+            ["behind"] = Behind,
+            ["coveredBy"] = new JsonArray(d.CoveredBy.Select(c => (JsonNode)new JsonObject
+            {
+                ["path"] = c.Path, ["pixels"] = Math.Round(c.Pixels), ["fullWindow"] = c.FullWindow,
+            }).ToArray()),
         };
     }
 
-    static ObjectFacts Describe(SceneObject o, int screenHeight)
+    static ObjectFacts Describe(SceneObject o, int screenHeight, Dictionary<SceneObject, DrawnTexts.Facts>? drawn,
+        Dictionary<SceneObject, string>? behind)
     {
         var selectable = o.GetComponent<Selectable>();
         var image = o.GetComponent<Image>();
@@ -72,10 +97,29 @@ public static class SceneReport
             o.Components.Select(c => c.GetType().Name).ToArray(), text?.Value, sprite?.ResourcePath,
             selectable == null ? null : selectable.IsInteractable(),
             sprite == null ? null : [sprite.TextureRect.Width, sprite.TextureRect.Height], image == null ? null : image.PreserveAspect || image.CoverRect, fontPixels,
-            o.Transform.LossyScale);
+            o.Transform.LossyScale, drawn != null && drawn.TryGetValue(o, out var d) ? d : null,
+            o.GetComponent<ScrollRect>() is { } scroll ? [scroll.Horizontal, scroll.Vertical] : null, behind?.GetValueOrDefault(o));
     }
 
     static double Round(float v) => Math.Round(v, 1);
+
+    /// <summary>For each text, a graphic above it in the UI's drawing order that takes the touches of (nearly) the whole
+    /// window, seen or not: the text is behind a popup or an open list, out of the user's reach.</summary>
+    static Dictionary<SceneObject, string> Behind(IEnumerable<SceneObject> texts, int width, int height)
+    {
+        var order = new Dictionary<SceneObject, int>();
+        foreach (var canvas in UiPass.AllCanvasesInOrder())
+            foreach (var o in canvas.SceneObject.SelfAndDescendants())
+                order.TryAdd(o, order.Count);
+        var blockers = UiPass.RaycastTargets()
+            .Where(t => (t.Clip is Rect c ? UiGeometry.Intersect(c, t.Quad.Bounds) : t.Quad.Bounds) is Rect r && r.Width * r.Height >= 0.9f * width * height)
+            .Select(t => t.Graphic.SceneObject).Where(order.ContainsKey).ToList();
+        var result = new Dictionary<SceneObject, string>();
+        foreach (var text in texts)
+            if (order.TryGetValue(text, out int at) && blockers.LastOrDefault(b => order[b] > at) is { } over)
+                result[text] = over.Path;
+        return result;
+    }
 
     /// <summary>The bounds of the object's UI rectangle (under a canvas), else of its sprite, else of its 2D collider,
     /// through the main camera.</summary>

@@ -121,10 +121,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         var bounds = item.Quad.Bounds;
         var tex = texts.Get(text, style, TextTextures.BakedColour(item), bounds.Width);
-        float ax = (int)style.Alignment % 3 * 0.5f, ay = (int)style.Alignment / 3 * 0.5f;
-        float x = bounds.X + (bounds.Width - tex.Width) * ax;
-        float top = bounds.YMax - (bounds.Height - tex.Height) * ay;
-        var r = new Rect(MathF.Round(x), MathF.Round(top - tex.Height), tex.Width, tex.Height);
+        var r = TextLayout.Place(bounds, style.Alignment, tex.Width, tex.Height);
         Quad(tex.Id, Engine.Quad.FromRect(r), new Rect(0, 0, 1, 1), new Color(1, 1, 1, item.Color.A), height);
     }
 

@@ -31,7 +31,7 @@ public sealed class TextTextures(SkiaTextEngine engine) : IDisposable
     public long RasterisedAhead { get; private set; }
 
     static Key KeyOf(string text, TextStyle style, Color color, float wrapWidth) =>
-        new(text, style, color, style.Wrap ? (int)MathF.Round(wrapWidth) : 0);
+        new(text, style, color, (int)TextLayout.WrapWidth(style, new Rect(0, 0, wrapWidth, 0)));
 
     /// <summary>The colour a text item is baked in: full alpha, so fades only change the tint, never the picture.</summary>
     public static Color BakedColour(DrawItem item) => item.Color with { A = 1 };

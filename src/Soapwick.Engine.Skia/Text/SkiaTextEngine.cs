@@ -114,9 +114,12 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
 
     float Width(string s, float size, bool isBold) => Runs(s, size, isBold).Sum(r => r.Width);
 
-    List<Line> Layout(string text, float size, bool isBold, float wrapWidth)
+    List<Line> Layout(string text, float size, bool isBold, float wrapWidth) => Layout(text, size, isBold, wrapWidth, out _);
+
+    List<Line> Layout(string text, float size, bool isBold, float wrapWidth, out bool brokeWord)
     {
         var lines = new List<Line>();
+        brokeWord = false;
         foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (wrapWidth <= 0 || Width(raw, size, isBold) <= wrapWidth + 0.01f)
@@ -137,6 +140,7 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
                     int n = current.Length - 1;
                     while (n > 1 && Width(current[..n], size, isBold) > wrapWidth) n--;
                     if (char.IsHighSurrogate(current[n - 1])) n--;
+                    brokeWord = true;
                     AddLine(lines, current[..n], size, isBold);
                     current = current[n..];
                 }
@@ -164,17 +168,41 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         return size;
     }
 
-    /// <summary>The text as an unpremultiplied RGBA picture (top row first), lines aligned horizontally inside it.</summary>
-    public (int Width, int Height, byte[] Rgba) Rasterise(string text, TextStyle style, Color color, float wrapWidth)
+    /// <summary>The geometry <see cref="Rasterise"/> draws: the picture's size, where its lines start and how wide they are.</summary>
+    sealed record Geometry(List<Line> Lines, int Width, int Height, float OriginX, float OriginY, float LineHeight, float Ascent,
+        float Descent, float TextWidth, float AlignX, bool BrokeWord);
+
+    Geometry Arrange(string text, TextStyle style, float wrapWidth)
     {
-        Rasterisations++;
-        var lines = Layout(text, style.FontSize, style.Bold, style.Wrap ? wrapWidth : 0);
+        var lines = Layout(text, style.FontSize, style.Bold, style.Wrap ? wrapWidth : 0, out bool broke);
         float lineH = LineHeight(style.FontSize, style.Bold, style.LineSpacing);
         float outline = MathF.Max(0, style.OutlineWidth);
         var shadow = style.ShadowColor.A > 0 ? style.ShadowOffset : Vector2.Zero;
         float textW = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
         int w = Math.Max(1, (int)MathF.Ceiling(textW + 2 * outline + MathF.Abs(shadow.X)) + 2);
         int h = Math.Max(1, (int)MathF.Ceiling(lines.Count * lineH + 2 * outline + MathF.Abs(shadow.Y)) + 2);
+        using var f0 = Font(0, style.FontSize, style.Bold);
+        // Shadow and outline sit on the side the offset points to; the text keeps clear of both.
+        float ox = 1 + outline + MathF.Max(0, -shadow.X), oy = 1 + outline + MathF.Max(0, shadow.Y);
+        return new Geometry(lines, w, h, ox, oy, lineH, -f0.Metrics.Ascent, f0.Metrics.Descent, textW, (int)style.Alignment % 3 * 0.5f, broke);
+    }
+
+    public TextLayout LayOut(string text, TextStyle style, float wrapWidth)
+    {
+        if (style.FontSize <= 0 || text.Length == 0) return new TextLayout(1, 1, [], false);
+        var g = Arrange(text, style, wrapWidth);
+        var boxes = g.Lines.Select((l, i) => new Rect(g.OriginX + (g.TextWidth - l.Width) * g.AlignX, g.OriginY + i * g.LineHeight, l.Width, g.Ascent + g.Descent));
+        return new TextLayout(g.Width, g.Height, boxes.ToArray(), g.BrokeWord);
+    }
+
+    /// <summary>The text as an unpremultiplied RGBA picture (top row first), lines aligned horizontally inside it.</summary>
+    public (int Width, int Height, byte[] Rgba) Rasterise(string text, TextStyle style, Color color, float wrapWidth)
+    {
+        Rasterisations++;
+        var g = Arrange(text, style, wrapWidth);
+        var (lines, w, h, lineH) = (g.Lines, g.Width, g.Height, g.LineHeight);
+        var shadow = style.ShadowColor.A > 0 ? style.ShadowOffset : Vector2.Zero;
+        float outline = MathF.Max(0, style.OutlineWidth);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         var rgba = new byte[info.BytesSize];
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
@@ -183,11 +211,7 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
             using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), info.RowBytes);
             var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
-            using var f0 = Font(0, style.FontSize, style.Bold);
-            float ascent = -f0.Metrics.Ascent;
-            float alignX = (int)style.Alignment % 3 * 0.5f;
-            // Shadow and outline sit on the side the offset points to; the text keeps clear of both.
-            float ox = 1 + outline + MathF.Max(0, -shadow.X), oy = 1 + outline + MathF.Max(0, shadow.Y);
+            float ascent = g.Ascent, alignX = g.AlignX, textW = g.TextWidth, ox = g.OriginX, oy = g.OriginY;
             void Pass(Vector2 offset, SKPaint paint)
             {
                 for (int i = 0; i < lines.Count; i++)

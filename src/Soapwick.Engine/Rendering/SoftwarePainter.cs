@@ -62,10 +62,9 @@ public static class SoftwarePainter
     {
         if (HostFacilities.OfCurrent.TextRasteriser is not { } raster || item.Text is not { Length: > 0 } text || item.Style is not { } style) return false;
         var b = item.Quad.Bounds;
-        var (tw, th, rgba) = raster(text, style, item.Color with { A = 1 }, b.Width);
+        var (tw, th, rgba) = raster(text, style, item.Color with { A = 1 }, TextLayout.WrapWidth(style, b));
         if (tw <= 0 || th <= 0) return true;
-        float ax = (int)style.Alignment % 3 * 0.5f, ay = (int)style.Alignment / 3 * 0.5f;
-        var r = new Rect(MathF.Round(b.X + (b.Width - tw) * ax), MathF.Round(b.YMax - (b.Height - th) * ay - th), tw, th);
+        var r = TextLayout.Place(b, style.Alignment, tw, th);
         var texture = new Texture2D(tw, th);
         texture.SetPixels(rgba);
         PaintTexture(px, w, h, new DrawItem { Kind = DrawKind.Quad, Quad = Quad.FromRect(r), Texture = texture, Color = new Color(1, 1, 1, item.Color.A), Clip = item.Clip }, texture);

@@ -41,7 +41,8 @@ public static class UiPass
         return targets;
     }
 
-    internal static IEnumerable<Canvas> AllCanvasesInOrder()
+    /// <summary>Every root canvas in the order they draw: each camera's (by depth), then the overlays.</summary>
+    public static IEnumerable<Canvas> AllCanvasesInOrder()
     {
         foreach (var cam in EngineRuntime.Require().Components.InHierarchyOrder<Camera>().OrderBy(c => c.Depth))
             foreach (var c in CanvasesFor(cam, overlay: false)) yield return c;
