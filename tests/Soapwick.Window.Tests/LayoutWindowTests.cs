@@ -20,9 +20,9 @@ namespace Soapwick.Window.Tests;
 public class LayoutWindowTests
 {
     /// <summary>Screens whose texts are still smaller against the short side than in the design window in some
-    /// windows (listed in text-sizes.txt rather than failed): the main menu and what opens over it and the settings
-    /// popup. Every other text is held to its design size.</summary>
-    static readonly string[] TextsStillSmall = ["MainScroll/", "PopupLoginInfo_landscape/"];
+    /// windows (listed in text-sizes.txt rather than failed): the main menu and what opens over it. Every other text is
+    /// held to its design size.</summary>
+    static readonly string[] TextsStillSmall = ["MainScroll/"];
 
     /// <summary>Screens whose texts are still cut, covered or overlapping in some windows (see <see cref="DrawnTextCheck"/>):
     /// listed in text-faults.txt rather than failed. A fault of two texts is listed when either is under a prefix here.</summary>
