@@ -58,8 +58,12 @@ sealed class PlatformAppHarness : IDisposable
         var content = new TestContent();
         var template = Path.Combine(RepositoryContent, QLNativePopupController.PermissionNoticePath.Replace('\\', '/') + ".object.json");
         content.File(QLNativePopupController.PermissionNoticePath + ".object.json", File.ReadAllText(template));
+        // The cards at the size the built pictures have, so the notice is laid out as it is shown.
         foreach (var picture in new[] { "internet", "network_state", "camera", "record", "write_external" })
-            content.Bytes(QLPermissionNotice.ImagesPath + "qlpermission_" + picture + ".png", PngHeader(1100, 200));
+        {
+            var (w, h) = PngSize(Path.Combine(RepositoryContent, "PermissionNotice", "Images", "qlpermission_" + picture + ".png"));
+            content.Bytes(QLPermissionNotice.ImagesPath + "qlpermission_" + picture + ".png", PngHeader(w, h));
+        }
         // The notice's background picture.
         content.Bytes("_common/images/scene_bg.png", PngHeader(1560, 720));
         var settings = new List<string> { "\"type\": \"QLProjectAppSettings\"" };
@@ -81,6 +85,14 @@ sealed class PlatformAppHarness : IDisposable
             }
             """);
         return content;
+    }
+
+    static (int Width, int Height) PngSize(string path)
+    {
+        var head = new byte[24];
+        using (var f = File.OpenRead(path)) f.ReadExactly(head);
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
     }
 
     /// <summary>A PNG file's header and end chunk: enough for the engine to know the picture's size.</summary>

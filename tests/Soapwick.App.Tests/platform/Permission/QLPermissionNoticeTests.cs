@@ -62,7 +62,8 @@ public class QLPermissionNoticeTests
         {
             var image = row.GetComponent<Image>()!;
             Assert.Equal("PermissionNotice\\Images\\" + row.Name, image.Sprite!.ResourcePath);
-            Assert.Equal(new Vector2(1100, 200), ((RectTransform)row.Transform).SizeDelta);
+            Assert.Equal(new Vector2(image.Sprite.TextureRect.Width, image.Sprite.TextureRect.Height), ((RectTransform)row.Transform).SizeDelta);
+            Assert.Equal(200, image.Sprite.TextureRect.Height); // one row of the list is 221 tall: a card and its spacing
         }
         Assert.Empty(app.Engine.Errors); // the real template and its pictures load cleanly
     }
@@ -144,5 +145,46 @@ public class QLPermissionNoticeTests
         QLNativePopupController.ShowPermissionNotice();
         app.Engine.Frames(1);
         Assert.Equal(0.38f, ShownNotice()!.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+    }
+
+    [Theory]
+    [InlineData(1560, 720)]
+    [InlineData(1080, 1080)]
+    [InlineData(960, 1080)]
+    [InlineData(720, 1560)]
+    [InlineData(3440, 1440)]
+    public void AtEveryWindowShapeTheCardsFitTheColumnTheTextsKeepTheirSizeAndFiveCardsShowThatTheyScroll(int width, int height)
+    {
+        using var app = new PlatformAppHarness(new() { Require = 0b00011, Optional = 0b11100, StartScene = "SplashScene" });
+        app.Engine.Runtime.Screen.Width = width;
+        app.Engine.Runtime.Screen.Height = height;
+        QLNativePopupController.ShowPermissionNotice();
+        app.Engine.Frames(3);
+        var notice = ShownNotice()!;
+
+        // Texts keep their size against the short side: the canvas meets it at 720 units whatever the shape.
+        Assert.Equal(Math.Min(width, height) / 720f, notice.GetComponent<Canvas>()!.ScaleFactor, 3);
+
+        RectTransform Rect(string path) => (RectTransform)notice.SceneObject.FindChild(path)!.Transform;
+        var scroll = UiGeometry.ScreenRect(Rect("Scroll"));
+        Assert.InRange(scroll.X, 0, width);
+        Assert.InRange(scroll.XMax, 0, width);
+        var cards = notice.requiredList!.SceneObject.Children.Concat(notice.optionalList!.SceneObject.Children).ToList();
+        Assert.Equal(5, cards.Count);
+        foreach (var card in cards)
+        {
+            var r = UiGeometry.ScreenRect((RectTransform)card.Transform);
+            Assert.True(r.X >= scroll.X && r.XMax <= scroll.XMax, $"{card.Name} [{r.X:0}, {r.XMax:0}] is wider than the list [{scroll.X:0}, {scroll.XMax:0}]");
+        }
+        // The list lies between the header and the note and button under it.
+        foreach (var other in new[] { "Header", "NoticeImage", "ConfirmButton" })
+        {
+            var o = UiGeometry.ScreenRect(Rect(other));
+            Assert.True(o.YMax <= scroll.Y || o.Y >= scroll.YMax, $"{other} overlaps the list");
+            Assert.True(o.Y >= 0 && o.YMax <= height, $"{other} is not inside the window");
+        }
+        // Five cards are more than the list shows: its indicator says so.
+        Assert.True(Rect("Scroll/Contents").Rect.Height > Rect("Scroll").Rect.Height);
+        Assert.True(notice.SceneObject.FindChild("Scroll/ScrollTrack")!.ActiveSelf);
     }
 }
