@@ -26,7 +26,7 @@ public class LayoutWindowTests
 
     /// <summary>Screens whose texts are still cut, covered or overlapping in some windows (see <see cref="DrawnTextCheck"/>):
     /// listed in text-faults.txt rather than failed. A fault of two texts is listed when either is under a prefix here.</summary>
-    static readonly string[] TextsStillFaulty = ["MainScroll/", "PopupLoginInfo_landscape/", "PermissionCanvas/"];
+    static readonly string[] TextsStillFaulty = ["MainScroll/", "PopupLoginInfo_landscape/"];
 
     /// <summary>The design window first: the other sizes are measured against what it shows.</summary>
     static readonly (int W, int H)[] Sizes =
