@@ -15,6 +15,7 @@ NOTES = [
     ("MoreApps/Images/title_bar", "More-apps page's title bar: blue gradient with bubbles, wide enough to crop for any window"),
     ("_common/images/video/panel", "Video controls' bar: deep blue gradient with bubbles, wide enough to crop for any window"),
     ("_common/images/splash_bg", "Title scene background: calm sky-blue gradient with faint clouds and bubbles"),
+    ("PermissionNotice/Images/btn_confirm", "Permission notice's confirm button: a green pill with a gloss and two little bubbles (its label is the button's text)"),
     ("PermissionNotice/Images/qlpermission_*", "Permission notice card: a rounded card in the permission's colour, its icon in a glossy bubble, the name and one or two lines of why (Korean)"),
     ("_common/images/scene_bg", "Placeholder scenes' background: soft blue bathroom tiles"),
     ("_common/images/btn_home", "Home button of the placeholder scenes: orange circle with a house"),

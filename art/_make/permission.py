@@ -89,6 +89,17 @@ def card(name, colour, icon, title, desc):
     write(f"{IMG}/{name}", body, W, H, defs=defs)
 
 
+def confirm_button():
+    """The confirm button's face: a green pill with a soft shadow and a gloss (its label is the button's own text)."""
+    light, dark, outline = C["green"]
+    body = (f'<rect x="4" y="10" width="352" height="78" rx="39" fill="{outline}" opacity="0.35"/>'
+            f'<rect x="4" y="4" width="352" height="78" rx="39" fill="url(#btnfill)" stroke="{outline}" stroke-width="6"/>'
+            f'<rect x="34" y="13" width="200" height="14" rx="7" fill="#FFFFFF" opacity="0.45"/>'
+            + bubble(318, 30, 9) + bubble(302, 50, 5))
+    write(f"{IMG}/btn_confirm", body, 360, 90, defs=lg("btnfill", dark, "#2E9A2A") + BUBBLE_DEF)
+
+
 if __name__ == "__main__":
     for c in CARDS:
         card(*c)
+    confirm_button()

@@ -64,8 +64,9 @@ sealed class PlatformAppHarness : IDisposable
             var (w, h) = PngSize(Path.Combine(RepositoryContent, "PermissionNotice", "Images", "qlpermission_" + picture + ".png"));
             content.Bytes(QLPermissionNotice.ImagesPath + "qlpermission_" + picture + ".png", PngHeader(w, h));
         }
-        // The notice's background picture.
+        // The notice's background and button pictures.
         content.Bytes("_common/images/scene_bg.png", PngHeader(1560, 720));
+        content.Bytes("PermissionNotice/Images/btn_confirm.png", PngHeader(360, 90));
         var settings = new List<string> { "\"type\": \"QLProjectAppSettings\"" };
         for (int i = 0; i < flagNames.Length; i++)
         {
