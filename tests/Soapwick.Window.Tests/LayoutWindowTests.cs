@@ -20,9 +20,8 @@ namespace Soapwick.Window.Tests;
 public class LayoutWindowTests
 {
     /// <summary>Screens whose texts are still smaller against the short side than in the design window in some
-    /// windows (listed in text-sizes.txt rather than failed): the main menu and what opens over it. Every other text is
-    /// held to its design size.</summary>
-    static readonly string[] TextsStillSmall = ["MainScroll/"];
+    /// windows (listed in text-sizes.txt rather than failed); none today: every text is held to its design size.</summary>
+    static readonly string[] TextsStillSmall = [];
 
     /// <summary>Screens whose texts are still cut, covered or overlapping in some windows (see <see cref="DrawnTextCheck"/>):
     /// listed in text-faults.txt rather than failed. A fault of two texts is listed when either is under a prefix here.</summary>
@@ -235,15 +234,27 @@ public class LayoutWindowTests
         return RectOf("Canvas/ControllPanel") is { } top && top[1] >= -1f && RectOf("Canvas/SliderPanel") is { } bottom && bottom[1] + bottom[3] <= height + 1f;
     }
 
-    /// <summary>The main menu's title is not covered by its tiles.</summary>
+    /// <summary>The main menu's title is covered by none of its controls, and its eight tiles (a child's main targets)
+    /// are each at least a fifth of the window's short side.</summary>
     static IEnumerable<string> TitleClear(List<JsonObject> objects)
     {
         var title = objects.FirstOrDefault(o => (string?)o["path"] == "MainScroll/MainTitle" && o["rect"] is JsonArray);
         if (title == null) yield break;
         var t = ScreenCheck.RectOf(title);
-        foreach (var tile in objects.Where(o => ((string)o["path"]!).StartsWith("MainScroll/Content/Game", StringComparison.Ordinal) && o["rect"] is JsonArray))
-            if (ScreenCheck.Overlap(t, ScreenCheck.RectOf(tile)) is { } o && o.W * o.H > 0.02f * t.W * t.H)
-                yield return $"{tile["path"]} covers {o.W:0}x{o.H:0} px of the title";
+        var controls = objects.Where(o => ((string)o["path"]!).StartsWith("MainScroll/", StringComparison.Ordinal)
+            && o["interactable"] is JsonValue v && v.GetValue<bool>() && o["rect"] is JsonArray).ToList();
+        foreach (var control in controls)
+            if (ScreenCheck.Overlap(t, ScreenCheck.RectOf(control)) is { } o && o.W * o.H > 0.02f * t.W * t.H)
+                yield return $"{control["path"]} covers {o.W:0}x{o.H:0} px of the title";
+        if (objects.FirstOrDefault(o => (string?)o["path"] == "MainScroll") is not { } canvas) yield break;
+        var window = ScreenCheck.RectOf(canvas);
+        float shortSide = Math.Min(window.W, window.H);
+        var tiles = controls.Where(o => ((string)o["path"]!).StartsWith("MainScroll/Content/", StringComparison.Ordinal)
+            && ((string)o["path"]!).Count(c => c == '/') == 2).ToList();
+        if (tiles.Count != 8) yield return $"{tiles.Count} of the menu's 8 tiles can be touched";
+        foreach (var tile in tiles)
+            if (ScreenCheck.RectOf(tile) is var r && Math.Min(r.W, r.H) < 0.2f * shortSide)
+                yield return $"{tile["path"]} is {Math.Min(r.W, r.H):0} px, under a fifth of the short side ({shortSide:0} px)";
     }
 
     /// <summary>Checks one screen at one window size against what the design size showed of the same step.</summary>
