@@ -78,9 +78,11 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         return runs;
     }
 
-    static bool IsCjk(int c) => c is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
+    /// <summary>Chinese and Japanese characters, each a place a line may break. Hangul is not among them: Korean
+    /// puts spaces between its words and a line breaks at those (a word is split only when it alone is too wide).</summary>
+    static bool IsCjk(int c) => c is >= 0x2E80 and <= 0x312F or >= 0x3190 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
 
-    /// <summary>Pieces a line may break between: words with their trailing spaces, and single CJK characters.</summary>
+    /// <summary>Pieces a line may break between: words with their trailing spaces, and single Chinese or Japanese characters.</summary>
     static List<string> Tokens(string line)
     {
         var tokens = new List<string>();
@@ -131,15 +133,20 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
             foreach (var token in Tokens(raw))
             {
                 var candidate = current + token;
-                if (current.Length == 0 || Width(candidate.TrimEnd(), size, isBold) <= wrapWidth + 0.01f) { current = candidate; continue; }
-                AddLine(lines, current.TrimEnd(), size, isBold);
-                current = token;
-                // A word wider than the line breaks between its characters.
+                if (current.Length == 0 || Width(candidate.TrimEnd(), size, isBold) <= wrapWidth + 0.01f) current = candidate;
+                else
+                {
+                    AddLine(lines, current.TrimEnd(), size, isBold);
+                    current = token;
+                }
+                // A word wider than the line (the first one too) breaks between its characters.
                 while (Width(current.TrimEnd(), size, isBold) > wrapWidth && current.Length > 1)
                 {
                     int n = current.Length - 1;
                     while (n > 1 && Width(current[..n], size, isBold) > wrapWidth) n--;
                     if (char.IsHighSurrogate(current[n - 1])) n--;
+                    // The piece that goes down takes a character with it rather than start with a closing mark.
+                    while (n > 1 && ClosingMarks.Contains(current[n])) n--;
                     brokeWord = true;
                     AddLine(lines, current[..n], size, isBold);
                     current = current[n..];

@@ -49,6 +49,12 @@ public class TextMeasureTests : IClassFixture<TextMeasureTests.Fonts>
         float words = engine.Measure("soap water", 20, false, 0).X;
         Assert.Equal(2 * line, engine.Measure("soap water bubbles", 20, false, words + 1).Y, 1);
         Assert.Equal(line, engine.Measure("soap water bubbles", 20, false, 0).Y, 1);
+        // Chinese breaks between characters; Korean between its words, and inside a word only when it alone is too wide.
+        float twoHan = engine.Measure("你好", 20, false, 0).X;
+        Assert.Equal(3 * line, engine.Measure("你好你好你", 20, false, twoHan + 1).Y, 1);
+        float word = engine.Measure("손을 씻어요", 20, false, 0).X;
+        Assert.Equal(2 * line, engine.Measure("손을 씻어요 비누로", 20, false, word + 1).Y, 1);
+        Assert.Equal(word, engine.Measure("손을 씻어요 비누로", 20, false, word + 1).X, 1);
         float two = engine.Measure("안녕", 20, false, 0).X;
         Assert.Equal(3 * line, engine.Measure("안녕하세요", 20, false, two + 1).Y, 1);
         Assert.Equal(3 * line, engine.Measure("one\ntwo\nthree", 20, false, 0).Y, 1);
@@ -57,9 +63,11 @@ public class TextMeasureTests : IClassFixture<TextMeasureTests.Fonts>
     [Theory]
     // text, what fits on a line, the lines it wraps into
     [InlineData("안녕하세요.", "안녕하세요", "안녕하세|요.")]
-    [InlineData("아이들이 즐겁게 사용해요.", "아이들이 즐겁게 사용해요", "아이들이 즐겁게 사용해|요.")]
+    [InlineData("아이들이 즐겁게 사용해요.", "아이들이 즐겁게 사용해요", "아이들이 즐겁게|사용해요.")]
     [InlineData("가나다 [라]", "가나다 [", "가나다|[라]")]
     [InlineData("(안녕) 친구", "(안녕", "(안|녕)|친구")]
+    [InlineData("你好你好。", "你好你好", "你好你|好。")]
+    [InlineData("你好（你好）", "你好（你", "你好|（你好）")]
     public void A_line_neither_starts_with_a_closing_mark_nor_ends_with_an_opening_one(string text, string fits, string lines)
     {
         float width = engine.Measure(fits, 20, false, 0).X + 0.5f;
