@@ -83,13 +83,14 @@ public static class DrawnTextCheck
         return faults;
     }
 
-    /// <summary>The lines against the text's own rectangle. Letters may spill a little past its top and bottom
-    /// (accents, descenders) but no more than a quarter of the font size.</summary>
+    /// <summary>The lines against the text's own rectangle. A line's box runs from the font's ascent to its descent,
+    /// higher and lower than most letters reach, so it may spill past the rectangle's top and bottom by 0.15 of the
+    /// font size; a descender or an accent of a text that spills further crosses the box or band drawn for it.</summary>
     static IEnumerable<string> Fit(Shown s, bool brokeWord)
     {
         if (brokeWord) yield return $"has a word broken between its letters to fit {s.Rect.W:0} px";
         var r = s.Rect;
-        float spill = Math.Max(2, 0.25f * s.FontPixels);
+        float spill = Math.Max(2, 0.15f * s.FontPixels);
         var widest = s.Lines.MaxBy(l => l.W);
         if (widest.W > r.W + 2) yield return $"has a line {widest.W:0} px wide in a rectangle {r.W:0} px wide {r}";
         else if (s.Lines.Min(l => l.X) < r.X - 2 || s.Lines.Max(l => l.Right) > r.Right + 2)

@@ -69,6 +69,8 @@ public class LayoutWindowTests
         }
         File.WriteAllLines(Path.Combine(ScreenCheck.Folder, "text-sizes.txt"), small.OrderBy(s => s, StringComparer.Ordinal));
         File.WriteAllLines(Path.Combine(ScreenCheck.Folder, "text-faults.txt"), listed.OrderBy(s => s, StringComparer.Ordinal));
+        // Every fault, where the message below shows the first 200.
+        File.WriteAllLines(Path.Combine(ScreenCheck.Folder, "faults.txt"), faults.OrderBy(f => f, StringComparer.Ordinal));
         Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(f => f, StringComparer.Ordinal).Take(200)));
     }
 

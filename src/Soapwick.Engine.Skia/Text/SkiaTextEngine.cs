@@ -187,8 +187,10 @@ public sealed class SkiaTextEngine : ITextMeasurer, IDisposable
         var shadow = style.ShadowColor.A > 0 ? style.ShadowOffset : Vector2.Zero;
         float textW = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
         int w = Math.Max(1, (int)MathF.Ceiling(textW + 2 * outline + MathF.Abs(shadow.X)) + 2);
-        int h = Math.Max(1, (int)MathF.Ceiling(lines.Count * lineH + 2 * outline + MathF.Abs(shadow.Y)) + 2);
         using var f0 = Font(0, style.FontSize, style.Bold);
+        // Lines closer than the font's own spacing still need the whole of the last one: its descenders were cut off.
+        float tall = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + MathF.Max(lineH, LineHeight(style.FontSize, style.Bold, 1f));
+        int h = Math.Max(1, (int)MathF.Ceiling(tall + 2 * outline + MathF.Abs(shadow.Y)) + 2);
         // Shadow and outline sit on the side the offset points to; the text keeps clear of both.
         float ox = 1 + outline + MathF.Max(0, -shadow.X), oy = 1 + outline + MathF.Max(0, shadow.Y);
         return new Geometry(lines, w, h, ox, oy, lineH, -f0.Metrics.Ascent, f0.Metrics.Descent, textW, (int)style.Alignment % 3 * 0.5f, broke);

@@ -102,6 +102,25 @@ public class TextMeasureTests : IClassFixture<TextMeasureTests.Fonts>
 
     static TextStyle Style(float size) => new(size, false, TextAnchor.UpperLeft, false, 1f, Color.Black, 0, Color.Clear, Vector2.Zero);
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.8f)]
+    [InlineData(1.3f)]
+    public void The_last_line_keeps_its_descenders_and_the_layout_names_where_the_lines_are_inked(float spacing)
+    {
+        var style = Style(40) with { LineSpacing = spacing };
+        var (w, h, rgba) = engine.Rasterise("pgy\npgy", style, Color.Black, 0);
+        var layout = engine.LayOut("pgy\npgy", style, 0);
+        Assert.Equal((w, h), (layout.Width, layout.Height));
+        int Row(int y) { int n = 0; for (int x = 0; x < w; x++) if (rgba[(y * w + x) * 4 + 3] > 40) n++; return n; }
+        int lowest = Enumerable.Range(0, h).Last(y => Row(y) > 0), highest = Enumerable.Range(0, h).First(y => Row(y) > 0);
+        // The tails of p, g and y end above the picture's last row, not at it (cut off).
+        Assert.True(lowest < h - 2, $"ink reaches row {lowest} of {h}");
+        Assert.Equal(2, layout.Lines.Count);
+        Assert.InRange(highest, layout.Lines[0].Y, layout.Lines[0].YMax);
+        Assert.InRange(lowest, layout.Lines[1].Y, layout.Lines[1].YMax);
+    }
+
     [Fact]
     public void A_shipped_face_stands_in_for_korean_and_faces_without_hangul_are_passed_over()
     {
