@@ -11,7 +11,7 @@ public class SoundSettingsTests
 {
     const string Group = "PopupLoginInfo_landscape/popup/group_sound/";
 
-    static Harness OpenPopup(string data)
+    internal static Harness OpenPopup(string data)
     {
         var h = AppBoot.Boot(AppBoot.RepoContent, "MainScene", dataDir: data);
         h.Frames(2);
