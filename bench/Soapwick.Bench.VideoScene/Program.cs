@@ -7,9 +7,10 @@ using Soapwick.Platform;
 
 // The app's song-video scene in a real window (DISPLAY, e.g. under Xvfb), playing a 30 s 1280x720 30 fps file as
 // downloaded video 1, reported, never asserted: frames shown against frames in the file, how late the shown frames
-// came against wall time (from the first frame shown, each frame is due at its own time in the file; a player whose
-// clock stalls shows its frames late however well they follow that clock), the longest wall-clock gap between two
-// shown frames, and, with a sound device, how far the heard sound was from the picture after the first second.
+// reached the screen against wall time (from the first frame shown, each frame is due at its own time in the file; a
+// player whose clock stalls shows its frames late however well they follow that clock), the longest wall-clock gap
+// between two shown frames, and, with a sound device, how far the heard sound was from the picture after the first
+// second.
 // Run it with a PulseAudio null sink as the sound device (see DESIGN.md); PULSE_LATENCY_MSEC makes a device with a
 // long queue.
 // Usage: Soapwick.Bench.VideoScene [--file video.mp4] [--size 1280x720]
@@ -56,7 +57,10 @@ try
     double lastFrameAt = -1;
     var frameTimes = new List<double>();
     using var stop = new CancellationTokenSource();
-    window.Run(runtime, stop.Token, beforeFrame: () =>
+    // Read once each frame is on screen: a new picture is seen from then on. (Read before the next frame instead, the
+    // time also held the pacer's wait between the frames, 1 to 17 ms by how long the frame took, so a gap came out up
+    // to that much longer or shorter than the screen showed it.)
+    window.Run(runtime, stop.Token, afterFrame: () =>
     {
         double t = wall.Elapsed.TotalSeconds;
         if (lastFrameAt >= 0 && firstAt >= 0) frameTimes.Add(t - lastFrameAt);

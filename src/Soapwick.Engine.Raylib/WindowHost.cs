@@ -171,8 +171,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
     }
 
     /// <summary>Runs frames until the window is closed, the program asks to quit or <paramref name="stop"/> fires.
-    /// <paramref name="beforeFrame"/> runs on the main thread before each frame (the automation queue).</summary>
-    public void Run(EngineRuntime runtime, CancellationToken stop = default, Action? beforeFrame = null)
+    /// <paramref name="beforeFrame"/> runs on the main thread before each frame (the automation queue);
+    /// <paramref name="afterFrame"/> once the frame is drawn and on screen, before the loop waits for the next.</summary>
+    public void Run(EngineRuntime runtime, CancellationToken stop = default, Action? beforeFrame = null, Action? afterFrame = null)
     {
         var ui = runtime.Module<UiModule>();
         var clock = Stopwatch.StartNew();
@@ -202,6 +203,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
                 Renderer.Kept(ui.LastFrame);
                 Rl.PollInputEvents();
             }
+            afterFrame?.Invoke();
             pacer.Wait(fps);
             // Nothing is seen while minimised: a few frames a second keep the program answering at little cost.
             if (Rl.IsWindowMinimized()) Thread.Sleep(MinimisedFrameMilliseconds);
