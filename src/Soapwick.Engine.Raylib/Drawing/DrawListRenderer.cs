@@ -66,8 +66,13 @@ public sealed class DrawListRenderer : IDisposable
         Rl.ClearBackground(ToRl(list.ClearColor with { A = 1 }));
         Rlgl.DisableBackfaceCulling();
         Rect? clip = null;
-        foreach (var item in list.Items)
+        // What an opaque full-window picture hides is left out: under a software rasteriser a full-window video over
+        // its scene's background filled and blended the window twice a frame. Its pictures still count as on screen.
+        int first = list.FirstShown();
+        for (int i = 0; i < first; i++) Touch(list.Items[i]);
+        for (int i = first; i < list.Items.Count; i++)
         {
+            var item = list.Items[i];
             if (item.Clip != clip)
             {
                 if (clip != null) Rl.EndScissorMode();
@@ -101,13 +106,15 @@ public sealed class DrawListRenderer : IDisposable
     /// caches age by the frames of the loop, drawn or not.</summary>
     public void Kept(DrawList list)
     {
-        foreach (var item in list.Items)
-        {
-            if (item.Texture != null) textures.Touch(item.Texture);
-            else if (item is { Kind: DrawKind.Text, Text.Length: > 0, Style: { } style })
-                texts.Touch(item.Text, style, TextTextures.BakedColour(item), item.Quad.Bounds.Width);
-        }
+        foreach (var item in list.Items) Touch(item);
         EndFrame();
+    }
+
+    void Touch(DrawItem item)
+    {
+        if (item.Texture != null) textures.Touch(item.Texture);
+        else if (item is { Kind: DrawKind.Text, Text.Length: > 0, Style: { } style })
+            texts.Touch(item.Text, style, TextTextures.BakedColour(item), item.Quad.Bounds.Width);
     }
 
     void EndFrame()

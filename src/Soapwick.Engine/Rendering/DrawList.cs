@@ -22,6 +22,31 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>The index of the first item that can show: everything before the last opaque quad covering the whole
+    /// <see cref="Width"/> x <see cref="Height"/> (upright, unclipped or clipped to no less than that, at full alpha, a
+    /// flat colour or an <see cref="Texture2D.Opaque"/> picture) is hidden under it. A full-window video over its
+    /// scene's background, for one, leaves the background unseen, and a software rasteriser need not fill it.</summary>
+    public int FirstShown()
+    {
+        var window = new Rect(0, 0, Width, Height);
+        for (int i = Items.Count - 1; i > 0; i--)
+            if (Covers(Items[i], window)) return i;
+        return 0;
+    }
+
+    static bool Covers(DrawItem item, Rect window)
+    {
+        if (item.Kind != DrawKind.Quad || item.Color.A < 1f || item.Texture is { Opaque: false }) return false;
+        if (item.Clip is Rect clip && !Contains(clip, window)) return false;
+        var q = item.Quad;
+        bool upright = q.BottomLeft.X == q.TopLeft.X && q.BottomRight.X == q.TopRight.X
+            && q.BottomLeft.Y == q.BottomRight.Y && q.TopLeft.Y == q.TopRight.Y;
+        return upright && Contains(q.Bounds, window);
+    }
+
+    static bool Contains(Rect outer, Rect inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.XMax >= inner.XMax && outer.YMax >= inner.YMax;
+
     /// <summary>Empties the list for a new frame of the given size, keeping its storage.</summary>
     public void Reset(int width, int height)
     {

@@ -27,6 +27,9 @@ public sealed class Texture2D : Asset
     /// <summary>RGB24 textures hold no alpha: their pixels are kept as RGBA with alpha ignored, and they encode
     /// as 24-bit PNG.</summary>
     public TextureFormat Format { get; }
+    /// <summary>Every pixel is fully opaque (as a video's frames from a stream without alpha are), so a renderer may
+    /// leave out whatever this picture covers entirely. Said by whoever sets the pixels; false when not known.</summary>
+    public bool Opaque { get; private set; }
 
     /// <summary>RGBA pixels, top row first: decoded on first use for loaded pictures (needs an image codec).</summary>
     /// <remarks>A picture that cannot be decoded (changed on disk, damaged inside) is reported once with its file and
@@ -53,14 +56,16 @@ public sealed class Texture2D : Asset
 
     public bool HasPixels => pixels != null || (SourceFile == null && EncodedBytes == null);
 
-    /// <summary>Replaces the pixels (RGBA, top row first), optionally with a new size.</summary>
-    public void SetPixels(byte[] rgba, int? width = null, int? height = null)
+    /// <summary>Replaces the pixels (RGBA, top row first), optionally with a new size; <paramref name="opaque"/> says
+    /// every alpha is 255 (see <see cref="Opaque"/>).</summary>
+    public void SetPixels(byte[] rgba, int? width = null, int? height = null, bool opaque = false)
     {
         int w = width ?? Width, h = height ?? Height;
         if (rgba.Length != w * h * 4) throw new ArgumentException($"expected {w * h * 4} bytes for {w}x{h}, got {rgba.Length}");
         Width = w;
         Height = h;
         pixels = rgba;
+        Opaque = opaque;
         Version++;
     }
 

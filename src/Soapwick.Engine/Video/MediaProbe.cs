@@ -206,7 +206,21 @@ public static class MediaProbe
             video != null,
             audio != null,
             audio == null ? 0 : (int)Number(audio["sample_rate"]),
-            (int?)audio?["channels"] ?? 0);
+            (int?)audio?["channels"] ?? 0,
+            video != null && HoldsNoAlpha((string?)video["pix_fmt"]));
+    }
+
+    /// <summary>Whether ffmpeg's pixel format <paramref name="format"/> is known to carry no alpha: a planar or packed
+    /// format without an alpha component (yuv420p, nv12, rgb24, bgr0, gray...). Formats with one (yuva*, gbrap*, ya*,
+    /// rgba/bgra/argb/abgr and their deeper kinds, ayuv*, vuya) and palettes (their entries may be transparent) do.</summary>
+    internal static bool HoldsNoAlpha(string? format)
+    {
+        if (string.IsNullOrEmpty(format) || format.StartsWith("pal", StringComparison.Ordinal)) return false;
+        foreach (var prefix in (ReadOnlySpan<string>)["yuva", "gbrap", "ya", "ayuv", "vuya"])
+            if (format.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        foreach (var part in (ReadOnlySpan<string>)["rgba", "bgra", "argb", "abgr"])
+            if (format.Contains(part, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     static double Number(JToken? token) =>

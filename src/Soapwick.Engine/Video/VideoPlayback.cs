@@ -237,7 +237,7 @@ public sealed class VideoPlayback : IDisposable
         var previous = shown;
         shown = pixels;
         Texture ??= new Texture2D(info!.Width, info.Height) { Name = Path.GetFileNameWithoutExtension(File) ?? "video" };
-        Texture.SetPixels(pixels, info!.Width, info.Height);
+        Texture.SetPixels(pixels, info!.Width, info.Height, info.OpaquePicture);
         FramesShown++;
         if (previous != null) decoder!.Frames.Return(previous);
     }

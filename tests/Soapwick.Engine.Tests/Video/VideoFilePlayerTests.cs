@@ -43,6 +43,7 @@ public class VideoFilePlayerTests : IClassFixture<TestVideos>, IDisposable
         h.SecondsWithDecoding(1);
         Assert.Equal(0, player.Control!.CurrentTimeMs);
         Assert.Equal(0, TestVideos.FrameShown(player.Texture!));
+        Assert.True(player.Texture!.Opaque, "an H.264 picture holds no alpha");
         Assert.False(player.Control.IsFinished);
     }
 
