@@ -114,7 +114,7 @@ public sealed class VideoPlayback : IDisposable
         State = VideoState.Closed;
         playing = finished = firstFrameShown = openedAhead = false;
         soundWaited = 0;
-        clock = 0;
+        clock = loopFrame = 0;
         FramesShown = FramesSkipped = 0;
         SoundDroppedSeconds = 0;
     }
@@ -163,6 +163,9 @@ public sealed class VideoPlayback : IDisposable
     /// little faster until it is in step again.</summary>
     public const double SoundLagLimit = 0.06, SoundLeadLimit = 0.03;
 
+    // The loop's usual frame time, a running mean of the frame times the playback was given.
+    double loopFrame;
+
     void Advance(double delta)
     {
         var d = decoder!;
@@ -174,9 +177,12 @@ public sealed class VideoPlayback : IDisposable
         if (sound != null && !pictureDone) FollowSound(d, delta);
 
         // The frame nearest the clock: one due within half a loop frame goes up now rather than a whole loop frame late,
-        // so a 30 fps picture sampled at about 60 Hz keeps an even two loop frames between pictures.
+        // so a 30 fps picture sampled at about 60 Hz keeps an even two loop frames between pictures. Half of the loop's
+        // usual frame, not of this one: after a long frame the loop catches up its beat with a short one, and a picture
+        // due just before that short frame went up 10 ms early and left the next one 45 ms after it.
+        if (delta > 0) loopFrame = loopFrame > 0 ? loopFrame + (delta - loopFrame) / 8 : delta;
         byte[]? due = null;
-        double shownUpTo = clock + delta * 0.5 + 1e-6;
+        double shownUpTo = clock + loopFrame * 0.5 + 1e-6;
         while (d.Frames.TryPeek(out var t) && t <= shownUpTo)
         {
             d.Frames.TryTake(out var pixels, out _);

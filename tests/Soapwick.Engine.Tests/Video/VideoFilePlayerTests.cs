@@ -47,6 +47,30 @@ public class VideoFilePlayerTests : IClassFixture<TestVideos>, IDisposable
         Assert.False(player.Control.IsFinished);
     }
 
+    // Loop frame times in seconds, fed to the playback one by one; the 10 fps file's second picture is due at 0.1 s.
+    const double Beat = 1.0 / 60;
+
+    [Theory]
+    // Due 3 ms after the sixth frame: it goes up in that frame, the nearest to its time.
+    [InlineData(new[] { Beat, Beat, Beat, Beat, Beat, 0.0137 }, 6)]
+    // A long fifth frame (23 ms) lands 10 ms before its time and the loop catches up its beat with a short one, which
+    // lands on it: it goes up in the short one, not 10 ms early.
+    [InlineData(new[] { Beat, Beat, Beat, Beat, Beat + 0.0065, 0.0102 }, 6)]
+    // A loop that runs at 30 frames a second all along: due 13 ms after its frame, nearer that one than the next.
+    [InlineData(new[] { 2 * Beat, 2 * Beat, 0.0203 }, 3)]
+    public void A_picture_goes_up_in_the_loop_frame_nearest_its_time_by_the_loops_usual_frame(double[] frames, int showsIn)
+    {
+        OpenReady(videos.Counting);
+        player.Play();
+        for (int i = 1; i <= frames.Length; i++)
+        {
+            Assert.True(player.Playback.WaitForFrame(TimeSpan.FromSeconds(10)));
+            player.Playback.Update(frames[i - 1]);
+            Assert.True(TestVideos.FrameShown(player.Texture!) == (i >= showsIn ? 1 : 0),
+                $"after loop frame {i} at {player.Playback.CurrentSeconds:F4} s the picture is {TestVideos.FrameShown(player.Texture!)}");
+        }
+    }
+
     [Fact]
     public void Playing_to_the_end_shows_every_frame_in_order_and_finishes_at_the_duration()
     {
