@@ -120,6 +120,12 @@ public class LayoutWindowTests
             const string info = "PopupLoginInfo_landscape/popup";
             app.WaitUntil(() => app.IsActive(info), 10, "the info popup");
             check.AtEverySize("info-popup");
+            // Its language list closes on the back key and leaves the popup open.
+            app.TapCentre(info + "/language_dropdown");
+            app.WaitUntil(() => ListOpen(app), 5, "the popup's language list");
+            app.Back();
+            app.WaitUntil(() => !ListOpen(app), 5, "the popup's language list to close on the back key");
+            Assert.True(app.IsActive(info), "the back key that closed the popup's language list closed the popup too");
             app.Back();
             Poll.TryUntil(() => !app.IsActive(info), TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(150));
             // Closed by its own button when the back key leaves it open.
