@@ -13,20 +13,10 @@ namespace Soapwick.Window.Tests;
 /// every edge (no strip of one colour), and an activity's pieces keep at least their size relative to the window's
 /// short side, and every text is drawn whole, inside the window, under no other control or picture and on no other
 /// text (<see cref="DrawnTextCheck"/>). Screenshots of every step and size land in screenshots/layout/ beside the test
-/// assembly, with text-sizes.txt, the texts of the screens in <see cref="TextsStillSmall"/> that are smaller against the
-/// short side than in the design window, and text-faults.txt, the cut, covered or overlapping texts of the screens in
-/// <see cref="TextsStillFaulty"/>; any other such text fails the test.
+/// assembly. Every text keeps at least its design size relative to the short side.
 /// </summary>
 public class LayoutWindowTests
 {
-    /// <summary>Screens whose texts are still smaller against the short side than in the design window in some
-    /// windows (listed in text-sizes.txt rather than failed); none today: every text is held to its design size.</summary>
-    static readonly string[] TextsStillSmall = [];
-
-    /// <summary>Screens whose texts are still cut, covered or overlapping in some windows (see <see cref="DrawnTextCheck"/>):
-    /// listed in text-faults.txt rather than failed. A fault of two texts is listed when either is under a prefix here.</summary>
-    static readonly string[] TextsStillFaulty = ["MainScroll/", "PopupLoginInfo_landscape/"];
-
     /// <summary>The design window first: the other sizes are measured against what it shows.</summary>
     static readonly (int W, int H)[] Sizes =
     [
@@ -42,8 +32,6 @@ public class LayoutWindowTests
     {
         var root = Directory.CreateTempSubdirectory("soapwick-layout").FullName;
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var small = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var listed = new System.Collections.Concurrent.ConcurrentBag<string>();
         try
         {
             using var services = new ServicesUnderTest(root, "/operator/");
@@ -54,8 +42,6 @@ public class LayoutWindowTests
                 {
                     var check = PlayThrough(content, start.Language, start.W, start.H);
                     foreach (var f in check.Faults) faults.Add(f);
-                    foreach (var s in check.SmallTexts) small.Add(s);
-                    foreach (var t in check.ListedTextFaults) listed.Add(t);
                 }
                 catch (Exception ex) when (ex is TimeoutException or InvalidOperationException or Xunit.Sdk.XunitException)
                 {
@@ -67,8 +53,6 @@ public class LayoutWindowTests
         {
             Directory.Delete(root, recursive: true);
         }
-        File.WriteAllLines(Path.Combine(ScreenCheck.Folder, "text-sizes.txt"), small.OrderBy(s => s, StringComparer.Ordinal));
-        File.WriteAllLines(Path.Combine(ScreenCheck.Folder, "text-faults.txt"), listed.OrderBy(s => s, StringComparer.Ordinal));
         // Every fault, where the message below shows the first 200.
         File.WriteAllLines(Path.Combine(ScreenCheck.Folder, "faults.txt"), faults.OrderBy(f => f, StringComparer.Ordinal));
         Assert.True(faults.IsEmpty, string.Join("\n", faults.OrderBy(f => f, StringComparer.Ordinal).Take(200)));
@@ -269,8 +253,6 @@ public class LayoutWindowTests
     sealed class ScreenCheck(ProgramUnderTest app, string display, string language)
     {
         readonly List<string> faults = new();
-        readonly List<string> smallTexts = new();
-        readonly List<string> listedTextFaults = new();
         // Per step, what the design window showed: texts' and pieces' size against the short side, pictures' stretch.
         readonly Dictionary<string, float> designText = new(), designPiece = new(), designStretch = new();
         (int W, int H) size;
@@ -278,8 +260,6 @@ public class LayoutWindowTests
 
         public static string Folder => Path.Combine(AppContext.BaseDirectory, "screenshots", "layout");
         public List<string> Faults => faults;
-        public List<string> SmallTexts => smallTexts;
-        public List<string> ListedTextFaults => listedTextFaults;
 
         /// <summary>Resizes the window through the X server and waits until the program has drawn a frame at that size.</summary>
         public void Resize(int w, int h)
@@ -410,11 +390,7 @@ public class LayoutWindowTests
                     float rel = (float)f.GetValue<double>() / shortSide;
                     if (design) designText[step + path] = rel;
                     else if (designText.TryGetValue(step + path, out var d) && rel < 0.95f * d)
-                    {
-                        string small = $"{name}: {path} \"{(string?)o["text"]}\" at {rel / d:0.00} of its design size";
-                        if (TextsStillSmall.Any(prefix => path.StartsWith(prefix, StringComparison.Ordinal))) smallTexts.Add(small);
-                        else faults.Add(small);
-                    }
+                        faults.Add($"{name}: {path} \"{(string?)o["text"]}\" at {rel / d:0.00} of its design size");
                 }
             }
 
@@ -429,8 +405,8 @@ public class LayoutWindowTests
                     faults.Add($"{name}: the {edge} edge of the window is one flat colour");
             if (more != null) foreach (var m in more(objects)) faults.Add($"{name}: {m}");
             // Every text drawn whole, inside the window, under nothing and on no other text.
-            foreach (var (fault, paths) in DrawnTextCheck.Faults(objects, width, height))
-                (paths.Any(p => TextsStillFaulty.Any(prefix => p.StartsWith(prefix, StringComparison.Ordinal))) ? listedTextFaults : faults).Add($"{name}: {fault}");
+            foreach (var (fault, _) in DrawnTextCheck.Faults(objects, width, height))
+                faults.Add($"{name}: {fault}");
 
             Directory.CreateDirectory(Folder);
             File.WriteAllBytes(Path.Combine(Folder, $"{language}-{step}-{width}x{height}.png"), png);
