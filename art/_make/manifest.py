@@ -147,6 +147,7 @@ NOTES = [
     ("gamescenes/camera/sounds/bgm", "Camera music: cheerful looping marimba tune in G with soft chords, bass, kick and shaker"),
     ("gamescenes/camera/sounds/capture", "Shutter: two clicks and a bright chime"),
     ("gamescenes/camera/sounds/turn", "Camera switch: a rising whoosh"),
+    ("gamescenes/routines/images/bg_wall", "Routines: the wall behind the brush-along and the wash-along, aqua tiles with bubbles and a soft light across it"),
     ("gamescenes/routines/images/buddy", "Routines: the brushing buddy, a round smiling face with brown hair and a wide-open grin showing both rows of teeth"),
     ("gamescenes/routines/images/teeth_chart", "Brush-along: both rows of teeth in an open smile, a dashed line down the middle (four zones)"),
     ("gamescenes/routines/images/zone_glow", "Brush-along: soft yellow glow with a dashed ring, over the zone under way"),

@@ -1,8 +1,10 @@
 """Brush-along and wash-along: the brushing buddy, the teeth chart, the zone glow, the motion pictures of hand
 washing, the step pictures, the menu buttons, and the grown-ups' corner's icons. Run: python3 art/_make/routines.py"""
 import math
+import random
 from lib import *
 from shapes import *
+from handwash import tiles_bg
 
 D = "gamescenes/routines/images/"
 
@@ -204,6 +206,21 @@ def corner_icons():
     round_button(D + "btn_minus", "aqua", '<path d="M42 75 H108" stroke="#FFFFFF" stroke-width="16" stroke-linecap="round"/>')
 
 
+def wall():
+    """The routines' wall: tiles, bubbles and a soft light from the top left across the whole picture, so a window
+    of any shape cut from it (cover-fitted) shows tiles and a change of light along every edge, never one flat colour."""
+    w, h = 1800, 1680
+    body = tiles_bg(w, h, "#D6F5F2", "#BDEDE8")
+    body += f'<rect width="{w}" height="{h}" fill="url(#light)"/>'
+    rnd = random.Random(26)
+    for _ in range(40):
+        body += bubble(rnd.uniform(30, w - 30), rnd.uniform(30, h - 30), rnd.uniform(10, 28))
+    write(D + "bg_wall", body, w, h, defs='<linearGradient id="light" x1="0" y1="0" x2="1" y2="1">'
+          '<stop offset="0" stop-color="#FFFFFF" stop-opacity="0.45"/><stop offset="0.5" stop-color="#FFFFFF" stop-opacity="0"/>'
+          '<stop offset="1" stop-color="#2FA7C9" stop-opacity="0.35"/></linearGradient>' + BUBBLE_DEF)
+
+
+wall()
 buddy()
 teeth_chart()
 zone_glow()

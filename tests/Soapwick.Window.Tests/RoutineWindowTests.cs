@@ -24,13 +24,13 @@ public class RoutineWindowTests
         app.DismissDialogs();
         app.TapCentre("MainScroll/BrushAlongBtn");
         app.WaitForScene("BrushAlongScene", 30);
-        app.WaitUntil(() => app.IsActive(Stage + "Clock"), 10, "the clock");
+        app.WaitUntil(() => app.IsActive("RoutineCanvas/Clock"), 10, "the clock");
 
         float GlowX() { var r = app.RectOf(Stage + "Teeth/ZoneGlow"); return r[0] + r[2] / 2; }
         float ChartMiddle() { var r = app.RectOf(Stage + "Teeth"); return r[0] + r[2] / 2; }
         int SecondsLeft()
         {
-            var text = (string)app.Find(Stage + "Clock")!["text"]!;
+            var text = (string)app.Find("RoutineCanvas/Clock")!["text"]!;
             var parts = text.Split(':');
             return int.Parse(parts[0], CultureInfo.InvariantCulture) * 60 + int.Parse(parts[1], CultureInfo.InvariantCulture);
         }

@@ -24,6 +24,9 @@ public class RingFinale : Component
     public readonly List<Image> stars = new();
     public bool Done { get; private set; }
     float time;
+    (int W, int H) laidOutFor;
+    readonly List<Image> pictures = new();
+    Text? title;
 
     /// <summary>The finale on a canvas of its own over the activity host.</summary>
     public static RingFinale Show(SceneObject parent) => RoutineUi.OverlayCanvas("RingFinale", 800, parent).AddComponent<RingFinale>();
@@ -35,14 +38,14 @@ public class RingFinale : Component
         // The host's home and arrow buttons still work through it.
         dim.RaycastTarget = false;
         RoutineUi.Picture(SceneObject, "Glow", "_common/images/prize/glow", new Vector2(900, 900), new Vector2(0, 40));
-        var title = RoutineUi.Label(SceneObject, "Title", new Vector2(1000, 130), 96, new Color(1f, 0.43f, 0.68f, 1f), new Vector2(0, 220));
+        title = RoutineUi.Label(SceneObject, "Title", new Vector2(1000, 130), 80, new Color(1f, 0.43f, 0.68f, 1f), new Vector2(0, 220));
         title.Value = Localization.Get("finale_all_clean");
         title.OutlineColor = Color.White;
         title.OutlineWidth = 6;
         for (int i = 0; i < Pictures.Length; i++)
         {
             var x = -390 + i * 260;
-            RoutineUi.Picture(SceneObject, "Activity" + i, Pictures[i], new Vector2(200, 200), new Vector2(x, -120));
+            pictures.Add(RoutineUi.Picture(SceneObject, "Activity" + i, Pictures[i], new Vector2(200, 200), new Vector2(x, -120)));
             var star = RoutineUi.Picture(SceneObject, "Star" + i, StarBadges.StarOn, new Vector2(170, 170), new Vector2(x, 50), touchable: true);
             star.SceneObject.AddComponent<Button>().OnClick.AddListener(() => StartTask(CorSpin(star.Transform)));
             star.Transform.LocalScale = Vector3.Zero;
@@ -51,10 +54,33 @@ public class RingFinale : Component
         for (int i = 0; i < 6; i++)
             RoutineUi.Picture(SceneObject, "confetti" + i, $"_common/images/prize/confetti_{i % 5 + 1}", new Vector2(60, 60), new Vector2(-550 + i * 220, 380));
         QLSoundManager.Instance.PlaySound(RoutineUi.Sounds + "celebrate", 1f);
+        Layout();
+    }
+
+    /// <summary>The four in a row under the title: wide apart where the window is wide, closer and a little smaller
+    /// where it is narrower than 1.45:1 (the canvas meets the short side, so a square or portrait window has 720
+    /// units across).</summary>
+    void Layout()
+    {
+        laidOutFor = (Screen.Width, Screen.Height);
+        bool wide = Screen.Height > 0 && Screen.Width >= 1.45f * Screen.Height;
+        float step = wide ? 260 : 170, picture = wide ? 200 : 150, star = wide ? 170 : 130;
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            float x = (i - (pictures.Count - 1) / 2f) * step;
+            var p = pictures[i].RectTransform;
+            p.AnchoredPosition = new Vector2(x, wide ? -120 : -150);
+            p.SizeDelta = new Vector2(picture, picture);
+            var s = stars[i].RectTransform;
+            s.AnchoredPosition = new Vector2(x, wide ? 50 : 10);
+            s.SizeDelta = new Vector2(star, star);
+        }
+        if (title != null) title.RectTransform.SizeDelta = wide ? new Vector2(1000, 130) : new Vector2(700, 130);
     }
 
     protected override void Update()
     {
+        if (laidOutFor != (Screen.Width, Screen.Height)) Layout();
         time += Time.DeltaTime;
         bool calm = MotionSettings.ReducedMotion;
         for (int i = 0; i < stars.Count; i++)

@@ -33,8 +33,11 @@ public class BrushAlong : RoutineScene
     public override string Kind => RoutineKinds.Brush;
     protected override string Music => RoutineUi.Sounds + "brush_music";
     bool HasMirror => webcamTexture != null;
-    protected override Vector2 SizeA => HasMirror ? new Vector2(1020, 600) : new Vector2(560, 600);
-    protected override Vector2 SizeB => new(640, 640);
+    // With the mirror, the buddy and the mirror sit side by side, or the mirror under the buddy in a column.
+    protected override Vector2 SizeA(bool column) => !HasMirror ? new Vector2(560, 600) : column ? new Vector2(560, 1120) : new Vector2(1020, 600);
+    Vector2 buddyAt = new(0, 20);
+    protected override Vector2 SizeB => new(640, 500);
+    protected override Color ClockColor => new(0.11f, 0.37f, 0.6f, 1f);
 
     protected override IEnumerable<RoutineClock.Step> Steps() => Zones.Select(z => new RoutineClock.Step(z, ZoneSeconds));
 
@@ -69,7 +72,8 @@ public class BrushAlong : RoutineScene
     protected override void BuildStage(SceneObject a, SceneObject b)
     {
         float buddyX = HasMirror ? -250 : 0;
-        buddy = RoutineUi.Picture(a, "Buddy", RoutineUi.Images + "buddy", new Vector2(500, 500), new Vector2(buddyX, 20), touchable: true);
+        buddyAt = new Vector2(buddyX, 20);
+        buddy = RoutineUi.Picture(a, "Buddy", RoutineUi.Images + "buddy", new Vector2(500, 500), buddyAt, touchable: true);
         buddyRest = buddy.Transform.LocalScale;
         buddy.SceneObject.AddComponent<Button>().OnClick.AddListener(() => React(buddy.Transform, buddyRest));
         brush = RoutineUi.Picture(buddy.SceneObject, "Brush", "gamescenes/game/teeth/images/toothbrush", new Vector2(220, 110));
@@ -85,14 +89,11 @@ public class BrushAlong : RoutineScene
             RoutineUi.Picture(a, "MirrorFrame", RoutineUi.Images + "mirror_frame", new Vector2(540, 540), new Vector2(260, 10));
         }
 
-        var pill = RoutineUi.Picture(b, "ClockPill", RoutineUi.Images + "cell", new Vector2(300, 120), new Vector2(0, 250));
-        pill.PreserveAspect = false;
-        pill.Color = new Color(1, 1, 1, 0.85f);
-        clockText = RoutineUi.Label(b, "Clock", new Vector2(300, 120), 88, new Color(0.11f, 0.37f, 0.6f, 1f), new Vector2(0, 250));
-        clockText.Value = "2:00";
-        var chart = RoutineUi.Picture(b, "Teeth", RoutineUi.Images + "teeth_chart", new Vector2(600, 460), new Vector2(0, -60));
+        var chart = RoutineUi.Picture(b, "Teeth", RoutineUi.Images + "teeth_chart", new Vector2(600, 460));
         chartGlow = RoutineUi.Picture(chart.SceneObject, "ZoneGlow", RoutineUi.Images + "zone_glow", new Vector2(270, 170));
-        var spread = new[] { new Vector2(-60, 10), new Vector2(10, -18), new Vector2(62, 14) };
+        // Three germs a zone, far enough apart that none lies on another even as they sway (64 units wide, turned
+        // by up to 8 degrees they take 72).
+        var spread = new[] { new Vector2(-76, 10), new Vector2(0, -16), new Vector2(76, 10) };
         for (int z = 0; z < Zones.Length; z++)
         {
             for (int g = 0; g < GermsPerZone; g++)
@@ -104,6 +105,17 @@ public class BrushAlong : RoutineScene
                 germs[z].Add(germ);
             }
         }
+    }
+
+    protected override void Arranged(bool column)
+    {
+        if (!HasMirror || buddy == null) return;
+        buddyAt = column ? new Vector2(0, 290) : new Vector2(-250, 20);
+        var mirrorAt = column ? new Vector2(0, -270) : new Vector2(260, 10);
+        buddy.RectTransform.AnchoredPosition = buddyAt;
+        if (motionArrow != null) motionArrow.RectTransform.AnchoredPosition = buddyAt + (column ? new Vector2(-220, -200) : new Vector2(-200, -240));
+        foreach (var name in new[] { "Mirror", "MirrorFrame" })
+            if (buddy.SceneObject.Parent?.FindChild(name)?.Transform is RectTransform rt) rt.AnchoredPosition = mirrorAt;
     }
 
     void TouchGerm(Image germ, Vector3 rest)
@@ -174,7 +186,7 @@ public class BrushAlong : RoutineScene
         if (buddy != null)
         {
             hop = Math.Max(0, hop - dt * 2.5f);
-            ((RectTransform)buddy.Transform).AnchoredPosition = new Vector2(HasMirror ? -250 : 0, 20 + 40f * MathF.Sin(hop * MathF.PI));
+            ((RectTransform)buddy.Transform).AnchoredPosition = buddyAt + new Vector2(0, 40f * MathF.Sin(hop * MathF.PI));
         }
         ShowMirror();
     }

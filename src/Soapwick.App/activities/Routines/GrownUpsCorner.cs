@@ -9,8 +9,9 @@ namespace Quillon.Dev;
 /// The grown-ups' corner, opened from the settings popup after the parental gate: the last four weeks as a
 /// calendar (a sun for the morning brushing, a moon for the evening one, full when finished, a ring when left early;
 /// a hand with the count of wash-alongs), the current streak and the stars, and the morning and evening reminders
-/// (off until set; 07:30 and 19:30 offered). Its texts are in the device's language. Laid out in code and scaled to
-/// fit any window; a popup of its own, so the back key and its close button take it away.
+/// (off until set; 07:30 and 19:30 offered). Its texts are in the device's language. Laid out in code in an arrangement
+/// for the window's shape (wide, square, tall), each drawn at the same size against the window's short side; a
+/// popup of its own, so the back key and its close button take it away.
 /// </summary>
 public class GrownUpsCorner : BasePopup
 {
@@ -29,6 +30,46 @@ public class GrownUpsCorner : BasePopup
     string language = "en";
     (int W, int H) laidOutFor;
 
+    /// <summary>The size the panel is drawn at against the canvas's 720-unit short side in every arrangement (smaller
+    /// only in a window of a shape none of them fits), so its texts keep one size against the short side.</summary>
+    const float ContentScale = 0.92f;
+
+    /// <summary>One arrangement of the panel, for windows up to <paramref name="MaxAspect"/> wide against their height:
+    /// the panel's size and where its parts go (with a size where it changes); a part it leaves out keeps its own.</summary>
+    sealed record Arrangement(string Name, float MaxAspect, Vector2 Panel, (string Path, Vector2 At, Vector2? Size)[] Places);
+
+    static readonly Arrangement[] Arrangements =
+    [
+        // The calendar beside the figures and reminders.
+        new("wide", float.MaxValue, new Vector2(1124, 680),
+        [
+            ("title", new(0, 290), new(900, 70)), ("btn_close", new(522, 290), null), ("calendar", new(-220, -10), null),
+            ("legend", new(-220, -265), null), ("side", new(332, -20), null),
+        ]),
+        // The calendar and legend over the figures (left) and the reminders (right).
+        new("square", 1.45f, new Vector2(730, 760),
+        [
+            ("title", new(-40, 345), new(560, 64)), ("btn_close", new(312, 338), null), ("calendar", new(0, 93), null),
+            ("legend", new(0, -122), null), ("side", new(0, 0), null),
+            ("side/streak_icon", new(-328, -220), null), ("side/streak", new(-250, -220), new(90, 70)),
+            ("side/streak_label", new(-128, -220), new(140, 64)),
+            ("side/stars_icon", new(-328, -310), null), ("side/stars", new(-250, -310), new(90, 70)),
+            ("side/stars_label", new(-128, -310), new(140, 64)),
+            ("side/reminders", new(152, -192), new(418, 40)), ("side/morning", new(152, -250), null), ("side/evening", new(152, -328), null),
+        ]),
+        // Everything in one column.
+        new("tall", 0.62f, new Vector2(720, 1200),
+        [
+            ("title", new(-40, 550), new(560, 70)), ("btn_close", new(300, 550), null), ("calendar", new(0, 240), null),
+            ("legend", new(0, -5), null), ("side", new(0, -330), null),
+        ]),
+    ];
+
+    readonly Dictionary<string, (RectTransform Rect, Vector2 At, Vector2 Size)> own = new(StringComparer.Ordinal);
+
+    /// <summary>The arrangement shown.</summary>
+    public string Shape { get; private set; } = "";
+
     /// <summary>Opens the corner over whatever shows (the settings popup).</summary>
     public static GrownUpsCorner Open()
     {
@@ -43,8 +84,10 @@ public class GrownUpsCorner : BasePopup
         base.Awake();
         language = QLLanguageManager.GetLanguageCode(DeviceLanguage.Current);
         var dim = SceneObject.AddComponent<Image>();
-        dim.Color = new Color(0.05f, 0.1f, 0.25f, 0.6f);
-        var box = RoutineUi.Picture(SceneObject, "panel", null, new Vector2(1200, 680), touchable: true);
+        // Clear: the settings popup under it already dims the menu (a second dim darkened the window's edges to one
+        // colour); it still takes the touches that miss the panel.
+        dim.Color = new Color(0.05f, 0.1f, 0.25f, 0f);
+        var box = RoutineUi.Picture(SceneObject, "panel", null, new Vector2(1124, 680), touchable: true);
         box.PreserveAspect = false;
         box.Color = new Color(1f, 0.98f, 0.92f, 1f);
         panel = box.RectTransform;
@@ -190,26 +233,34 @@ public class GrownUpsCorner : BasePopup
         if (laidOutFor != (Screen.Width, Screen.Height)) Layout();
     }
 
-    /// <summary>Calendar and side by side in a landscape window, one above the other in a portrait one, so the
-    /// text stays as large beside the window as it is at the design size.</summary>
+    /// <summary>The arrangement for the window's shape (the narrowest that takes it), drawn at
+    /// <see cref="ContentScale"/> against the short side, or smaller when even it does not fit.</summary>
     void Layout()
     {
         laidOutFor = (Screen.Width, Screen.Height);
         Canvas.ForceUpdateCanvases();
         if (panel == null) return;
         var root = ((RectTransform)SceneObject.Transform).Rect;
-        bool portrait = root.Height > root.Width * 1.1f;
-        panel.SizeDelta = portrait ? new Vector2(720, 1200) : new Vector2(1200, 680);
-        void Place(string name, Vector2 landscape, Vector2 tall)
+        float aspect = root.Height > 0 ? root.Width / root.Height : 1;
+        var arrangement = Arrangements.Where(a => aspect <= a.MaxAspect).MinBy(a => a.MaxAspect)!;
+        Shape = arrangement.Name;
+        foreach (var a in Arrangements)
+            foreach (var (path, _, _) in a.Places)
+                if (!own.ContainsKey(path) && panel.SceneObject.FindChild(path)?.Transform is RectTransform rt)
+                    own[path] = (rt, rt.AnchoredPosition, rt.SizeDelta);
+        foreach (var (path, (rt, at, size)) in own)
         {
-            if (panel.SceneObject.FindChild(name)?.Transform is RectTransform rt) rt.AnchoredPosition = portrait ? tall : landscape;
+            rt.AnchoredPosition = at;
+            rt.SizeDelta = size;
         }
-        Place("title", new Vector2(0, 290), new Vector2(-40, 550));
-        Place("btn_close", new Vector2(550, 290), new Vector2(300, 550));
-        Place("calendar", new Vector2(-225, -10), new Vector2(0, 240));
-        Place("legend", new Vector2(-225, -265), new Vector2(0, -5));
-        Place("side", new Vector2(350, -20), new Vector2(0, -330));
-        RoutineUi.FitInto(panel, (RectTransform)SceneObject.Transform, 0.96f);
+        foreach (var (path, at, size) in arrangement.Places)
+            if (own.TryGetValue(path, out var o))
+            {
+                o.Rect.AnchoredPosition = at;
+                if (size is { } s) o.Rect.SizeDelta = s;
+            }
+        panel.SizeDelta = arrangement.Panel;
+        RoutineUi.FitInto(panel, (RectTransform)SceneObject.Transform, 0.98f, ContentScale);
     }
 
     public void OnClickClose()

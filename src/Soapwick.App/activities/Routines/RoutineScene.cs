@@ -7,7 +7,8 @@ namespace Quillon.Dev;
 
 /// <summary>
 /// What the brush-along and the wash-along share: the routine's clock on the frame's scaled time, a stage of two
-/// panels (side by side in a landscape window, one above the other in a portrait one), the clock, pausing (the
+/// panels (side by side in a landscape window, one above the other in a portrait one), the clock in the bar above
+/// them, pausing (the
 /// pause button, the home button, the back key, the window minimised) with a sheet to resume or leave, the end with
 /// a celebration, a star and the day's record, and the routine kept in the history however it ends. Nothing on
 /// it needs reading; every button can be reached with Tab and pressed with Enter, and Space pauses and resumes.
@@ -36,15 +37,19 @@ public abstract class RoutineScene : Component, IBackKeyTaker
     public abstract string Kind { get; }
     protected abstract IEnumerable<RoutineClock.Step> Steps();
     protected abstract string Music { get; }
-    /// <summary>The design size of the first panel's content (it is scaled to fit the panel).</summary>
-    protected abstract Vector2 SizeA { get; }
+    /// <summary>The design size of the first panel's content (it is scaled to fit the panel): its pieces in a row,
+    /// or (<paramref name="column"/>) in a column, where the stage has one (the same size where not).</summary>
+    protected abstract Vector2 SizeA(bool column);
     protected abstract Vector2 SizeB { get; }
+    /// <summary>The first panel's pieces were put in a row or a column: the stage moves them to suit.</summary>
+    protected virtual void Arranged(bool column) { }
     protected abstract void BuildStage(SceneObject a, SceneObject b);
     /// <summary>A new step has begun (also the first one, with <paramref name="cue"/> false).</summary>
     protected abstract void OnStep(int step, bool cue);
     /// <summary>Every frame while the routine runs: the stage follows the clock.</summary>
     protected abstract void Animate(float dt);
     protected abstract string ClockLeft();
+    protected abstract Color ClockColor { get; }
 
     public bool IsPaused => clock?.Paused == true;
     public bool IsFinished => clock?.IsDone == true;
@@ -57,11 +62,13 @@ public abstract class RoutineScene : Component, IBackKeyTaker
     {
         clock = new RoutineClock(Steps());
         startedAt = DateTimeOffset.Now;
-        background = RoutineUi.Picture(SceneObject, "bg", "gamescenes/game/handwash/images/bg", new Vector2(1560, 720));
+        background = RoutineUi.Picture(SceneObject, "bg", RoutineUi.Images + "bg_wall", new Vector2(1800, 1680));
         background.PreserveAspect = false;
         panelA = RoutineUi.Fill(SceneObject, "PanelA");
         panelB = RoutineUi.Fill(SceneObject, "PanelB");
-        boxA = RoutineUi.Box(panelA.SceneObject, "Stage", SizeA);
+        panelA.SceneObject.AddComponent<CanvasGroup>();
+        panelB.SceneObject.AddComponent<CanvasGroup>();
+        boxA = RoutineUi.Box(panelA.SceneObject, "Stage", SizeA(false));
         boxB = RoutineUi.Box(panelB.SceneObject, "Stage", SizeB);
         BuildStage(boxA.SceneObject, boxB.SceneObject);
         BuildBar();
@@ -86,6 +93,18 @@ public abstract class RoutineScene : Component, IBackKeyTaker
             new Vector2(0, 1), new Vector2(80, -76), Pause);
         pauseBtn = RoutineUi.RoundButton(SceneObject, "PauseBtn", RoutineUi.Images + "btn_pause", 110,
             new Vector2(1, 1), new Vector2(-80, -76), Pause);
+        // The clock sits in the bar, outside the stage that is scaled to fit, so it keeps its size against the
+        // window's short side in every arrangement.
+        var top = new Vector2(0.5f, 1);
+        var pill = RoutineUi.Picture(SceneObject, "ClockPill", RoutineUi.Images + "cell", new Vector2(280, 110));
+        pill.PreserveAspect = false;
+        pill.Color = new Color(1, 1, 1, 0.85f);
+        pill.RectTransform.AnchorMin = pill.RectTransform.AnchorMax = top;
+        pill.RectTransform.AnchoredPosition = new Vector2(0, -76);
+        clockText = RoutineUi.Label(SceneObject, "Clock", new Vector2(280, 110), 80, ClockColor);
+        clockText.RectTransform.AnchorMin = clockText.RectTransform.AnchorMax = top;
+        clockText.RectTransform.AnchoredPosition = new Vector2(0, -76);
+        clockText.Value = ClockLeft();
     }
 
     void BuildPauseSheet()
@@ -150,26 +169,42 @@ public abstract class RoutineScene : Component, IBackKeyTaker
 
     protected virtual string CueSound => RoutineUi.Sounds + "zone_cue";
 
-    /// <summary>Side by side in a landscape window, one above the other in a portrait one; the background covers
-    /// the window without being stretched.</summary>
+    /// <summary>Side by side or one above the other, whichever shows the stage larger (side by side in landscape
+    /// windows, stacked in portrait ones and, with the mirror's wide panel, in square ones); the background covers
+    /// the window without being stretched. The bar (home, clock, pause) keeps its size against the short side.</summary>
     void Layout()
     {
         laidOutFor = (Screen.Width, Screen.Height);
         Canvas.ForceUpdateCanvases();
         var root = Root.Rect;
-        bool portrait = root.Height > root.Width;
         const float bar = 150f;
+        float below = Math.Max(1, root.Height - bar);
+        // Side by side or stacked, the first panel's pieces in a row or a column: whichever shows the stage largest,
+        // each panel given the share of the window its content's design size asks for.
+        Vector2 b = SizeB;
+        var (portrait, column, share, best) = (false, false, 0.5f, -1f);
+        foreach (var (stack, col) in new[] { (false, false), (true, false), (true, true) })
+        {
+            var a = SizeA(col);
+            float f = stack ? a.Y / (a.Y + b.Y) : a.X / (a.X + b.X);
+            float k = stack
+                ? Math.Min(RoutineUi.FitScale(a, new Vector2(root.Width, below * f)), RoutineUi.FitScale(b, new Vector2(root.Width, below * (1 - f))))
+                : Math.Min(RoutineUi.FitScale(a, new Vector2(root.Width * f, below)), RoutineUi.FitScale(b, new Vector2(root.Width * (1 - f), below)));
+            if (k > best + 1e-4f) (portrait, column, share, best) = (stack, col, f, k);
+        }
         float top = root.Height <= 0 ? 1 : 1 - bar / root.Height;
         if (portrait)
         {
-            RoutineUi.Anchor(panelA!, 0, top * 0.5f, 1, top);
-            RoutineUi.Anchor(panelB!, 0, 0, 1, top * 0.5f);
+            RoutineUi.Anchor(panelA!, 0, top * (1 - share), 1, top);
+            RoutineUi.Anchor(panelB!, 0, 0, 1, top * (1 - share));
         }
         else
         {
-            RoutineUi.Anchor(panelA!, 0, 0, 0.5f, top);
-            RoutineUi.Anchor(panelB!, 0.5f, 0, 1, top);
+            RoutineUi.Anchor(panelA!, 0, 0, share, top);
+            RoutineUi.Anchor(panelB!, share, 0, 1, top);
         }
+        boxA!.SizeDelta = SizeA(column);
+        Arranged(column);
         Canvas.ForceUpdateCanvases();
         RoutineUi.FitInto(boxA!, panelA!);
         RoutineUi.FitInto(boxB!, panelB!);
@@ -178,11 +213,21 @@ public abstract class RoutineScene : Component, IBackKeyTaker
             float k = Math.Max(root.Width / s.TextureRect.Width, root.Height / s.TextureRect.Height);
             background.RectTransform.SizeDelta = new Vector2(s.TextureRect.Width * k, s.TextureRect.Height * k);
         }
-        float fit = Math.Min(1f, Math.Min(root.Width / 900f, root.Height / 700f));
+        // The sheets' buttons, star and record need 760x700 units (the confetti may fall outside).
+        float fit = Math.Min(1f, Math.Min(root.Width / 760f, root.Height / 700f));
         foreach (var sheet in new[] { pauseSheet, endSheet })
             foreach (var child in sheet!.Children)
                 if (child.GetComponent<Image>() is { } && child.Transform is RectTransform rt && rt.AnchorMin == rt.AnchorMax)
                     rt.LocalScale = new Vector3(fit, fit, 1);
+    }
+
+    /// <summary>While a sheet lies over the stage, nothing under it can be touched or reached with Tab.</summary>
+    void StageTakesTouches(bool yes)
+    {
+        foreach (var panel in new[] { panelA, panelB })
+            if (panel?.SceneObject.GetComponent<CanvasGroup>() is { } group) group.Interactable = yes;
+        foreach (var button in new[] { homeBtn, pauseBtn })
+            if (button != null) button.Interactable = yes;
     }
 
     public void Pause()
@@ -192,6 +237,7 @@ public abstract class RoutineScene : Component, IBackKeyTaker
         QLSoundManager.Instance.PauseBGM();
         QLSoundManager.Instance.PlaySound(CommonSounds + "mover", 0.7f);
         pauseSheet?.SetActive(true);
+        StageTakesTouches(false);
         idle = 0;
         Log.Info($"Routine {Kind}: paused at {clock.Elapsed:0.0} s");
     }
@@ -203,6 +249,7 @@ public abstract class RoutineScene : Component, IBackKeyTaker
         QLSoundManager.Instance.ResumeBGM();
         QLSoundManager.Instance.PlaySound(CommonSounds + "mover", 0.7f);
         pauseSheet?.SetActive(false);
+        StageTakesTouches(true);
         hintHand?.SetActive(false);
     }
 
@@ -234,6 +281,7 @@ public abstract class RoutineScene : Component, IBackKeyTaker
         QLSoundManager.Instance.PlaySound(RoutineUi.Sounds + "celebrate", 1f);
         ShowToday();
         endSheet?.SetActive(true);
+        StageTakesTouches(false);
         idle = 0;
         OnFinished();
         StartTask(CorCelebrate());

@@ -23,7 +23,8 @@ static class RoutineUi
     }
 
     /// <summary>A canvas over the whole window, drawn at <paramref name="sortingOrder"/> among the overlays and scaled
-    /// from a 1280x720 design as the routines' screens are.</summary>
+    /// by the window's short side (720 units) as the routines' screens are, so what is on it keeps its size against
+    /// the short side at every window shape; the long side gives room.</summary>
     public static SceneObject OverlayCanvas(string name, int sortingOrder, SceneObject? parent = null)
     {
         var root = new SceneObject(name, rectTransform: true);
@@ -38,7 +39,7 @@ static class RoutineUi
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        scaler.ScreenMatchMode = ScreenMatchMode.ShortSide;
         return root;
     }
 
@@ -85,13 +86,16 @@ static class RoutineUi
         return text;
     }
 
-    /// <summary>Scales <paramref name="content"/> (of a fixed design size) to fit inside its parent's rectangle.</summary>
-    public static void FitInto(RectTransform content, RectTransform parent, float margin = 0.94f)
+    /// <summary>The scale at which <paramref name="size"/> fits inside <paramref name="room"/>, with a margin.</summary>
+    public static float FitScale(Vector2 size, Vector2 room, float margin = 0.94f) =>
+        room.X <= 0 || room.Y <= 0 || size.X <= 0 || size.Y <= 0 ? 1f : Math.Min(room.X / size.X, room.Y / size.Y) * margin;
+
+    /// <summary>Scales <paramref name="content"/> (of a fixed design size) to fit inside its parent's rectangle, at
+    /// most to <paramref name="max"/>.</summary>
+    public static void FitInto(RectTransform content, RectTransform parent, float margin = 0.94f, float max = float.MaxValue)
     {
         var r = parent.Rect;
-        var size = content.SizeDelta;
-        if (r.Width <= 0 || r.Height <= 0 || size.X <= 0 || size.Y <= 0) return;
-        float k = Math.Min(r.Width / size.X, r.Height / size.Y) * margin;
+        float k = Math.Min(max, FitScale(content.SizeDelta, new Vector2(r.Width, r.Height), margin));
         content.LocalScale = new Vector3(k, k, 1);
     }
 

@@ -29,8 +29,9 @@ public class WashAlong : RoutineScene
     public override string Kind => RoutineKinds.Wash;
     protected override string Music => RoutineUi.Sounds + "wash_song";
     protected override string CueSound => RoutineUi.Sounds + "step_cue";
-    protected override Vector2 SizeA => new(620, 620);
-    protected override Vector2 SizeB => new(640, 640);
+    protected override Vector2 SizeA(bool column) => new(620, 620);
+    protected override Vector2 SizeB => new(640, 500);
+    protected override Color ClockColor => new(0.64f, 0.15f, 0.37f, 1f);
     static int LastMotion => FirstMotion + Motions.Length - 1;
 
     protected override IEnumerable<RoutineClock.Step> Steps()
@@ -57,15 +58,10 @@ public class WashAlong : RoutineScene
         for (int i = 0; i < DirtAt.Length; i++)
             dirt.Add(RoutineUi.Picture(picture.SceneObject, "Dirt" + i, $"gamescenes/game/handwash/images/dirt_{i + 1}", new Vector2(70, 70), DirtAt[i]));
 
-        var pill = RoutineUi.Picture(b, "ClockPill", RoutineUi.Images + "cell", new Vector2(300, 120), new Vector2(0, 250));
-        pill.PreserveAspect = false;
-        pill.Color = new Color(1, 1, 1, 0.85f);
-        clockText = RoutineUi.Label(b, "Clock", new Vector2(300, 120), 88, new Color(0.64f, 0.15f, 0.37f, 1f), new Vector2(0, 250));
-        clockText.Value = "0:20";
         // The six motions, three by two, in the order they come.
         for (int i = 0; i < Motions.Length; i++)
         {
-            var at = new Vector2(-190 + (i % 3) * 190, 80 - (i / 3) * 190);
+            var at = new Vector2(-190 + (i % 3) * 190, 155 - (i / 3) * 190);
             var cell = RoutineUi.Picture(b, "Motion_" + Motions[i], RoutineUi.Images + "cell", new Vector2(170, 170), at);
             cell.PreserveAspect = false;
             cell.Color = new Color(1, 1, 1, 0.6f);
@@ -77,7 +73,7 @@ public class WashAlong : RoutineScene
         // Wet, soap, scrub, rinse, dry along the bottom.
         string[] strip = ["wet", "soap", "palms", "rinse", "dry"];
         for (int i = 0; i < strip.Length; i++)
-            stepIcons.Add(RoutineUi.Picture(b, "Step_" + strip[i], PictureOf(strip[i]), new Vector2(100, 100), new Vector2(-240 + i * 120, -250)));
+            stepIcons.Add(RoutineUi.Picture(b, "Step_" + strip[i], PictureOf(strip[i]), new Vector2(100, 100), new Vector2(-240 + i * 120, -175)));
     }
 
     /// <summary>Which of the five stages (wet, soap, scrub, rinse, dry) a step belongs to.</summary>

@@ -30,5 +30,5 @@ static class RoutineSceneBoot
         h.TapScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
     }
 
-    public static string ClockText(this Harness h) => h.Find("RoutineCanvas/PanelB/Stage/Clock").GetComponent<Text>()!.Value;
+    public static string ClockText(this Harness h) => h.Find("RoutineCanvas/Clock").GetComponent<Text>()!.Value;
 }
