@@ -62,7 +62,8 @@ public class LayoutWindowTests
     {
         using var xvfb = Xvfb.Start(3440, 1600);
         using var app = ProgramUnderTest.OnContent(xvfb.Display, content, null, null,
-            "--screen", $"{width}x{height}", "--lang", language, "--country", "KR", "--grant", "camera", "--messaging-url", "none");
+            "--screen", $"{width}x{height}", "--lang", language, "--country", "KR", "--grant", "camera", "--messaging-url", "none",
+            "--routine-speed", RoutineSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var check = new ScreenCheck(app, xvfb.Display, language);
 
         // First start: the intro, then the policy consent over it.
@@ -198,6 +199,8 @@ public class LayoutWindowTests
             app.WaitUntil(() => app.IsInteractable("MainScroll/Content/GameSticker"), 20, "the main menu's tiles");
         }
 
+        Routines(app, check);
+
         // The camera, where it is on the menu.
         if (app.IsInteractable("MainScroll/CameraBtn"))
         {
@@ -212,6 +215,79 @@ public class LayoutWindowTests
             if ((string?)app.Get("scene")["scene"] == "CameraScene") check.AtEverySize("camera");
         }
         return check;
+    }
+
+    /// <summary>How much faster than real time the routines' clocks run in this test: the wash-along (37 s) is
+    /// looked at running and then at its end without a long wait, and the brush-along (2 min) still runs while it is
+    /// looked at.</summary>
+    const int RoutineSpeed = 2;
+
+    /// <summary>The routines from the main menu (at the design size): the brush-along running and paused, then left;
+    /// the wash-along running and at its end, then home; and the grown-ups' corner, opened from the settings popup
+    /// through the parental gate.</summary>
+    static void Routines(ProgramUnderTest app, ScreenCheck check)
+    {
+        const string canvas = "RoutineCanvas/";
+        app.WaitUntil(() => app.IsInteractable("MainScroll/BrushAlongBtn"), 20, "the brush-along's button");
+        app.TapCentre("MainScroll/BrushAlongBtn");
+        // The camera's permission dialog is answered while the scene comes.
+        Poll.TryUntil(() =>
+        {
+            if ((string?)app.Get("scene")["scene"] == "BrushAlongScene") return true;
+            app.DismissDialogs();
+            return false;
+        }, TimeSpan.FromSeconds(15), TimeSpan.FromMilliseconds(200));
+        app.WaitForScene("BrushAlongScene");
+        app.WaitUntil(() => app.IsActive(canvas + "Clock"), 10, "the brush-along's clock");
+        check.AtEverySize("brush-along");
+        check.Resize(1560, 720);
+        app.TapCentre(canvas + "PauseBtn");
+        app.WaitUntil(() => app.IsInteractable(canvas + "PauseSheet/ResumeBtn"), 5, "the pause sheet");
+        check.AtEverySize("brush-along-paused");
+        check.Resize(1560, 720);
+        app.TapCentre(canvas + "PauseSheet/LeaveBtn");
+        app.WaitForScene("MainScene");
+
+        app.WaitUntil(() => app.IsInteractable("MainScroll/WashAlongBtn"), 20, "the wash-along's button");
+        app.TapCentre("MainScroll/WashAlongBtn");
+        app.WaitForScene("WashAlongScene");
+        app.WaitUntil(() => app.IsActive(canvas + "Clock"), 10, "the wash-along's clock");
+        check.AtEverySize("wash-along", prepare: () =>
+        {
+            if (app.IsActive(canvas + "EndSheet")) throw new TimeoutException("the wash-along ended before it was seen running at every size");
+        });
+        check.Resize(1560, 720);
+        app.WaitUntil(() => app.IsInteractable(canvas + "EndSheet/AgainBtn"), 40, "the wash-along's end");
+        check.AtEverySize("wash-along-end");
+        check.Resize(1560, 720);
+        app.TapCentre(canvas + "EndSheet/EndHomeBtn");
+        app.WaitForScene("MainScene");
+
+        // The grown-ups' corner, behind the settings popup's button and the gate.
+        app.WaitUntil(() => app.IsInteractable("MainScroll/InfoBtn"), 20, "the settings button");
+        app.TapCentre("MainScroll/InfoBtn");
+        const string popup = "PopupLoginInfo_landscape/popup";
+        app.WaitUntil(() => app.IsInteractable(popup + "/btn_grownups"), 10, "the grown-ups' corner's button");
+        app.WaitUntilSettled(popup);
+        app.TapCentre(popup + "/btn_grownups");
+        app.WaitUntilSettled("kidsLock/Images/Button_Panel");
+        for (int i = 0; i < 3; i++)
+        {
+            var sprite = (string?)app.Find($"kidsLock/Images/Wordnum_Panal/word_{i}")!["sprite"] ?? "";
+            app.TapCentre($"kidsLock/Images/Button_Panel/Button_{sprite[^1]}");
+        }
+        const string corner = "GrownUpsCorner/corner/panel";
+        app.WaitUntil(() => app.IsInteractable(corner + "/btn_close"), 10, "the grown-ups' corner");
+        check.AtEverySize("grown-ups-corner");
+        check.Resize(1560, 720);
+        app.TapCentre(corner + "/btn_close");
+        app.WaitUntil(() => !app.IsActive(corner), 5, "the corner to close");
+        app.Back();
+        Poll.TryUntil(() => !app.IsActive(popup), TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(150));
+        if (app.IsActive(popup) && app.Objects().FirstOrDefault(o => ((string)o["path"]!).StartsWith(popup + "/", StringComparison.Ordinal)
+                && ((string)o["name"]!).Contains("close", StringComparison.OrdinalIgnoreCase) && o["interactable"] is JsonValue v && v.GetValue<bool>()) is { } close)
+            app.TapCentre((string)close["path"]!);
+        app.WaitUntil(() => !app.IsActive(popup), 5, "the settings popup to close");
     }
 
     static bool ListOpen(ProgramUnderTest app) =>
