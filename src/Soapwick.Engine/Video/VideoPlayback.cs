@@ -182,10 +182,11 @@ public sealed class VideoPlayback : IDisposable
         // due just before that short frame went up 10 ms early and left the next one 45 ms after it.
         if (delta > 0) loopFrame = loopFrame > 0 ? loopFrame + (delta - loopFrame) / 8 : delta;
         byte[]? due = null;
+        double dueAt = 0;
         double shownUpTo = clock + loopFrame * 0.5 + 1e-6;
         while (d.Frames.TryPeek(out var t) && t <= shownUpTo)
         {
-            d.Frames.TryTake(out var pixels, out _);
+            d.Frames.TryTake(out var pixels, out dueAt);
             if (due != null)
             {
                 d.Frames.Return(due);
@@ -197,6 +198,13 @@ public sealed class VideoPlayback : IDisposable
         {
             Show(due);
             showAfterSeek = false;
+            // Pictures go up on loop frames, so their times are best on the loop's beat: halfway between two loop frames
+            // a frame a millisecond early or late moves a picture a whole loop frame, and a 30 fps picture then went one
+            // and three loop frames (17 and 50 ms) without a new one by turns. Each picture draws the clock an eighth of
+            // the way to its own time, which keeps the pictures' times on the beat whatever moved them off it (the picture
+            // catching up with the sound, the pacer starting its beat again); a picture goes up within half a loop frame of
+            // its time, so each moves the clock by a sixteenth of a loop frame at most unless pictures were passed over.
+            clock -= (clock - dueAt) / 8;
         }
 
         if (pictureDone && clock >= info!.DurationSeconds - 1e-6)

@@ -72,6 +72,33 @@ public class VideoFilePlayerTests : IClassFixture<TestVideos>, IDisposable
     }
 
     [Fact]
+    public void Pictures_whose_times_fall_halfway_between_loop_frames_settle_on_the_loops_beat()
+    {
+        OpenReady(videos.Counting);
+        player.Play();
+        // Loop frame n starts at (n + 1/2) beats, give or take up to a millisecond, as on a loaded machine: the pictures'
+        // times (every 6 beats) start out halfway between two loop frames, where that millisecond decides which.
+        var jitter = new Random(7);
+        double last = 0, next = Beat / 2;
+        var lengths = new List<int>();
+        int showing = 0, frames = 0;
+        for (int n = 0; n < 114; n++)
+        {
+            Assert.True(player.Playback.WaitForFrame(TimeSpan.FromSeconds(10)));
+            player.Playback.Update(next - last);
+            (last, next) = (next, (n + 1.5) * Beat + (jitter.NextDouble() - 0.5) * 0.002);
+            frames++;
+            int shown = TestVideos.FrameShown(player.Texture!);
+            if (shown == showing) continue;
+            lengths.Add(frames);
+            (showing, frames) = (shown, 0);
+        }
+        // Once settled every picture stays its 6 loop frames, none 5 or 7.
+        Assert.True(lengths.Count >= 15, $"{lengths.Count} pictures");
+        Assert.All(lengths.Skip(6), n => Assert.Equal(6, n));
+    }
+
+    [Fact]
     public void Playing_to_the_end_shows_every_frame_in_order_and_finishes_at_the_duration()
     {
         OpenReady(videos.Counting);
