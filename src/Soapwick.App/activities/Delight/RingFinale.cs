@@ -58,24 +58,31 @@ public class RingFinale : Component
     }
 
     /// <summary>The four in a row under the title: wide apart where the window is wide, closer and a little smaller
-    /// where it is narrower than 1.45:1 (the canvas meets the short side, so a square or portrait window has 720
-    /// units across).</summary>
+    /// where it is narrower than 1.45:1 (the canvas meets the short side, so a square window has 720 units across),
+    /// and two by two in a window taller than 4:3 on its side, which has the height for it.</summary>
     void Layout()
     {
         laidOutFor = (Screen.Width, Screen.Height);
-        bool wide = Screen.Height > 0 && Screen.Width >= 1.45f * Screen.Height;
-        float step = wide ? 260 : 170, picture = wide ? 200 : 150, star = wide ? 170 : 130;
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1;
+        bool wide = aspect >= 1.45f, tall = aspect < 0.75f;
+        float step = wide || tall ? 260 : 170, picture = wide || tall ? 200 : 150, star = wide || tall ? 170 : 130;
         for (int i = 0; i < pictures.Count; i++)
         {
-            float x = (i - (pictures.Count - 1) / 2f) * step;
+            var at = tall
+                ? new Vector2((i % 2 - 0.5f) * step, i < 2 ? 20 : -360)
+                : new Vector2((i - (pictures.Count - 1) / 2f) * step, wide ? -120 : -150);
             var p = pictures[i].RectTransform;
-            p.AnchoredPosition = new Vector2(x, wide ? -120 : -150);
+            p.AnchoredPosition = at;
             p.SizeDelta = new Vector2(picture, picture);
             var s = stars[i].RectTransform;
-            s.AnchoredPosition = new Vector2(x, wide ? 50 : 10);
+            s.AnchoredPosition = at + new Vector2(0, wide || tall ? 170 : 160);
             s.SizeDelta = new Vector2(star, star);
         }
-        if (title != null) title.RectTransform.SizeDelta = wide ? new Vector2(1000, 130) : new Vector2(700, 130);
+        if (title != null)
+        {
+            title.RectTransform.SizeDelta = wide ? new Vector2(1000, 130) : new Vector2(700, 130);
+            title.RectTransform.AnchoredPosition = new Vector2(0, tall ? 380 : 220);
+        }
     }
 
     protected override void Update()
