@@ -11,8 +11,11 @@ using Soapwick.Platform;
 // player whose clock stalls shows its frames late however well they follow that clock), the longest wall-clock gap
 // between two shown frames, and, with a sound device, how far the heard sound was from the picture after the first
 // second.
-// Run it with a PulseAudio null sink as the sound device (see DESIGN.md); PULSE_LATENCY_MSEC makes a device with a
-// long queue.
+// Run it with a PulseAudio null sink as the sound device (see DESIGN.md). A device that takes its sound late: a pipe
+// sink (--load="module-pipe-sink file=$DIR/fifo sink_name=slow format=s16le rate=44100 channels=2", then
+// pactl set-default-sink slow) whose FIFO a reader starts reading only after a while, then at 44100 x 4 bytes a second
+// (or slower); the sink takes sound only as fast as the FIFO is read. (PULSE_LATENCY_MSEC=1500 gave a device that took
+// none of the video's sound.)
 // Usage: Soapwick.Bench.VideoScene [--file video.mp4] [--size 1280x720]
 var argsList = args.ToList();
 string? given = argsList.IndexOf("--file") is int f and >= 0 ? argsList[f + 1] : null;
