@@ -28,6 +28,8 @@ public sealed class DrawList
     /// scene's background, for one, leaves the background unseen, and a software rasteriser need not fill it.</summary>
     public int FirstShown()
     {
+        // A list given no size covers nothing: every quad would cover an empty window.
+        if (Width <= 0 || Height <= 0) return 0;
         var window = new Rect(0, 0, Width, Height);
         for (int i = Items.Count - 1; i > 0; i--)
             if (Covers(Items[i], window)) return i;

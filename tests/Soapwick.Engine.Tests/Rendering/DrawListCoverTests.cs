@@ -30,6 +30,7 @@ public class DrawListCoverTests
         { "a flat colour over the window", 1 },
         { "the video turned a quarter", 0 },
         { "two covers: the later one hides the first", 3 },
+        { "a list given no size", 0 },
     };
 
     [Theory]
@@ -51,10 +52,10 @@ public class DrawListCoverTests
             "the video larger than the window, cropped" => [background, Quad(new Rect(-20, -5, W + 40, H + 10), video), controls],
             "a flat colour over the window" => [background, Quad(Window, null), controls],
             "the video turned a quarter" => [background, new DrawItem { Kind = DrawKind.Quad, Quad = turned, Texture = video }, controls],
-            "two covers: the later one hides the first" => [background, Quad(Window, video), controls, Quad(Window, video), controls],
+            "two covers: the later one hides the first" or "a list given no size" => [background, Quad(Window, video), controls, Quad(Window, video), controls],
             _ => throw new ArgumentException(list),
         };
-        var drawList = new DrawList { Width = W, Height = H };
+        var drawList = list == "a list given no size" ? new DrawList() : new DrawList { Width = W, Height = H };
         drawList.Items.AddRange(items);
         Assert.Equal(firstShown, drawList.FirstShown());
     }
