@@ -31,9 +31,7 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
             await SignalAsync(File.ReadAllText(pidFile).Trim());
         foreach (var p in started)
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { p.Kill(entireProcessTree: true); }
+            await ToolRun.StopAsync(p, TimeSpan.FromSeconds(20));
             p.Dispose();
         }
         try { Directory.Delete(folder, true); }
@@ -52,7 +50,7 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
         var pooled = bouncer.Url;
         services.AddRange(await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => BackendProcess.StartAsync(pooled, folder, folder))));
 
-        int nginxPort = FreePort();
+        int nginxPort = LocalPort.Free();
         Directory.CreateDirectory(Path.Combine(folder, "temp"));
         // The workers nginx starts as root run as nobody.
         if (RunAs != null && !OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(folder, "temp"), (UnixFileMode)0x1FF);
@@ -167,15 +165,6 @@ public sealed class DeploymentTests(PostgresClusterFixture postgres) : IAsyncLif
     }
 
     static Task SignalAsync(string pid) => ToolRun.RunAsync("kill", ["-TERM", pid], TimeSpan.FromSeconds(20));
-
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     static string RepositoryRoot() => Soapwick.TestSupport.RepositoryRoot.Find();
 }

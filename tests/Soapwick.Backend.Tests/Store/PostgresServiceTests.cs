@@ -108,10 +108,7 @@ public sealed class PostgresServiceTests(PostgresClusterFixture postgres) : IDis
     [Fact]
     public async Task A_server_that_cannot_be_reached_ends_the_start_with_a_message_and_no_password()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        var port = LocalPort.Free();
         var start = BackendProcess.StartInfo($"postgres://soapwick:s3cret-pw@127.0.0.1:{port}/backend?connect_timeout=5", folder, folder);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();

@@ -35,7 +35,7 @@ public sealed class PgBouncer : IAsyncDisposable
     {
         var server = new NpgsqlConnectionStringBuilder(connectionString);
         var folder = Directory.CreateTempSubdirectory("soapwick-pgbouncer").FullName;
-        int port = FreePort();
+        int port = LocalPort.Free();
         await File.WriteAllTextAsync(Path.Combine(folder, "userlist.txt"), $"\"{server.Username}\" \"{server.Password}\"\n");
         var template = await File.ReadAllTextAsync(Path.Combine(deployFolder, "pgbouncer.ini"));
         await File.WriteAllTextAsync(Path.Combine(folder, "pgbouncer.ini"), template
@@ -79,27 +79,11 @@ public sealed class PgBouncer : IAsyncDisposable
     {
         var pidFile = Path.Combine(folder, "pgbouncer.pid");
         if (File.Exists(pidFile))
-        {
-            using var kill = Process.Start("kill", ["-TERM", (await File.ReadAllTextAsync(pidFile)).Trim()])!;
-            await kill.WaitForExitAsync();
-        }
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
-        {
-            try { await process.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { process.Kill(entireProcessTree: true); }
-        }
+            await ToolRun.RunAsync("kill", ["-TERM", (await File.ReadAllTextAsync(pidFile)).Trim()], TimeSpan.FromSeconds(20));
+        await ToolRun.StopAsync(process, TimeSpan.FromSeconds(20));
         process.Dispose();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-    }
-
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

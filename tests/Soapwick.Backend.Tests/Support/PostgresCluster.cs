@@ -86,7 +86,7 @@ public sealed class PostgresCluster : IAsyncDisposable
         // A free port can be taken by someone else between asking and binding: try a few.
         for (int attempt = 0; ; attempt++)
         {
-            Port = FreePort();
+            Port = LocalPort.Free();
             var log = Path.Combine(root, "server.log");
             var options = $"-p {Port} -c listen_addresses=127.0.0.1 -k {root} -c max_connections=300";
             if (!durable) options += " -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
@@ -97,15 +97,6 @@ public sealed class PostgresCluster : IAsyncDisposable
             if (attempt == 2 || !serverLog.Contains("could not", StringComparison.Ordinal))
                 throw new InvalidOperationException($"the test PostgreSQL server did not start: {output}\n{serverLog}");
         }
-    }
-
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     static string FindBinaries()

@@ -34,4 +34,12 @@ public static class ToolRun
         foreach (var a in arguments) start.ArgumentList.Add(a);
         return RunAsync(start, limit);
     }
+
+    /// <summary>Waits up to <paramref name="limit"/> for a process asked to end, then kills it and what it started.</summary>
+    public static async Task StopAsync(Process process, TimeSpan limit)
+    {
+        using var timeout = new CancellationTokenSource(limit);
+        try { await process.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { process.Kill(entireProcessTree: true); }
+    }
 }
