@@ -34,41 +34,40 @@ public class GrownUpsCorner : BasePopup
     /// only in a window of a shape none of them fits), so its texts keep one size against the short side.</summary>
     const float ContentScale = 0.92f;
 
-    /// <summary>One arrangement of the panel, for windows up to <paramref name="MaxAspect"/> wide against their height:
-    /// the panel's size and where its parts go (with a size where it changes); a part it leaves out keeps its own.</summary>
-    sealed record Arrangement(string Name, float MaxAspect, Vector2 Panel, (string Path, Vector2 At, Vector2? Size)[] Places);
-
-    static readonly Arrangement[] Arrangements =
-    [
-        // The calendar beside the figures and reminders.
-        new("wide", float.MaxValue, new Vector2(1124, 680),
+    /// <summary>The panel's arrangements by the window's shape: its size and where its parts go (with a size where it
+    /// changes); a part an arrangement leaves out keeps its own.</summary>
+    static List<Arrangement> Arrangements()
+    {
+        static ArrangedRect At(string path, float x, float y, float w = 0, float h = 0) =>
+            new() { Path = "panel/" + path, AnchoredPosition = new(x, y), SizeDelta = w > 0 ? new(w, h) : null };
+        static ArrangedRect Panel(float w, float h) => new() { Path = "panel", SizeDelta = new(w, h) };
+        return
         [
-            ("title", new(0, 290), new(900, 70)), ("btn_close", new(522, 290), null), ("calendar", new(-220, -10), null),
-            ("legend", new(-220, -265), null), ("side", new(332, -20), null),
-        ]),
-        // The calendar and legend over the figures (left) and the reminders (right).
-        new("square", 1.45f, new Vector2(730, 760),
-        [
-            ("title", new(-40, 345), new(560, 64)), ("btn_close", new(312, 338), null), ("calendar", new(0, 93), null),
-            ("legend", new(0, -122), null), ("side", new(0, 0), null),
-            ("side/streak_icon", new(-328, -220), null), ("side/streak", new(-250, -220), new(90, 70)),
-            ("side/streak_label", new(-128, -220), new(140, 64)),
-            ("side/stars_icon", new(-328, -310), null), ("side/stars", new(-250, -310), new(90, 70)),
-            ("side/stars_label", new(-128, -310), new(140, 64)),
-            ("side/reminders", new(152, -192), new(418, 40)), ("side/morning", new(152, -250), null), ("side/evening", new(152, -328), null),
-        ]),
-        // Everything in one column.
-        new("tall", 0.62f, new Vector2(720, 1200),
-        [
-            ("title", new(-40, 550), new(560, 70)), ("btn_close", new(300, 550), null), ("calendar", new(0, 240), null),
-            ("legend", new(0, -5), null), ("side", new(0, -330), null),
-        ]),
-    ];
+            // The calendar beside the figures and reminders.
+            new() { Name = "wide", MaxAspect = float.MaxValue, Rects =
+            [
+                Panel(1124, 680), At("title", 0, 290, 900, 70), At("btn_close", 522, 290), At("calendar", -220, -10),
+                At("legend", -220, -265), At("side", 332, -20),
+            ] },
+            // The calendar and legend over the figures (left) and the reminders (right).
+            new() { Name = "square", MaxAspect = 1.45f, Rects =
+            [
+                Panel(730, 760), At("title", -40, 345, 560, 64), At("btn_close", 312, 338), At("calendar", 0, 93),
+                At("legend", 0, -122), At("side", 0, 0),
+                At("side/streak_icon", -328, -220), At("side/streak", -250, -220, 90, 70), At("side/streak_label", -128, -220, 140, 64),
+                At("side/stars_icon", -328, -310), At("side/stars", -250, -310, 90, 70), At("side/stars_label", -128, -310, 140, 64),
+                At("side/reminders", 152, -192, 418, 40), At("side/morning", 152, -250), At("side/evening", 152, -328),
+            ] },
+            // Everything in one column.
+            new() { Name = "tall", MaxAspect = 0.62f, Rects =
+            [
+                Panel(720, 1200), At("title", -40, 550, 560, 70), At("btn_close", 300, 550), At("calendar", 0, 240),
+                At("legend", 0, -5), At("side", 0, -330),
+            ] },
+        ];
+    }
 
-    readonly Dictionary<string, (RectTransform Rect, Vector2 At, Vector2 Size)> own = new(StringComparer.Ordinal);
-
-    /// <summary>The arrangement shown.</summary>
-    public string Shape { get; private set; } = "";
+    OrientationLayout? layout;
 
     /// <summary>Opens the corner over whatever shows (the settings popup).</summary>
     public static GrownUpsCorner Open()
@@ -99,6 +98,8 @@ public class GrownUpsCorner : BasePopup
         calendar = RoutineCalendar.Build(RoutineHistory.Read(), DateOnly.FromDateTime(DateTime.Now));
         BuildCalendar(p);
         BuildSide(p);
+        layout = AddComponent<OrientationLayout>();
+        layout.Use(Arrangements());
         Layout();
     }
 
@@ -239,27 +240,8 @@ public class GrownUpsCorner : BasePopup
     {
         laidOutFor = (Screen.Width, Screen.Height);
         Canvas.ForceUpdateCanvases();
-        if (panel == null) return;
-        var root = ((RectTransform)SceneObject.Transform).Rect;
-        float aspect = root.Height > 0 ? root.Width / root.Height : 1;
-        var arrangement = Arrangements.Where(a => aspect <= a.MaxAspect).MinBy(a => a.MaxAspect)!;
-        Shape = arrangement.Name;
-        foreach (var a in Arrangements)
-            foreach (var (path, _, _) in a.Places)
-                if (!own.ContainsKey(path) && panel.SceneObject.FindChild(path)?.Transform is RectTransform rt)
-                    own[path] = (rt, rt.AnchoredPosition, rt.SizeDelta);
-        foreach (var (path, (rt, at, size)) in own)
-        {
-            rt.AnchoredPosition = at;
-            rt.SizeDelta = size;
-        }
-        foreach (var (path, at, size) in arrangement.Places)
-            if (own.TryGetValue(path, out var o))
-            {
-                o.Rect.AnchoredPosition = at;
-                if (size is { } s) o.Rect.SizeDelta = s;
-            }
-        panel.SizeDelta = arrangement.Panel;
+        if (panel == null || layout == null) return;
+        layout.Apply();
         RoutineUi.FitInto(panel, (RectTransform)SceneObject.Transform, 0.98f, ContentScale);
     }
 

@@ -53,6 +53,23 @@ public sealed class OrientationLayout : Component
 
     protected internal override void Awake()
     {
+        Capture();
+        Apply();
+    }
+
+    /// <summary>Takes <paramref name="arrangements"/> for rectangles made in code (after they are made) and shows the
+    /// one the window takes now; the rectangles' values at this call are their own.</summary>
+    public void Use(IEnumerable<Arrangement> arrangements)
+    {
+        Arrangements = arrangements.ToList();
+        targets.Clear();
+        applied = false;
+        Capture();
+        Apply();
+    }
+
+    void Capture()
+    {
         var swapsPicture = Arrangements.SelectMany(a => a.Rects).Where(r => r.Sprite != null).Select(r => r.Path).ToHashSet(StringComparer.Ordinal);
         foreach (var arrangement in Arrangements)
             foreach (var r in arrangement.Rects)
@@ -67,7 +84,6 @@ public sealed class OrientationLayout : Component
                 targets[r.Path] = (rt, new Own(rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta, image, image?.Sprite));
             }
         if (GetComponent<CanvasScaler>() is { } scaler) ownReference = scaler.ReferenceResolution;
-        Apply();
     }
 
     protected internal override void Update() => Apply();
@@ -81,7 +97,9 @@ public sealed class OrientationLayout : Component
         return best;
     }
 
-    void Apply()
+    /// <summary>Shows the arrangement the window takes now (it is also done every frame), for code that lays out
+    /// after it in the same frame.</summary>
+    public void Apply()
     {
         var screen = EngineRuntime.Require().Screen;
         if (screen.Width <= 0 || screen.Height <= 0) return;
